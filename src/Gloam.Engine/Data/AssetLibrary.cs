@@ -1,0 +1,66 @@
+using Gloam.Engine.Core;
+
+namespace Gloam.Engine.Data;
+
+/// <summary>
+/// Assets by name: audio clips, materials, meshes, animation controllers, sprites and object
+/// templates. Each kind has a loader that the module owning the kind registers; a loaded asset is
+/// cached, and assets made in code can be added directly. Names are exact and case-sensitive.
+/// </summary>
+public sealed class AssetLibrary
+{
+    private readonly Dictionary<(Type, string), IAsset> cache = new();
+    private readonly Dictionary<Type, Func<AssetLibrary, string, IAsset?>> loaders = new();
+    private readonly HashSet<(Type, string)> missing = new();
+
+    /// <summary>A library reading from <paramref name="contentRoot"/> (the folder holding build.json).</summary>
+    public AssetLibrary(string contentRoot) => ContentRoot = Path.GetFullPath(contentRoot);
+
+    public string ContentRoot { get; }
+
+    /// <summary>The full path of a file below the content folder; null for names that would leave it.</summary>
+    public string? ContentPath(string folder, string fileName)
+    {
+        if (string.IsNullOrEmpty(fileName) || fileName.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(fileName)) return null;
+        string full = Path.GetFullPath(Path.Combine(ContentRoot, folder, fileName));
+        return full.StartsWith(ContentRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
+    }
+
+    public void AddLoader<T>(Func<AssetLibrary, string, T?> loader) where T : class, IAsset =>
+        loaders[typeof(T)] = (lib, name) => loader(lib, name);
+
+    public bool HasLoader(Type assetType) => FindLoader(assetType) != null;
+
+    public void Add(IAsset asset) => cache[(asset.GetType(), asset.Name)] = asset;
+
+    public void Add<T>(T asset) where T : class, IAsset => cache[(typeof(T), asset.Name)] = asset;
+
+    public T? Get<T>(string name) where T : class, IAsset => Get(typeof(T), name) as T;
+
+    public IAsset? Get(Type assetType, string name)
+    {
+        if (cache.TryGetValue((assetType, name), out IAsset? a)) return a;
+        foreach (KeyValuePair<(Type, string), IAsset> pair in cache)
+        {
+            if (pair.Key.Item2 == name && assetType.IsAssignableFrom(pair.Key.Item1)) return pair.Value;
+        }
+        if (missing.Contains((assetType, name))) return null;
+        Func<AssetLibrary, string, IAsset?>? loader = FindLoader(assetType);
+        IAsset? loaded = loader?.Invoke(this, name);
+        if (loaded == null)
+        {
+            missing.Add((assetType, name));
+            return null;
+        }
+        cache[(assetType, name)] = loaded;
+        return loaded;
+    }
+
+    private Func<AssetLibrary, string, IAsset?>? FindLoader(Type assetType)
+    {
+        if (loaders.TryGetValue(assetType, out var l)) return l;
+        foreach (KeyValuePair<Type, Func<AssetLibrary, string, IAsset?>> pair in loaders)
+            if (assetType.IsAssignableFrom(pair.Key)) return pair.Value;
+        return null;
+    }
+}

@@ -53,6 +53,9 @@ public sealed class World : IDisposable
 
     public RoutineScheduler Routines { get; }
 
+    /// <summary>Debug line drawing for this frame; cleared by the renderer (or at the start of a headless frame).</summary>
+    public DebugLines Debug { get; } = new();
+
     /// <summary>Named assets; the desktop points it at the content folder, tests at a fixture folder.</summary>
     public AssetLibrary Assets { get; set; } = new(AppContext.BaseDirectory);
 

@@ -1,0 +1,159 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.NetworkInformation;
+using Gloam.Engine.Core;
+
+namespace Gloam.Engine.Platform;
+
+/// <summary>
+/// Facts about the machine (memory, shader level, network, application identifier) and the two
+/// things the game may ask of it: open a web page and quit. Facts are read from the machine the first
+/// time they are asked for, and any of them can be set instead (settings, tests).
+///
+/// In headless mode, the default, <see cref="OpenUrl"/> only records the address, so tests and
+/// benchmarks never start a browser; the desktop program turns it off.
+/// </summary>
+public sealed class Device : IFrameModule
+{
+    public const string DefaultApplicationIdentifier = "com.gloam.game";
+    public const int DefaultGraphicsShaderLevel = 50;
+
+    private readonly List<string> openedUrls = new();
+    private int? systemMemoryMB;
+    private bool? networkReachable;
+
+    /// <summary>The world's device, attached the first time it is asked for.</summary>
+    public static Device Attach(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        Device? d = world.GetModule<Device>();
+        if (d != null) return d;
+        d = new Device();
+        world.AddModule(d);
+        return d;
+    }
+
+    /// <summary>The device of the world running on this thread; a detached one when there is no world.</summary>
+    public static Device Current => World.Current is { } w ? Attach(w) : Detached;
+
+    [ThreadStatic] private static Device? detached;
+
+    private static Device Detached => detached ??= new Device();
+
+    /// <summary>Physical memory in MB: from /proc/meminfo on Linux, else what the runtime can use.</summary>
+    public int SystemMemoryMB
+    {
+        get => systemMemoryMB ??= ReadSystemMemoryMB();
+        set => systemMemoryMB = Math.Max(0, value);
+    }
+
+    /// <summary>A coarse measure of what the graphics can do, as content chooses effects by it.</summary>
+    public int GraphicsShaderLevel { get; set; } = DefaultGraphicsShaderLevel;
+
+    /// <summary>Whether the network looks reachable: by default, some non-loopback interface is up.</summary>
+    public bool NetworkReachable
+    {
+        get => networkReachable ??= AnyInterfaceUp();
+        set => networkReachable = value;
+    }
+
+    public string ApplicationIdentifier { get; set; } = DefaultApplicationIdentifier;
+
+    /// <summary>When true (the default) web pages are recorded in <see cref="OpenedUrls"/>, not opened.</summary>
+    public bool Headless { get; set; } = true;
+
+    /// <summary>Every address accepted by <see cref="OpenUrl"/>, in order, headless or not.</summary>
+    public IReadOnlyList<string> OpenedUrls => openedUrls;
+
+    /// <summary>Set by <see cref="Quit"/>; the desktop loop closes the window when it sees it.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>
+    /// Opens an http or https address in the player's browser. Anything else (files, other schemes,
+    /// text that is not an absolute address) is refused with a log line: an address can come from
+    /// level data, and a browser opener given a local path or an unknown scheme may run things.
+    /// The program is started directly with the address as its one argument, never through a shell.
+    /// </summary>
+    public bool OpenUrl(string? url)
+    {
+        if (!TryNormalise(url, out string address))
+        {
+            Log.Warning($"Refused to open '{url}': only http and https addresses are opened.");
+            return false;
+        }
+        openedUrls.Add(address);
+        if (Headless) return true;
+        try
+        {
+            var start = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open")
+            {
+                UseShellExecute = false,
+                RedirectStandardInput = false,
+                CreateNoWindow = true,
+            };
+            start.ArgumentList.Add(address);
+            using Process? p = Process.Start(start);
+            return p != null;
+        }
+        catch (Exception e) when (e is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
+        {
+            Log.Warning($"Could not open '{address}': {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>The address in its escaped absolute form, when it is an http or https one with a host.</summary>
+    internal static bool TryNormalise(string? url, out string address)
+    {
+        address = "";
+        if (string.IsNullOrWhiteSpace(url)) return false;
+        if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out Uri? uri)) return false;
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) return false;
+        if (string.IsNullOrEmpty(uri.Host)) return false;
+        address = uri.AbsoluteUri;
+        return true;
+    }
+
+    // ---- reading the machine ----
+
+    private static int ReadSystemMemoryMB()
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            try
+            {
+                int mb = ParseMemInfoMB(File.ReadAllText("/proc/meminfo"));
+                if (mb > 0) return mb;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return (int)Math.Min(int.MaxValue, GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
+    }
+
+    /// <summary>MemTotal from the text of /proc/meminfo, in MB; 0 when it is not there.</summary>
+    internal static int ParseMemInfoMB(string text)
+    {
+        foreach (string line in text.Split('\n'))
+        {
+            if (!line.StartsWith("MemTotal:", StringComparison.Ordinal)) continue;
+            string[] parts = line["MemTotal:".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 0 || !long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out long kb)) return 0;
+            return (int)Math.Min(int.MaxValue, kb / 1024);
+        }
+        return 0;
+    }
+
+    private static bool AnyInterfaceUp()
+    {
+        try
+        {
+            foreach (NetworkInterface n in NetworkInterface.GetAllNetworkInterfaces())
+                if (n.NetworkInterfaceType != NetworkInterfaceType.Loopback && n.OperationalStatus == OperationalStatus.Up) return true;
+        }
+        catch (NetworkInformationException) { }
+        return false;
+    }
+}

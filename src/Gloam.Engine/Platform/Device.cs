@@ -2,6 +2,8 @@ using System.ComponentModel;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net.NetworkInformation;
+using System.Runtime.CompilerServices;
+using System.Text;
 using Gloam.Engine.Core;
 
 namespace Gloam.Engine.Platform;
@@ -23,23 +25,38 @@ public sealed class Device : IFrameModule
     private int? systemMemoryMB;
     private bool? networkReachable;
 
-    /// <summary>The world's device, attached the first time it is asked for.</summary>
+    // A device asked for before anything attached one. It is kept beside the world rather than added
+    // as a module on the spot, because the asking may happen inside a module's own frame hook, while
+    // the world walks its module list.
+    private static readonly ConditionalWeakTable<World, Device> Unattached = new();
+
+    [ThreadStatic] private static Device? detached;
+
+    /// <summary>
+    /// Makes the device a module of the world (the desktop program and tests do this at set-up), so
+    /// <c>World.GetModule&lt;Device&gt;()</c> finds it. Idempotent; a device already handed out by
+    /// <see cref="Of"/> is the one attached, with whatever was set on it.
+    /// </summary>
     public static Device Attach(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
         Device? d = world.GetModule<Device>();
         if (d != null) return d;
-        d = new Device();
+        if (Unattached.TryGetValue(world, out d)) Unattached.Remove(world);
+        else d = new Device();
         world.AddModule(d);
         return d;
     }
 
-    /// <summary>The device of the world running on this thread; a detached one when there is no world.</summary>
-    public static Device Current => World.Current is { } w ? Attach(w) : Detached;
+    /// <summary>The world's device: the attached module, or one kept for the world until it is attached.</summary>
+    public static Device Of(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return world.GetModule<Device>() ?? Unattached.GetValue(world, static _ => new Device());
+    }
 
-    [ThreadStatic] private static Device? detached;
-
-    private static Device Detached => detached ??= new Device();
+    /// <summary>The device of the world running on this thread; one of the thread's own when there is no world.</summary>
+    public static Device Current => World.Current is { } w ? Of(w) : detached ??= new Device();
 
     /// <summary>Physical memory in MB: from /proc/meminfo on Linux, else what the runtime can use.</summary>
     public int SystemMemoryMB
@@ -58,7 +75,14 @@ public sealed class Device : IFrameModule
         set => networkReachable = value;
     }
 
-    public string ApplicationIdentifier { get; set; } = DefaultApplicationIdentifier;
+    private string applicationIdentifier = DefaultApplicationIdentifier;
+
+    /// <summary>The game's identifier; set to nothing, it is the default again.</summary>
+    public string ApplicationIdentifier
+    {
+        get => applicationIdentifier;
+        set => applicationIdentifier = string.IsNullOrWhiteSpace(value) ? DefaultApplicationIdentifier : value;
+    }
 
     /// <summary>When true (the default) web pages are recorded in <see cref="OpenedUrls"/>, not opened.</summary>
     public bool Headless { get; set; } = true;
@@ -81,7 +105,7 @@ public sealed class Device : IFrameModule
     {
         if (!TryNormalise(url, out string address))
         {
-            Log.Warning($"Refused to open '{url}': only http and https addresses are opened.");
+            Log.Warning($"Refused to open '{Printable(url)}': only http and https addresses are opened.");
             return false;
         }
         openedUrls.Add(address);
@@ -115,6 +139,24 @@ public sealed class Device : IFrameModule
         if (string.IsNullOrEmpty(uri.Host)) return false;
         address = uri.AbsoluteUri;
         return true;
+    }
+
+    /// <summary>The refused text as one short log line, whatever it holds.</summary>
+    private static string Printable(string? text)
+    {
+        if (text == null) return "(null)";
+        const int MaxShown = 200;
+        var b = new StringBuilder(Math.Min(text.Length, MaxShown + 1));
+        foreach (char c in text)
+        {
+            if (b.Length == MaxShown)
+            {
+                b.Append('…');
+                break;
+            }
+            b.Append(char.IsControl(c) ? '?' : c);
+        }
+        return b.ToString();
     }
 
     // ---- reading the machine ----

@@ -11,6 +11,7 @@ public class DeviceTests
         { "  HTTP://Gloam.Example  ", "http://gloam.example/" },
         { "https://gloam.example/a b?q=ção", "https://gloam.example/a%20b?q=%C3%A7%C3%A3o" },
         { "https://gloam.example/x;rm -rf ~", "https://gloam.example/x;rm%20-rf%20~" },
+        { "http://gloam.example/\n\u001b[2J", "http://gloam.example/%0A%1B[2J" },
     };
 
     [Theory]
@@ -38,6 +39,7 @@ public class DeviceTests
     [InlineData("--help")]
     [InlineData("http://")]
     [InlineData("steam://run/1")]
+    [InlineData("file:///tmp/x\n\u001b[2Jforged line")]
     public void Anything_but_http_and_https_is_refused_with_one_warning(string? url)
     {
         using var world = new World(1);
@@ -47,6 +49,7 @@ public class DeviceTests
         Assert.False(device.OpenUrl(url));
         Assert.Empty(device.OpenedUrls);
         Assert.Equal(1, world.Log.Count(LogLevel.Warning));
+        Assert.DoesNotContain(world.Log.Lines[0].Text, char.IsControl);
     }
 
     [Fact]
@@ -78,16 +81,24 @@ public class DeviceTests
         Assert.Equal(expectedMB, Device.ParseMemInfoMB(text));
 
     [Fact]
-    public void Quitting_sets_the_flag_on_the_world_s_device()
+    public void The_device_handed_out_before_attaching_is_the_one_attached_with_its_quit_request()
     {
         using var world = new World(1);
+        Device early = Device.Current;
+        Assert.Same(early, Device.Of(world));
         Assert.Null(world.GetModule<Device>());
-        Device device = Device.Current;
-        Assert.Same(device, world.GetModule<Device>());
-        Assert.Same(device, Device.Current);
-        Assert.False(device.QuitRequested);
-        Device.Current.Quit();
+        Assert.False(early.QuitRequested);
+        early.Quit();
+
+        Device attached = Device.Attach(world);
+        Assert.Same(early, attached);
+        Assert.Same(attached, world.GetModule<Device>());
+        Assert.Same(attached, Device.Attach(world));
         Assert.True(world.GetModule<Device>()!.QuitRequested);
+
+        using var other = new World(2);
+        Assert.NotSame(attached, Device.Current);
+        Assert.False(Device.Current.QuitRequested);
     }
 
     [Theory]

@@ -30,6 +30,7 @@ public sealed class Routine
     {
         if (!running) return;
         running = false;
+        owner.host?.world?.Routines.MarkEnded();
         IEnumerator<Wait>? s = steps;
         steps = null;
         owner.routines?.Remove(this);
@@ -74,11 +75,13 @@ public sealed class RoutineScheduler
 {
     private readonly World world;
     private readonly List<Routine> active = new();
-    private int removed;
+    private bool anyEnded;
 
     internal RoutineScheduler(World world) => this.world = world;
 
-    public int Count => active.Count - removed;
+    public int Count => active.Count;
+
+    internal void MarkEnded() => anyEnded = true;
 
     internal Routine Start(Component owner, IEnumerator<Wait> steps, string? name)
     {
@@ -154,9 +157,10 @@ public sealed class RoutineScheduler
         else if (r.wait.kind == Wait.Kind.RealSeconds) r.dueReal = t.RealNowPrecise + r.wait.seconds;
     }
 
-    private static void Finish(Routine r)
+    private void Finish(Routine r)
     {
         r.running = false;
+        anyEnded = true;
         r.owner.routines?.Remove(r);
         try { r.steps?.Dispose(); } catch (Exception) { }
         r.steps = null;
@@ -164,6 +168,8 @@ public sealed class RoutineScheduler
 
     private void Compact()
     {
+        if (!anyEnded) return;
+        anyEnded = false;
         int write = 0;
         for (int read = 0; read < active.Count; read++)
         {
@@ -173,6 +179,5 @@ public sealed class RoutineScheduler
             active[write++] = r;
         }
         if (write < active.Count) active.RemoveRange(write, active.Count - write);
-        removed = 0;
     }
 }

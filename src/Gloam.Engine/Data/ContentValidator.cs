@@ -8,13 +8,17 @@ namespace Gloam.Engine.Data;
 /// </summary>
 public static class ContentValidator
 {
-    /// <summary>Checks with the program's component registry and no asset loaders but templates.</summary>
+    /// <summary>
+    /// Checks with the program's component registry. Only templates are loaded, so names of other
+    /// asset kinds are not checked; pass their loaders to the overload to check those too.
+    /// </summary>
     public static IReadOnlyList<string> ValidateAll(string contentRoot) => ValidateAll(contentRoot, null, null);
 
     /// <summary>
     /// Checks with <paramref name="registry"/> (the program's when null); <paramref name="addLoaders"/>
     /// registers the loaders of the other asset kinds (clips, materials, controllers, sprites) on the
-    /// library the check uses, so names of those assets are checked too.
+    /// library the check uses, so names of those assets are checked too; names of a kind without a
+    /// loader are let through.
     /// </summary>
     public static IReadOnlyList<string> ValidateAll(string contentRoot, ComponentRegistry? registry, Action<AssetLibrary>? addLoaders)
     {
@@ -35,7 +39,8 @@ public static class ContentValidator
         var assets = new AssetLibrary(contentRoot);
         try { addLoaders?.Invoke(assets); }
         catch (Exception e) { faults.Add($"(loaders): {LevelReader.FileScope}: loaders: could not be registered: {e.Message}"); }
-        TemplateLoader templates = TemplateLoader.For(assets, registry);
+        TemplateLoader templates = TemplateLoader.Register(assets);
+        templates.CheckOnlyLoadableAssets = true;
 
         var buildFaults = new List<string>();
         BuildList.Read(assets, buildFaults, checkFiles: true);
@@ -45,7 +50,7 @@ public static class ContentValidator
             Add(SceneFile.Read(assets, name, registry).Faults);
 
         foreach (string name in FileNames(assets.ContentRoot, TemplateLoader.Folder))
-            Add(templates.Check(name));
+            Add(templates.Check(name, registry));
         return faults;
     }
 

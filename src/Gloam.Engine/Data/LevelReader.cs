@@ -38,7 +38,7 @@ internal sealed class LevelReader
         Assets = assets;
         Registry = registry;
         IsTemplate = isTemplate;
-        Templates = TemplateLoader.For(assets, registry);
+        Templates = TemplateLoader.Register(assets);
     }
 
     /// <summary>The file's path relative to the content folder, as fault lines name it.</summary>

@@ -21,37 +21,35 @@ public sealed class TemplateLoader
     private readonly List<string> loading = new();
     private int quiet;
 
-    private TemplateLoader(AssetLibrary assets, ComponentRegistry registry)
+    // The registry of the file that asked; code asking the library directly gets its world's.
+    private ComponentRegistry? requesting;
+
+    private TemplateLoader(AssetLibrary assets)
     {
         this.assets = assets;
-        Registry = registry;
         assets.AddLoader<ObjectTemplate>((_, name) => Load(name));
     }
 
-    /// <summary>The component types templates may name.</summary>
-    public ComponentRegistry Registry { get; set; }
-
     /// <summary>
-    /// Lets <paramref name="assets"/> load templates by name (scene loading does this by itself;
-    /// call it for code that asks the library for templates before any scene has loaded).
+    /// The template loader of <paramref name="assets"/>, made and registered on first use (every
+    /// library gets one when it is made).
     /// </summary>
-    public static TemplateLoader Register(AssetLibrary assets, ComponentRegistry? registry = null) =>
-        For(assets, registry ?? ComponentRegistry.Default);
-
-    internal static TemplateLoader For(AssetLibrary assets, ComponentRegistry registry)
+    public static TemplateLoader Register(AssetLibrary assets)
     {
         lock (Loaders)
         {
-            if (Loaders.TryGetValue(assets, out TemplateLoader? existing))
-            {
-                existing.Registry = registry;
-                return existing;
-            }
-            var loader = new TemplateLoader(assets, registry);
+            if (Loaders.TryGetValue(assets, out TemplateLoader? existing)) return existing;
+            var loader = new TemplateLoader(assets);
             Loaders.Add(assets, loader);
             return loader;
         }
     }
+
+    /// <summary>
+    /// Checking content without every module present: names of asset kinds that nothing loads are
+    /// let through instead of reported (loading a scene in a world always reports them).
+    /// </summary>
+    internal bool CheckOnlyLoadableAssets { get; set; }
 
     /// <summary>The fault lines of a template that was refused, or an empty list.</summary>
     public IReadOnlyList<string> FaultsOf(string name) => refused.TryGetValue(name, out string[]? lines) ? lines : Array.Empty<string>();
@@ -76,6 +74,8 @@ public sealed class TemplateLoader
             return null;
         }
         ObjectTemplate? template;
+        ComponentRegistry? outer = requesting;
+        requesting = requester.Registry;
         quiet++;
         try { template = assets.Get<ObjectTemplate>(name); }
         catch (Exception e)
@@ -83,7 +83,11 @@ public sealed class TemplateLoader
             requester.Fault(objectPath, field, $"template '{name}' could not be loaded: {e.Message}");
             return null;
         }
-        finally { quiet--; }
+        finally
+        {
+            quiet--;
+            requesting = outer;
+        }
         if (template != null) return template;
         if (refused.TryGetValue(name, out string[]? lines))
         {
@@ -95,14 +99,20 @@ public sealed class TemplateLoader
     }
 
     /// <summary>Loads a template on its own and gives its fault lines (none when it loads).</summary>
-    internal IReadOnlyList<string> Check(string name)
+    internal IReadOnlyList<string> Check(string name, ComponentRegistry registry)
     {
         if (!ValueReader.IsSafeName(name)) return new[] { $"{FileLabel(name)}: {LevelReader.FileScope}: file: not a valid template name" };
         ObjectTemplate? template;
+        ComponentRegistry? outer = requesting;
+        requesting = registry;
         quiet++;
         try { template = assets.Get<ObjectTemplate>(name); }
         catch (Exception e) { return new[] { $"{FileLabel(name)}: {LevelReader.FileScope}: file: could not be loaded: {e.Message}" }; }
-        finally { quiet--; }
+        finally
+        {
+            quiet--;
+            requesting = outer;
+        }
         if (template != null) return Array.Empty<string>();
         return refused.TryGetValue(name, out string[]? lines) ? lines : new[] { $"{FileLabel(name)}: {LevelReader.FileScope}: file: not found" };
     }
@@ -111,7 +121,8 @@ public sealed class TemplateLoader
     {
         string? path = ValueReader.IsSafeName(name) ? assets.ContentPath(Folder, name + ".json") : null;
         if (path == null || !File.Exists(path)) return null;
-        var reader = new LevelReader(FileLabel(name), assets, Registry, isTemplate: true);
+        ComponentRegistry registry = requesting ?? World.Current?.Scenes.Registry ?? ComponentRegistry.Default;
+        var reader = new LevelReader(FileLabel(name), assets, registry, isTemplate: true);
         loading.Add(name);
         SceneObject? root = null;
         try

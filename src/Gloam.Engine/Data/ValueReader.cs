@@ -163,7 +163,8 @@ internal static class ValueReader
         if (el.ValueKind == JsonValueKind.String)
         {
             string s = el.GetString()!;
-            if (s.Length > 0 && (char.IsLetter(s[0]) || s[0] == '_') && Enum.TryParse(type, s, ignoreCase: false, out object? parsed)
+            if (s.Length > 0 && (char.IsLetter(s[0]) || s[0] == '_')
+                && (Enum.TryParse(type, s, ignoreCase: false, out object? parsed) || (UniqueIgnoringCase(type, s) && Enum.TryParse(type, s, ignoreCase: true, out parsed)))
                 && (flags || Enum.IsDefined(type, parsed!)))
             {
                 value = parsed;
@@ -182,6 +183,23 @@ internal static class ValueReader
         string[] names = Enum.GetNames(type);
         string list = names.Length <= 12 ? string.Join(", ", names) : string.Join(", ", names[..12]) + ", ...";
         return Fail(r, obj, label, $"one of {list} (or its number)", el);
+    }
+
+    /// <summary>
+    /// Whether a name written in another case ("box" for Box) can mean only one member; every
+    /// part of a flags list must.
+    /// </summary>
+    private static bool UniqueIgnoringCase(Type type, string text)
+    {
+        foreach (string part in text.Split(','))
+        {
+            string p = part.Trim();
+            int matches = 0;
+            foreach (string name in Enum.GetNames(type))
+                if (string.Equals(name, p, StringComparison.OrdinalIgnoreCase)) matches++;
+            if (matches != 1) return false;
+        }
+        return true;
     }
 
     private static bool ReadColor(LevelReader r, string obj, string label, JsonElement el, out object? value)
@@ -358,7 +376,9 @@ internal static class ValueReader
         }
         if (asset == null)
         {
-            string why = r.Assets.HasLoader(type) ? "" : $" (nothing loads {type.Name} assets here)";
+            bool loadable = r.Assets.HasLoader(type);
+            if (!loadable && r.Templates.CheckOnlyLoadableAssets) return true;
+            string why = loadable ? "" : $" (nothing loads {type.Name} assets here)";
             r.Fault(obj, label, $"no {type.Name} named '{name}'{why}");
             return false;
         }

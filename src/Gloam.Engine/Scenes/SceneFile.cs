@@ -26,7 +26,18 @@ public static class SceneFile
     public static SceneLoadResult Load(World world, string pathOrName, ComponentRegistry registry)
     {
         world.MakeCurrent();
-        SceneLoadResult result = Read(world.Assets, pathOrName, registry);
+        return Adopt(world, Read(world.Assets, pathOrName, registry));
+    }
+
+    /// <summary>Adds scene text to the world as if it were the file <paramref name="label"/> (tools and tests).</summary>
+    public static SceneLoadResult LoadText(World world, string label, string text, ComponentRegistry? registry = null)
+    {
+        world.MakeCurrent();
+        return Adopt(world, ReadText(world.Assets, label, text, registry ?? world.Scenes.Registry));
+    }
+
+    private static SceneLoadResult Adopt(World world, SceneLoadResult result)
+    {
         if (!result.Ok)
         {
             foreach (string fault in result.Faults) world.Log.Write(LogLevel.Error, fault);
@@ -100,6 +111,8 @@ public static class SceneFile
         if (!pathOrName.EndsWith(".json", StringComparison.Ordinal))
             return ValueReader.IsSafeName(pathOrName) && assets.ContentPath(Folder, pathOrName + ".json") != null ? $"{Folder}/{pathOrName}.json" : null;
         string relative = pathOrName;
+        // A drive letter or stream name is never part of a content path, on any system.
+        if (pathOrName.Contains(':', StringComparison.Ordinal) && !Path.IsPathRooted(pathOrName)) return null;
         if (Path.IsPathRooted(pathOrName))
         {
             string full = Path.GetFullPath(pathOrName);

@@ -135,8 +135,7 @@ public sealed class TemplateLoader
                 reader.ResolveReferences();
             }
         }
-        catch (IOException e) { reader.Fault(LevelReader.FileScope, "file", $"could not be read: {e.Message}"); }
-        catch (UnauthorizedAccessException e) { reader.Fault(LevelReader.FileScope, "file", $"could not be read: {e.Message}"); }
+        catch (Exception e) { reader.Fault(LevelReader.FileScope, "file", $"could not be read: {e.Message}"); }
         finally { loading.RemoveAt(loading.Count - 1); }
 
         if (!reader.HasFaults && root != null) return new ObjectTemplate(name, root);

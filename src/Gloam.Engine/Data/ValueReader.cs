@@ -171,9 +171,8 @@ internal static class ValueReader
                 return true;
             }
         }
-        else if (Json.TryInteger(el, long.MinValue, long.MaxValue, out long n))
+        else if (Json.TryInteger(el, long.MinValue, long.MaxValue, out long n) && FitsEnum(type, n, out object? candidate))
         {
-            object candidate = Enum.ToObject(type, n);
             if (flags || Enum.IsDefined(type, candidate))
             {
                 value = candidate;
@@ -183,6 +182,14 @@ internal static class ValueReader
         string[] names = Enum.GetNames(type);
         string list = names.Length <= 12 ? string.Join(", ", names) : string.Join(", ", names[..12]) + ", ...";
         return Fail(r, obj, label, $"one of {list} (or its number)", el);
+    }
+
+    /// <summary>A number as the enum, when its underlying type holds it (Enum.ToObject would wrap it).</summary>
+    private static bool FitsEnum(Type type, long n, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out object? value)
+    {
+        value = Enum.ToObject(type, n);
+        try { return Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture) == n; }
+        catch (OverflowException) { return false; }
     }
 
     /// <summary>

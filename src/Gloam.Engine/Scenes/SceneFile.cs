@@ -71,9 +71,15 @@ public static class SceneFile
     {
         var reader = new LevelReader(label, assets, registry, isTemplate: false);
         var render = new RenderSettings();
-        using (JsonDocument? doc = reader.Parse(text))
+        try
         {
+            using JsonDocument? doc = reader.Parse(text);
             if (doc != null) ReadScene(reader, doc.RootElement, render);
+        }
+        catch (Exception e)
+        {
+            // Whatever a reader misses still refuses the scene instead of escaping into the frame.
+            reader.Fault(LevelReader.FileScope, "file", $"could not be read: {e.Message}");
         }
         return new SceneLoadResult(label, reader.Faults.ToArray(), reader.Roots.ToArray(), render);
     }

@@ -104,7 +104,16 @@ internal static class HookReader
         MethodInfo? method = Choose(r, obj, label, type, p.Method, hasArgument ? arg : null);
         if (method == null) return null;
         p.Info = method;
-        if (!hasArgument) return p;
+        if (!hasArgument)
+        {
+            // A parameter with a default value may be left out; the call passes the default.
+            if (method.GetParameters() is [{ } optional])
+            {
+                p.Argument = optional.DefaultValue;
+                p.HasArgument = true;
+            }
+            return p;
+        }
 
         Type parameter = method.GetParameters()[0].ParameterType;
         if (parameter == typeof(SceneObject) || typeof(Component).IsAssignableFrom(parameter))
@@ -141,7 +150,9 @@ internal static class HookReader
         {
             foreach (MethodInfo m in candidates)
                 if (m.GetParameters().Length == 0) return m;
-            r.Fault(obj, label + ".argument", $"{type.Name}.{name} takes a {candidates[0].GetParameters()[0].ParameterType.Name} argument");
+            foreach (MethodInfo m in candidates)
+                if (m.GetParameters()[0] is { HasDefaultValue: true } d && Passable(d.ParameterType)) return m;
+            r.Fault(obj, label + ".argument", $"{type.Name}.{name} takes a {Json.TypeName(candidates[0].GetParameters()[0].ParameterType)} argument");
             return null;
         }
         MethodInfo? best = null, firstPassable = null;
@@ -167,7 +178,7 @@ internal static class HookReader
         }
         if (best != null || firstPassable != null) return best ?? firstPassable;
         r.Fault(obj, label + ".argument", unpassable != null
-            ? $"{type.Name}.{name} takes a {unpassable.Name}, which level data cannot pass"
+            ? $"{type.Name}.{name} takes a {Json.TypeName(unpassable)}, which level data cannot pass"
             : $"{type.Name}.{name} takes no argument");
         return null;
     }

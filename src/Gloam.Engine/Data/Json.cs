@@ -20,6 +20,10 @@ internal static class Json
         _ => "nothing",
     };
 
+    /// <summary>A field or parameter type as a level designer reads it (int, float, string, Vector3...).</summary>
+    public static string TypeName(Type t) => t == typeof(int) ? "int" : t == typeof(float) ? "float" : t == typeof(bool) ? "bool"
+        : t == typeof(string) ? "string" : t == typeof(double) ? "double" : t == typeof(long) ? "long" : t.Name;
+
     public static string Quote(string s) => "\"" + (s.Length > 48 ? s[..45] + "..." : s) + "\"";
 
     /// <summary>Reports keys outside <paramref name="known"/> and keys given twice.</summary>

@@ -130,7 +130,7 @@ internal static class ValueReader
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return ReadList(r, obj, label, el, type, out value);
         if (IsPlainData(type)) return ReadPlain(r, obj, label, el, type, out value);
 
-        r.Fault(obj, label, $"a field of type {type.Name} cannot be set from level data");
+        r.Fault(obj, label, $"a field of type {Json.TypeName(type)} cannot be set from level data");
         return false;
     }
 
@@ -401,7 +401,7 @@ internal static class ValueReader
             value = Array.CreateInstance(element, 0);
             return true;
         }
-        if (el.ValueKind != JsonValueKind.Array) return Fail(r, obj, label, $"an array of {element.Name}", el);
+        if (el.ValueKind != JsonValueKind.Array) return Fail(r, obj, label, $"an array of {Json.TypeName(element)}", el);
         Array array = Array.CreateInstance(element, el.GetArrayLength());
         bool ok = true;
         int i = 0;
@@ -425,7 +425,7 @@ internal static class ValueReader
             return true;
         }
         Type element = listType.GetGenericArguments()[0];
-        if (el.ValueKind != JsonValueKind.Array) return Fail(r, obj, label, $"an array of {element.Name}", el);
+        if (el.ValueKind != JsonValueKind.Array) return Fail(r, obj, label, $"an array of {Json.TypeName(element)}", el);
         bool ok = true;
         int i = 0;
         foreach (JsonElement item in el.EnumerateArray())

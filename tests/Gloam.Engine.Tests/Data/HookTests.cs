@@ -23,6 +23,7 @@ public class HookTests
           { "target": "Door", "component": "Pinger", "method": "Point", "argument": "Lamp" },
           { "target": "Door", "component": "Pinger", "method": "Link", "argument": "Door" },
           { "target": "Door", "component": "Pinger", "method": "Use", "argument": "step" },
+          { "target": "Door", "component": "Pinger", "method": "Nudge" },
           { "target": "Lamp", "method": "SetActive", "argument": false }
         ]
         """;
@@ -36,9 +37,9 @@ public class HookTests
 
         owner.onUse.Invoke();
 
-        Assert.Equal(new[] { "ping", "say:hello", "int:2", "float:2.5", "string:two", "bool:False", "object:Lamp", "pinger:Door", "clip:step" }, door.heard);
+        Assert.Equal(new[] { "ping", "say:hello", "int:2", "float:2.5", "string:two", "bool:False", "object:Lamp", "pinger:Door", "clip:step", "nudge:0.5" }, door.heard);
         Assert.False(lamp.ActiveSelf);
-        Assert.Equal(new[] { "code:9:False" }, order); // code listeners run after the data's calls
+        Assert.Equal(new[] { "code:10:False" }, order); // code listeners run after the data's calls
         Assert.Equal(0, w.Lifecycle.FaultCount);
     }
 
@@ -65,7 +66,7 @@ public class HookTests
     [InlineData("""{"target": "Door", "component": "Pinger", "method": "Two", "argument": 1}""", "onUse[0].method: Pinger.Two takes more than one argument")]
     [InlineData("""{"target": "Door", "component": "Pinger", "method": "Move", "argument": [1, 2, 3]}""", "onUse[0].argument: Pinger.Move takes a Vector3, which level data cannot pass")]
     [InlineData("""{"target": "Door", "component": "Pinger", "method": "Ping", "argument": 1}""", "onUse[0].argument: Pinger.Ping takes no argument")]
-    [InlineData("""{"target": "Door", "component": "Pinger", "method": "Say"}""", "onUse[0].argument: Pinger.Say takes a String argument")]
+    [InlineData("""{"target": "Door", "component": "Pinger", "method": "Say"}""", "onUse[0].argument: Pinger.Say takes a string argument")]
     [InlineData("""{"target": "Door", "component": "Pinger", "method": "Toggle", "argument": "yes"}""", "onUse[0].argument: expected true or false, got \"yes\"")]
     [InlineData("""{"target": "Door", "component": "Pinger", "method": "Use", "argument": "silence"}""", "onUse[0].argument: no Clip named 'silence'")]
     [InlineData("""{"target": "Door", "component": "Unlisted", "method": "Ping"}""", "onUse[0].component: unknown component type 'Unlisted'")]

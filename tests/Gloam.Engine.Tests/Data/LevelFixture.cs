@@ -89,6 +89,8 @@ public class Pinger : Component
 
     public void Use(Clip? c) => heard.Add("clip:" + c?.Name);
 
+    public void Nudge(float by = 0.5f) => heard.Add("nudge:" + by.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
     public void Two(int a, int b) => heard.Add($"two:{a},{b}");
 
     public void Move(Vector3 to) => heard.Add("move:" + to);

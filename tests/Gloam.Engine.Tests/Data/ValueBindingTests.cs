@@ -114,7 +114,7 @@ public class ValueBindingTests
     [InlineData("\"mask\": [32]", "AllKinds.mask: expected a layer mask (a 32-bit number, \"0x...\" or a list of layers 0–31), got an array of 1")]
     [InlineData("\"mask\": \"ffd\"", "AllKinds.mask: expected a layer mask (a 32-bit number, \"0x...\" or a list of layers 0–31), got \"ffd\"")]
     [InlineData("\"numbers\": [1, \"two\"]", "AllKinds.numbers[1]: expected an integer, got \"two\"")]
-    [InlineData("\"words\": \"a\"", "AllKinds.words: expected an array of String, got \"a\"")]
+    [InlineData("\"words\": \"a\"", "AllKinds.words: expected an array of string, got \"a\"")]
     [InlineData("\"speeed\": 1", "AllKinds.speeed: unknown field of AllKinds")]
     [InlineData("\"Speed\": 1", "AllKinds.Speed: unknown field of AllKinds")]
     [InlineData("\"fixedValue\": 3", "AllKinds.fixedValue: is read-only and cannot be set from level data")]

@@ -66,6 +66,24 @@ public sealed class Lifecycle
         if (active) Activate(root);
     }
 
+    /// <summary>
+    /// Brings several detached roots into the world at the top level as one batch (a scene): created
+    /// on every component of all of them, then enabled on each.
+    /// </summary>
+    internal void AdoptAll(IReadOnlyList<SceneObject> roots)
+    {
+        foreach (SceneObject root in roots)
+        {
+            MarkLive(root);
+            world.AddRoot(root);
+        }
+        var local = new List<Component>();
+        foreach (SceneObject root in roots)
+            if (root.activeSelf) SetActiveFlags(root, true, local);
+        foreach (Component c in local) CallCreated(c);
+        foreach (Component c in local) RefreshComponent(c);
+    }
+
     private void MarkLive(SceneObject o)
     {
         o.isTemplate = false;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gloam.Engine.Data;
 using Gloam.Engine.Input;
+using Gloam.Engine.Scenes;
 
 namespace Gloam.Engine.Core;
 
@@ -20,6 +21,7 @@ public sealed class World : IDisposable
     private readonly List<Action> swapEndOfFrame = new();
     private double physicsAccumulator;
     private bool disposed;
+    private SceneManager? scenes;
 
     public World(int seed = 0)
     {
@@ -58,6 +60,9 @@ public sealed class World : IDisposable
 
     /// <summary>Named assets; the desktop points it at the content folder, tests at a fixture folder.</summary>
     public AssetLibrary Assets { get; set; } = new(AppContext.BaseDirectory);
+
+    /// <summary>The build list, the active scene and scene loading.</summary>
+    public SceneManager Scenes => scenes ??= new SceneManager(this);
 
     /// <summary>Top-level objects in order (persistent ones included).</summary>
     public IReadOnlyList<SceneObject> Roots => roots;

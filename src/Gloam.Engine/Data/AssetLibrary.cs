@@ -14,7 +14,11 @@ public sealed class AssetLibrary
     private readonly HashSet<(Type, string)> missing = new();
 
     /// <summary>A library reading from <paramref name="contentRoot"/> (the folder holding build.json).</summary>
-    public AssetLibrary(string contentRoot) => ContentRoot = Path.GetFullPath(contentRoot);
+    public AssetLibrary(string contentRoot)
+    {
+        ContentRoot = Path.GetFullPath(contentRoot);
+        TemplateLoader.Register(this);
+    }
 
     public string ContentRoot { get; }
 

@@ -1,0 +1,71 @@
+using Gloam.Engine.Scenes;
+
+namespace Gloam.Engine.Data;
+
+/// <summary>
+/// Checks a whole content folder the way loading would: build.json, every scene and every
+/// template, each fault one line <c>FILE: OBJECTPATH: FIELD: message</c>. Nothing enters any world.
+/// </summary>
+public static class ContentValidator
+{
+    /// <summary>
+    /// Checks with the program's component registry. Only templates are loaded, so names of other
+    /// asset kinds are not checked; pass their loaders to the overload to check those too.
+    /// </summary>
+    public static IReadOnlyList<string> ValidateAll(string contentRoot) => ValidateAll(contentRoot, null, null);
+
+    /// <summary>
+    /// Checks with <paramref name="registry"/> (the program's when null); <paramref name="addLoaders"/>
+    /// registers the loaders of the other asset kinds (clips, materials, controllers, sprites) on the
+    /// library the check uses, so names of those assets are checked too; names of a kind without a
+    /// loader are let through.
+    /// </summary>
+    public static IReadOnlyList<string> ValidateAll(string contentRoot, ComponentRegistry? registry, Action<AssetLibrary>? addLoaders)
+    {
+        var faults = new List<string>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        void Add(IEnumerable<string> lines)
+        {
+            foreach (string line in lines)
+                if (seen.Add(line)) faults.Add(line);
+        }
+
+        if (!Directory.Exists(contentRoot))
+        {
+            faults.Add($"{contentRoot}: {LevelReader.FileScope}: folder: not found");
+            return faults;
+        }
+        registry ??= ComponentRegistry.Default;
+        var assets = new AssetLibrary(contentRoot);
+        try { addLoaders?.Invoke(assets); }
+        catch (Exception e) { faults.Add($"(loaders): {LevelReader.FileScope}: loaders: could not be registered: {e.Message}"); }
+        TemplateLoader templates = TemplateLoader.Register(assets);
+        templates.CheckOnlyLoadableAssets = true;
+
+        var buildFaults = new List<string>();
+        BuildList.Read(assets, buildFaults, checkFiles: true);
+        Add(buildFaults);
+
+        foreach (string name in FileNames(assets.ContentRoot, SceneFile.Folder))
+            Add(SceneFile.Read(assets, name, registry).Faults);
+
+        foreach (string name in FileNames(assets.ContentRoot, TemplateLoader.Folder))
+            Add(templates.Check(name, registry));
+        return faults;
+    }
+
+    /// <summary>Names (relative path without ".json") of the JSON files below a content folder, sorted.</summary>
+    private static List<string> FileNames(string root, string folder)
+    {
+        var names = new List<string>();
+        string dir = Path.Combine(root, folder);
+        if (!Directory.Exists(dir)) return names;
+        foreach (string file in Directory.EnumerateFiles(dir, "*.json", SearchOption.AllDirectories))
+        {
+            string relative = Path.GetRelativePath(dir, file).Replace(Path.DirectorySeparatorChar, '/');
+            names.Add(relative[..^".json".Length]);
+        }
+        names.Sort(StringComparer.Ordinal);
+        return names;
+    }
+}

@@ -1,0 +1,150 @@
+using System.Runtime.CompilerServices;
+using System.Text.Json;
+using Gloam.Engine.Core;
+
+namespace Gloam.Engine.Data;
+
+/// <summary>
+/// Loads object templates (content/templates/NAME.json, one object entry at the top level) for an
+/// <see cref="AssetLibrary"/>, as template objects that <see cref="World.Instantiate(ObjectTemplate, SceneObject?)"/>
+/// copies. A template with faults is refused; its fault lines are kept so every file that uses it
+/// can report them. A template that uses itself, directly or through others, is a fault.
+/// </summary>
+public sealed class TemplateLoader
+{
+    public const string Folder = "templates";
+
+    private static readonly ConditionalWeakTable<AssetLibrary, TemplateLoader> Loaders = new();
+
+    private readonly AssetLibrary assets;
+    private readonly Dictionary<string, string[]> refused = new(StringComparer.Ordinal);
+    private readonly List<string> loading = new();
+    private int quiet;
+
+    // The registry of the file that asked; code asking the library directly gets its world's.
+    private ComponentRegistry? requesting;
+
+    private TemplateLoader(AssetLibrary assets)
+    {
+        this.assets = assets;
+        assets.AddLoader<ObjectTemplate>((_, name) => Load(name));
+    }
+
+    /// <summary>
+    /// The template loader of <paramref name="assets"/>, made and registered on first use (every
+    /// library gets one when it is made).
+    /// </summary>
+    public static TemplateLoader Register(AssetLibrary assets)
+    {
+        lock (Loaders)
+        {
+            if (Loaders.TryGetValue(assets, out TemplateLoader? existing)) return existing;
+            var loader = new TemplateLoader(assets);
+            Loaders.Add(assets, loader);
+            return loader;
+        }
+    }
+
+    /// <summary>
+    /// Checking content without every module present: names of asset kinds that nothing loads are
+    /// let through instead of reported (loading a scene in a world always reports them).
+    /// </summary>
+    internal bool CheckOnlyLoadableAssets { get; set; }
+
+    /// <summary>The fault lines of a template that was refused, or an empty list.</summary>
+    public IReadOnlyList<string> FaultsOf(string name) => refused.TryGetValue(name, out string[]? lines) ? lines : Array.Empty<string>();
+
+    /// <summary>The file label fault lines use for a template.</summary>
+    public static string FileLabel(string name) => $"{Folder}/{name}.json";
+
+    /// <summary>
+    /// The template <paramref name="name"/> for a file being read; what is wrong with it goes into
+    /// that file's faults instead of the log.
+    /// </summary>
+    internal ObjectTemplate? Get(string name, LevelReader requester, string objectPath, string field)
+    {
+        if (!ValueReader.IsSafeName(name) || assets.ContentPath(Folder, name + ".json") == null)
+        {
+            requester.Fault(objectPath, field, $"{Json.Quote(name)} is not a valid template name");
+            return null;
+        }
+        if (loading.Contains(name))
+        {
+            requester.Fault(objectPath, field, $"template cycle: {string.Join(" -> ", loading)} -> {name}");
+            return null;
+        }
+        ObjectTemplate? template;
+        ComponentRegistry? outer = requesting;
+        requesting = requester.Registry;
+        quiet++;
+        try { template = assets.Get<ObjectTemplate>(name); }
+        catch (Exception e)
+        {
+            requester.Fault(objectPath, field, $"template '{name}' could not be loaded: {e.Message}");
+            return null;
+        }
+        finally
+        {
+            quiet--;
+            requesting = outer;
+        }
+        if (template != null) return template;
+        if (refused.TryGetValue(name, out string[]? lines))
+        {
+            requester.AddFaults(lines);
+            requester.Fault(objectPath, field, $"template '{name}' has faults");
+        }
+        else requester.Fault(objectPath, field, $"no template '{name}' ({FileLabel(name)} not found)");
+        return null;
+    }
+
+    /// <summary>Loads a template on its own and gives its fault lines (none when it loads).</summary>
+    internal IReadOnlyList<string> Check(string name, ComponentRegistry registry)
+    {
+        if (!ValueReader.IsSafeName(name)) return new[] { $"{FileLabel(name)}: {LevelReader.FileScope}: file: not a valid template name" };
+        ObjectTemplate? template;
+        ComponentRegistry? outer = requesting;
+        requesting = registry;
+        quiet++;
+        try { template = assets.Get<ObjectTemplate>(name); }
+        catch (Exception e) { return new[] { $"{FileLabel(name)}: {LevelReader.FileScope}: file: could not be loaded: {e.Message}" }; }
+        finally
+        {
+            quiet--;
+            requesting = outer;
+        }
+        if (template != null) return Array.Empty<string>();
+        return refused.TryGetValue(name, out string[]? lines) ? lines : new[] { $"{FileLabel(name)}: {LevelReader.FileScope}: file: not found" };
+    }
+
+    private ObjectTemplate? Load(string name)
+    {
+        string? path = ValueReader.IsSafeName(name) ? assets.ContentPath(Folder, name + ".json") : null;
+        if (path == null || !File.Exists(path)) return null;
+        ComponentRegistry registry = requesting ?? World.Current?.Scenes.Registry ?? ComponentRegistry.Default;
+        var reader = new LevelReader(FileLabel(name), assets, registry, isTemplate: true);
+        loading.Add(name);
+        SceneObject? root = null;
+        try
+        {
+            string text = File.ReadAllText(path);
+            using JsonDocument? doc = reader.Parse(text);
+            if (doc != null)
+            {
+                root = reader.ReadObject(doc.RootElement, null, "template");
+                reader.ResolveReferences();
+            }
+        }
+        catch (Exception e) { reader.Fault(LevelReader.FileScope, "file", $"could not be read: {e.Message}"); }
+        finally { loading.RemoveAt(loading.Count - 1); }
+
+        if (!reader.HasFaults && root != null) return new ObjectTemplate(name, root);
+        string[] lines = reader.Faults.ToArray();
+        refused[name] = lines;
+        if (quiet == 0)
+        {
+            foreach (string line in lines) Log.Error(line);
+        }
+        return null;
+    }
+}

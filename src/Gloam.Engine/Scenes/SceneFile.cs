@@ -1,0 +1,131 @@
+using System.Text.Json;
+using Gloam.Engine.Core;
+using Gloam.Engine.Data;
+
+namespace Gloam.Engine.Scenes;
+
+/// <summary>
+/// Reads scene files (content/scenes/NAME.json): every object is built detached first, and only a
+/// file without faults enters the world, as one batch (created on all its components, then enabled
+/// on all). A refused scene leaves the world as it was.
+/// </summary>
+public static class SceneFile
+{
+    public const string Folder = "scenes";
+
+    private static readonly string[] SceneKeys = { "render", "objects" };
+    private const string SceneScope = "(scene)";
+
+    /// <summary>
+    /// Adds the scene's objects to the world (beside whatever is there; the scene manager is what
+    /// replaces one scene by another). <paramref name="pathOrName"/> is a scene name ("level1") or a
+    /// .json path inside the content folder. Faults are logged as errors and returned.
+    /// </summary>
+    public static SceneLoadResult Load(World world, string pathOrName) => Load(world, pathOrName, world.Scenes.Registry);
+
+    public static SceneLoadResult Load(World world, string pathOrName, ComponentRegistry registry)
+    {
+        world.MakeCurrent();
+        return Adopt(world, Read(world.Assets, pathOrName, registry));
+    }
+
+    /// <summary>Adds scene text to the world as if it were the file <paramref name="label"/> (tools and tests).</summary>
+    public static SceneLoadResult LoadText(World world, string label, string text, ComponentRegistry? registry = null)
+    {
+        world.MakeCurrent();
+        return Adopt(world, ReadText(world.Assets, label, text, registry ?? world.Scenes.Registry));
+    }
+
+    private static SceneLoadResult Adopt(World world, SceneLoadResult result)
+    {
+        if (!result.Ok)
+        {
+            foreach (string fault in result.Faults) world.Log.Write(LogLevel.Error, fault);
+            return result;
+        }
+        world.Lifecycle.AdoptAll(result.Roots);
+        return result;
+    }
+
+    /// <summary>Reads and checks a scene without touching any world (its objects stay detached).</summary>
+    public static SceneLoadResult Read(AssetLibrary assets, string pathOrName, ComponentRegistry registry)
+    {
+        string? label = Label(assets, pathOrName);
+        if (label == null) return SceneLoadResult.Refused(pathOrName, $"{pathOrName}: {LevelReader.FileScope}: file: not a scene inside the content folder");
+        string full = assets.ContentPath("", label)!;
+        string text;
+        try
+        {
+            if (!File.Exists(full)) return SceneLoadResult.Refused(label, $"{label}: {LevelReader.FileScope}: file: not found");
+            text = File.ReadAllText(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return SceneLoadResult.Refused(label, $"{label}: {LevelReader.FileScope}: file: could not be read: {e.Message}");
+        }
+        return ReadText(assets, label, text, registry);
+    }
+
+    /// <summary>Reads scene text as if it were the file <paramref name="label"/> (tools and tests).</summary>
+    public static SceneLoadResult ReadText(AssetLibrary assets, string label, string text, ComponentRegistry registry)
+    {
+        var reader = new LevelReader(label, assets, registry, isTemplate: false);
+        var render = new RenderSettings();
+        try
+        {
+            using JsonDocument? doc = reader.Parse(text);
+            if (doc != null) ReadScene(reader, doc.RootElement, render);
+        }
+        catch (Exception e)
+        {
+            // Whatever a reader misses still refuses the scene instead of escaping into the frame.
+            reader.Fault(LevelReader.FileScope, "file", $"could not be read: {e.Message}");
+        }
+        return new SceneLoadResult(label, reader.Faults.ToArray(), reader.Roots.ToArray(), render);
+    }
+
+    private static void ReadScene(LevelReader reader, JsonElement root, RenderSettings render)
+    {
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            reader.Fault(LevelReader.FileScope, "json", $"expected a scene {{\"render\": ..., \"objects\": [...]}}, got {Json.Describe(root)}");
+            return;
+        }
+        Json.CheckKeys(reader, root, SceneKeys, SceneScope, "");
+        if (root.TryGetProperty("render", out JsonElement renderEl))
+            ValueReader.ReadFields(reader, renderEl, render, typeof(RenderSettings), SceneScope, "render", lateWrites: true);
+        if (root.TryGetProperty("objects", out JsonElement objects))
+        {
+            if (objects.ValueKind != JsonValueKind.Array)
+                reader.Fault(SceneScope, "objects", $"expected an array of object entries, got {Json.Describe(objects)}");
+            else
+            {
+                int i = 0;
+                foreach (JsonElement entry in objects.EnumerateArray()) reader.ReadObject(entry, null, $"objects[{i++}]");
+            }
+        }
+        reader.ResolveReferences();
+    }
+
+    /// <summary>
+    /// The scene's path relative to the content folder ("scenes/level1.json"), or null when the name
+    /// or path would leave it. Names come from data, so this is the only way from a name to a file.
+    /// </summary>
+    internal static string? Label(AssetLibrary assets, string pathOrName)
+    {
+        if (string.IsNullOrEmpty(pathOrName)) return null;
+        if (!pathOrName.EndsWith(".json", StringComparison.Ordinal))
+            return ValueReader.IsSafeName(pathOrName) && assets.ContentPath(Folder, pathOrName + ".json") != null ? $"{Folder}/{pathOrName}.json" : null;
+        string relative = pathOrName;
+        // A drive letter or stream name is never part of a content path, on any system.
+        if (pathOrName.Contains(':', StringComparison.Ordinal) && !Path.IsPathRooted(pathOrName)) return null;
+        if (Path.IsPathRooted(pathOrName))
+        {
+            string full = Path.GetFullPath(pathOrName);
+            if (!full.StartsWith(assets.ContentRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
+            relative = Path.GetRelativePath(assets.ContentRoot, full);
+        }
+        relative = relative.Replace(Path.DirectorySeparatorChar, '/');
+        return assets.ContentPath("", relative) != null ? relative : null;
+    }
+}

@@ -1,0 +1,32 @@
+using Gloam.Engine.Core;
+
+namespace Gloam.Engine.Scenes;
+
+/// <summary>What reading a scene file gave: its objects and render settings, or every fault found.</summary>
+public sealed class SceneLoadResult
+{
+    internal SceneLoadResult(string file, IReadOnlyList<string> faults, IReadOnlyList<SceneObject> roots, RenderSettings render)
+    {
+        File = file;
+        Faults = faults;
+        Roots = faults.Count == 0 ? roots : Array.Empty<SceneObject>();
+        Render = render;
+    }
+
+    /// <summary>True when the file had no fault (and, once loaded, its objects are in the world).</summary>
+    public bool Ok => Faults.Count == 0;
+
+    /// <summary>One line per fault: <c>FILE: OBJECTPATH: FIELD: message</c>.</summary>
+    public IReadOnlyList<string> Faults { get; }
+
+    /// <summary>The file's path relative to the content folder.</summary>
+    public string File { get; }
+
+    /// <summary>The scene's top-level objects, in file order; empty when refused.</summary>
+    public IReadOnlyList<SceneObject> Roots { get; }
+
+    public RenderSettings Render { get; }
+
+    internal static SceneLoadResult Refused(string file, string fault) =>
+        new(file, new[] { fault }, Array.Empty<SceneObject>(), new RenderSettings());
+}

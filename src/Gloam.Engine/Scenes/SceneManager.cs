@@ -1,0 +1,186 @@
+using Gloam.Engine.Core;
+using Gloam.Engine.Data;
+
+namespace Gloam.Engine.Scenes;
+
+/// <summary>
+/// A world's scenes: the build list (content/build.json, order = build index), the active scene and
+/// its render settings, and loading. <see cref="LoadScene(string)"/> asked for during a frame happens
+/// at the end of that frame, after its destruction, so the caller's code after the call still
+/// runs. A load destroys every top-level object that is not persistent (with its last moments),
+/// then brings the new scene in as one batch and restarts "time since the level loaded". A scene
+/// with faults is refused: every fault is logged and the current scene stays.
+/// </summary>
+public sealed class SceneManager
+{
+    private readonly World world;
+    private readonly Action runPending;
+    private readonly List<SceneObject> unloading = new();
+    private List<string> buildList = new();
+    private string? buildListRoot;
+    private string? pendingName;
+    private bool pendingQueued;
+    private bool loading;
+
+    internal SceneManager(World world)
+    {
+        this.world = world;
+        runPending = RunPendingLoad;
+    }
+
+    /// <summary>The scene manager of the world running on this thread.</summary>
+    public static SceneManager? Current => World.Current?.Scenes;
+
+    /// <summary>The component types scenes may name (the program's registry unless replaced).</summary>
+    public ComponentRegistry Registry { get; set; } = ComponentRegistry.Default;
+
+    /// <summary>Scene names in build order, read from the content folder on first use.</summary>
+    public IReadOnlyList<string> BuildList
+    {
+        get
+        {
+            EnsureBuildList();
+            return buildList;
+        }
+    }
+
+    public int SceneCount => BuildList.Count;
+
+    /// <summary>The name of the scene loaded last; empty before any.</summary>
+    public string ActiveSceneName { get; private set; } = "";
+
+    /// <summary>The active scene's position in the build list; -1 before any.</summary>
+    public int ActiveBuildIndex { get; private set; } = -1;
+
+    /// <summary>The active scene's "render" block.</summary>
+    public RenderSettings Render { get; private set; } = new();
+
+    /// <summary>After a scene has entered the world (its objects created and enabled).</summary>
+    public event Action<SceneManager>? SceneLoaded;
+
+    public int BuildIndexOf(string name)
+    {
+        IReadOnlyList<string> list = BuildList;
+        for (int i = 0; i < list.Count; i++)
+            if (string.Equals(list[i], name, StringComparison.Ordinal)) return i;
+        return -1;
+    }
+
+    /// <summary>Reads build.json again (after the content folder changed).</summary>
+    public void ReloadBuildList()
+    {
+        var faults = new List<string>();
+        buildList = Scenes.BuildList.Read(world.Assets, faults, checkFiles: false);
+        buildListRoot = world.Assets.ContentRoot;
+        foreach (string f in faults) world.Log.Write(LogLevel.Error, f);
+    }
+
+    private void EnsureBuildList()
+    {
+        if (buildListRoot != world.Assets.ContentRoot) ReloadBuildList();
+    }
+
+    // ---- loading at the end of the frame ----
+
+    /// <summary>Loads the scene at the end of this frame; a later request in the same frame wins.</summary>
+    public void LoadScene(string name)
+    {
+        if (BuildIndexOf(name) < 0)
+        {
+            world.Log.Write(LogLevel.Error, $"No scene '{name}' in {Scenes.BuildList.FileName}; the current scene stays.");
+            return;
+        }
+        Queue(name);
+    }
+
+    public void LoadScene(int buildIndex)
+    {
+        if (buildIndex < 0 || buildIndex >= SceneCount)
+        {
+            world.Log.Write(LogLevel.Error, $"No scene at build index {buildIndex} (there are {SceneCount}); the current scene stays.");
+            return;
+        }
+        Queue(buildList[buildIndex]);
+    }
+
+    private void Queue(string name)
+    {
+        pendingName = name;
+        if (pendingQueued) return;
+        pendingQueued = true;
+        world.AtEndOfFrame(runPending);
+    }
+
+    private void RunPendingLoad()
+    {
+        pendingQueued = false;
+        string? name = pendingName;
+        pendingName = null;
+        if (name != null) LoadSceneNow(name);
+    }
+
+    // ---- loading at once ----
+
+    /// <summary>Loads at once (start-up, tools and tests); during a frame, prefer <see cref="LoadScene(int)"/>.</summary>
+    public SceneLoadResult LoadSceneNow(int buildIndex)
+    {
+        if (buildIndex >= 0 && buildIndex < SceneCount) return LoadSceneNow(buildList[buildIndex]);
+        string fault = $"No scene at build index {buildIndex} (there are {SceneCount}); the current scene stays.";
+        world.Log.Write(LogLevel.Error, fault);
+        return SceneLoadResult.Refused(Scenes.BuildList.FileName, fault);
+    }
+
+    public SceneLoadResult LoadSceneNow(string name)
+    {
+        int index = BuildIndexOf(name);
+        if (index < 0)
+        {
+            string fault = $"No scene '{name}' in {Scenes.BuildList.FileName}; the current scene stays.";
+            world.Log.Write(LogLevel.Error, fault);
+            return SceneLoadResult.Refused(Scenes.BuildList.FileName, fault);
+        }
+        if (loading)
+        {
+            // A component's created or enabled moment asked for another scene mid-load.
+            Queue(name);
+            string fault = $"Scene '{name}' was asked for while '{ActiveSceneName}' was loading; it loads at the end of the frame.";
+            world.Log.Write(LogLevel.Warning, fault);
+            return SceneLoadResult.Refused(Scenes.BuildList.FileName, fault);
+        }
+
+        world.MakeCurrent();
+        SceneLoadResult result = SceneFile.Read(world.Assets, name, Registry);
+        if (!result.Ok)
+        {
+            foreach (string fault in result.Faults) world.Log.Write(LogLevel.Error, fault);
+            string kept = ActiveSceneName.Length > 0 ? $"'{ActiveSceneName}' stays" : "nothing was loaded";
+            world.Log.Write(LogLevel.Error, $"Scene '{name}' refused with {result.Faults.Count} fault(s); {kept}.");
+            return result;
+        }
+
+        loading = true;
+        try
+        {
+            Unload();
+            ActiveSceneName = name;
+            ActiveBuildIndex = index;
+            Render = result.Render;
+            world.Time.MarkLevelLoaded();
+            world.Lifecycle.AdoptAll(result.Roots);
+        }
+        finally { loading = false; }
+
+        try { SceneLoaded?.Invoke(this); }
+        catch (Exception e) { world.Log.Write(LogLevel.Error, $"A scene-loaded listener failed: {e}"); }
+        return result;
+    }
+
+    private void Unload()
+    {
+        unloading.Clear();
+        foreach (SceneObject root in world.Roots)
+            if (!root.IsPersistent) unloading.Add(root);
+        foreach (SceneObject root in unloading) world.DestroyImmediate(root);
+        unloading.Clear();
+    }
+}

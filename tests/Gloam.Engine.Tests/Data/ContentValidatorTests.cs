@@ -1,0 +1,53 @@
+using Gloam.Engine.Core;
+using Gloam.Engine.Data;
+
+namespace Gloam.Engine.Tests.Data;
+
+public class ContentValidatorTests
+{
+    [Fact]
+    public void Good_content_has_no_faults_and_touches_no_world()
+    {
+        using World w = LevelFixture.NewWorld();
+        IReadOnlyList<string> faults = ContentValidator.ValidateAll(LevelFixture.Content, LevelFixture.Registry(), LevelFixture.AddClips);
+        Assert.Equal(Array.Empty<string>(), faults);
+        Assert.Empty(w.Roots);
+        Assert.Same(w, World.Current);
+    }
+
+    [Fact]
+    public void Every_fault_of_the_folder_is_listed_once()
+    {
+        IReadOnlyList<string> faults = ContentValidator.ValidateAll(LevelFixture.Faulty, LevelFixture.Registry(), LevelFixture.AddClips);
+        Assert.Equal(new[]
+        {
+            "build.json: (file): scenes[2]: no scene file scenes/missing.json",
+            "build.json: (file): scenes[3]: expected a scene name, got 3",
+            "scenes/broken.json: Ghost: components[0].type: unknown component type 'Phantom'",
+            "templates/CycleB.json: CycleB/A: template: template cycle: CycleA -> CycleB -> CycleA",
+            "templates/CycleA.json: CycleA/B: template: template 'CycleB' has faults",
+            "scenes/broken.json: Loop: template: template 'CycleA' has faults",
+            "templates/BadField.json: BadField: AllKinds.speeed: unknown field of AllKinds",
+            "scenes/broken.json: Bad: template: template 'BadField' has faults",
+            "scenes/broken.json: Aim: AllKinds.speed: expected a number, got \"fast\"",
+            "scenes/broken.json: Aim: AllKinds.clip: no Clip named 'silence'",
+            "scenes/broken.json: Aim: AllKinds.target: no object at 'Nowhere'",
+        }, faults);
+    }
+
+    [Fact]
+    public void Names_of_an_asset_kind_nothing_loads_are_not_checked()
+    {
+        IReadOnlyList<string> faults = ContentValidator.ValidateAll(LevelFixture.Faulty, LevelFixture.Registry(), null);
+        Assert.DoesNotContain(faults, f => f.Contains("AllKinds.clip", StringComparison.Ordinal));
+        Assert.Contains("scenes/broken.json: Aim: AllKinds.speed: expected a number, got \"fast\"", faults);
+    }
+
+    [Fact]
+    public void Without_the_game_registry_its_types_are_unknown()
+    {
+        IReadOnlyList<string> faults = ContentValidator.ValidateAll(LevelFixture.Content);
+        Assert.Contains("scenes/first.json: A: components[0].type: unknown component type 'Moments'", faults);
+        Assert.Contains(faults, f => f.StartsWith("templates/Barrel.json: Barrel: components[0].type: unknown component type 'AllKinds'", StringComparison.Ordinal));
+    }
+}

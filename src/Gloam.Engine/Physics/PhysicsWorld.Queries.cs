@@ -256,7 +256,7 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    /// <summary>Pushes a controller's capsule out of what it overlaps; true when it moved.</summary>
+    /// <summary>Pushes a controller's capsule out of what it overlaps or touches, to <paramref name="gap"/> away; true when it moved.</summary>
     internal bool Depenetrate(Collider mover, float radius, float halfLength, float gap, ref Vector3 position)
     {
         bool movedOut = false;
@@ -277,7 +277,8 @@ public sealed partial class PhysicsWorld
                 var jb = s.RigidBody;
                 JVector p = position;
                 if (!NarrowPhase.Collision(capsule, s, up, jb.Orientation, p, jb.Position, out _, out _, out JVector normal, out float depth)) continue;
-                if (depth <= 0f || !float.IsFinite(depth)) continue;
+                // Touching counts too: a sweep that starts in contact reports a hit at once.
+                if (!(depth > -gap * 0.5f) || !float.IsFinite(depth)) continue;
                 Vector3 n = Maths.NormalizeSafe(normal);
                 if (n == Vector3.Zero) continue;
                 position -= n * (depth + gap);

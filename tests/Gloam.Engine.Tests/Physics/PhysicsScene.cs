@@ -5,7 +5,7 @@ using Gloam.Engine.Physics;
 namespace Gloam.Engine.Tests.Physics;
 
 /// <summary>A small physical scene on a seeded world with fixed 0.02 s frames.</summary>
-internal sealed class PhysicsScene : IDisposable
+public sealed class PhysicsScene : IDisposable
 {
     public const float Frame = 0.02f;
 

@@ -31,6 +31,7 @@ public sealed class CharacterController : Collider
     private bool moving;
     private bool grounded;
     private bool reportedBadMove;
+    private float attemptFeet;
 
     /// <summary>Whether the last move ended standing on walkable ground.</summary>
     public bool IsGrounded => grounded;
@@ -119,6 +120,8 @@ public sealed class CharacterController : Collider
         steep = false;
         var flags = CollisionFlags.None;
         float r = radius, half = HalfLength;
+        float startFeet = pos.Y - half - r;
+        attemptFeet = startFeet;
         p.Depenetrate(this, r, half, Gap, ref pos);
 
         // Up: the requested rise, plus the step height when walking so low obstacles pass beneath.
@@ -147,7 +150,7 @@ public sealed class CharacterController : Collider
             if (Sweep(p, pos, -Vector3.UnitY, fall + settle, out RaycastHit ground))
             {
                 float d = MathF.Max(0f, ground.Distance - Gap);
-                bool walkable = Walkable(p, ground, pos);
+                bool walkable = Walkable(p, ground, pos, startFeet);
                 if (walkable)
                 {
                     pos.Y -= d;
@@ -199,7 +202,7 @@ public sealed class CharacterController : Collider
             Vector3 plane = hit.Normal;
             if (across)
             {
-                if (!WalkableNormal(plane))
+                if (!WalkableNormal(plane) || IsHighEdge(p, hit, pos))
                 {
                     flags |= CollisionFlags.Sides;
                     var flat = new Vector3(plane.X, 0f, plane.Z);
@@ -216,6 +219,19 @@ public sealed class CharacterController : Collider
         return pos;
     }
 
+    /// <summary>
+    /// A rounded touch on an edge higher than a step above the feet: the capsule would roll up over
+    /// it when moving fast, so it blocks like a wall. Faces (slopes) are not edges: a short ray just
+    /// in front of the touch meets the same face.
+    /// </summary>
+    private bool IsHighEdge(PhysicsWorld p, in RaycastHit hit, Vector3 axis)
+    {
+        if (hit.Point.Y - attemptFeet <= stepOffset + 0.01f) return false;
+        var toward = new Vector3(axis.X - hit.Point.X, 0f, axis.Z - hit.Point.Z);
+        Vector3 probe = hit.Point + Maths.NormalizeSafe(toward) * 0.01f;
+        return !(p.FaceBelow(hit.Collider, probe, out Vector3 face) && Vector3.Dot(face, hit.Normal) > 0.99f);
+    }
+
     private bool Sweep(PhysicsWorld p, Vector3 pos, Vector3 dir, float distance, out RaycastHit hit) =>
         p.SweepCapsule(this, radius, HalfLength, pos, dir, distance + Gap, out hit);
 
@@ -225,14 +241,15 @@ public sealed class CharacterController : Collider
     /// Ground is walkable by the face it belongs to, not the rounded contact: a capsule resting on a
     /// step's edge touches it at a slant, but stands on the flat top.
     /// </summary>
-    private bool Walkable(PhysicsWorld p, in RaycastHit ground, Vector3 axis)
+    private bool Walkable(PhysicsWorld p, in RaycastHit ground, Vector3 axis, float startFeet)
     {
         if (ground.Normal == Vector3.Zero) return true;
-        if (WalkableNormal(ground.Normal)) return true;
+        if (WalkableNormal(ground.Normal)) return !IsHighEdge(p, ground, axis);
+        // An edge is ground only if it is no higher than a step above where the feet started.
+        if (ground.Point.Y - startFeet > stepOffset + 0.01f) return false;
         var outward = new Vector3(ground.Point.X - axis.X, 0f, ground.Point.Z - axis.Z);
         outward = Maths.NormalizeSafe(outward) * 0.01f;
-        return (p.FaceBelow(ground.Collider, ground.Point + outward, out Vector3 far) && WalkableNormal(far))
-            || (p.FaceBelow(ground.Collider, ground.Point - outward, out Vector3 near) && WalkableNormal(near));
+        return p.FaceBelow(ground.Collider, ground.Point + outward, out Vector3 face) && WalkableNormal(face);
     }
 
     private void Note(in RaycastHit hit, Vector3 dir, float left)

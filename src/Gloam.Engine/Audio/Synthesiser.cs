@@ -13,6 +13,8 @@ namespace Gloam.Engine.Audio;
 ///   "gain": 1,                  master gain after the layers are summed
 ///   "normalize": 0.9,           optional: scale the result so its peak is this
 ///   "stereo": false,            two channels, each layer placed by its "pan"
+///   "loopCrossfade": 0.5,       for looped clips: render this much longer and fold the tail over the
+///                               start, so the end runs seamlessly into the beginning
 ///   "layers": [ LAYER, ... ]    summed; at least one
 /// }
 /// LAYER:
@@ -47,13 +49,13 @@ internal static class Synthesiser
 
     private sealed class Patch
     {
-        public double duration, gain, normalize;
+        public double duration, gain, normalize, crossfade;
         public int sampleRate, seed;
         public bool stereo;
         public readonly List<Layer> layers = new();
     }
 
-    private static readonly string[] TopKeys = ["duration", "sampleRate", "seed", "gain", "normalize", "stereo", "layers"];
+    private static readonly string[] TopKeys = ["duration", "sampleRate", "seed", "gain", "normalize", "stereo", "loopCrossfade", "layers"];
     private static readonly string[] NoiseKeys = ["type", "color", "start", "length", "envelope", "gain", "lowpass", "highpass", "pan", "tremolo"];
     private static readonly string[] ToneKeys =
     [
@@ -82,6 +84,7 @@ internal static class Synthesiser
             normalize = AssetJson.Number(root, "", "normalize", 0, 0.01, 1),
             stereo = AssetJson.Bool(root, "", "stereo", false),
         };
+        p.crossfade = AssetJson.Number(root, "", "loopCrossfade", 0, 0, p.duration);
         int i = 0;
         foreach (JsonElement el in AssetJson.Array(root, "", "layers", required: true))
         {
@@ -139,7 +142,8 @@ internal static class Synthesiser
             l.linearCurve = AssetJson.Choice(e, eat, "curve", 0, "exponential", "linear") == 1;
         }
         l.start = AssetJson.Number(el, at, "start", 0, 0, patch.duration);
-        l.length = AssetJson.Number(el, at, "length", Math.Max(0, patch.duration - l.start - l.release), 0, 30);
+        double rendered = patch.duration + patch.crossfade;
+        l.length = AssetJson.Number(el, at, "length", Math.Max(0, rendered - l.start - l.release), 0, 30);
         l.sweepTime = AssetJson.Number(el, at, "sweepTime", Math.Max(1e-3, l.length + l.release), 0.001, 30);
         l.gain = AssetJson.Number(el, at, "gain", 1, 0, 16);
         l.lowpass = AssetJson.Number(el, at, "lowpass", 0, 10, 40000);
@@ -163,8 +167,18 @@ internal static class Synthesiser
     {
         int channels = p.stereo ? 2 : 1;
         int frames = Math.Max(1, (int)Math.Round(p.duration * p.sampleRate));
-        var mix = new double[frames * channels];
-        for (int i = 0; i < p.layers.Count; i++) RenderLayer(p.layers[i], p, i, mix, frames, channels);
+        int fold = (int)Math.Round(p.crossfade * p.sampleRate);
+        var mix = new double[(frames + fold) * channels];
+        for (int i = 0; i < p.layers.Count; i++) RenderLayer(p.layers[i], p, i, mix, frames + fold, channels);
+        // The frames after the end fade out over the start as the start fades in, so the last frame
+        // leads into the first exactly as it led into the frame after it.
+        for (int n = 0; n < fold; n++)
+        {
+            double w = n / (double)fold;
+            for (int c = 0; c < channels; c++)
+                mix[n * channels + c] = mix[n * channels + c] * w + mix[(frames + n) * channels + c] * (1 - w);
+        }
+        if (fold > 0) Array.Resize(ref mix, frames * channels);
 
         double peak = 0;
         for (int i = 0; i < mix.Length; i++) peak = Math.Max(peak, Math.Abs(mix[i] * p.gain));

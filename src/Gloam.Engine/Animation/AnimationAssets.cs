@@ -4,7 +4,10 @@ using Gloam.Engine.Data;
 
 namespace Gloam.Engine.Animation;
 
-/// <summary>Finds animation controllers by name in content/animators/NAME.json; a bad file gives one log line and no controller.</summary>
+/// <summary>
+/// Finds animation controllers by name in content/animators/NAME.json. A bad file gives one log line
+/// and no controller; a missing one gives no controller and no line (whoever asked reports it).
+/// </summary>
 public static class AnimationAssets
 {
     public const string Folder = "animators";
@@ -26,11 +29,7 @@ public static class AnimationAssets
             return null;
         }
         string label = $"{Folder}/{name}.json";
-        if (!File.Exists(path))
-        {
-            Log.Error($"Animation controller '{name}' not found: no {label}.");
-            return null;
-        }
+        if (!File.Exists(path)) return null;
         string text;
         try { text = File.ReadAllText(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

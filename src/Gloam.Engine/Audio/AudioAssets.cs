@@ -6,7 +6,8 @@ namespace Gloam.Engine.Audio;
 /// <summary>
 /// Finds clips by name in content/sounds: NAME.wav (recorded) or NAME.synth.json (synthesised).
 /// A recorded file wins when both exist, so a placeholder synth can be replaced by dropping in a
-/// recording of the same name. A file that cannot be read gives one log line and no clip.
+/// recording of the same name. A file that cannot be read gives one log line and no clip; a name
+/// with no file gives no clip and no line, since whoever asked for it reports what it was for.
 /// </summary>
 public static class AudioAssets
 {
@@ -20,7 +21,7 @@ public static class AudioAssets
         assets.AddLoader<AudioClip>(static (lib, name) => Load(lib, name));
     }
 
-    /// <summary>Reads the clip called <paramref name="name"/>; null (and one log line) when it is missing or bad.</summary>
+    /// <summary>Reads the clip called <paramref name="name"/>; null when there is none, null and one log line when its file is bad.</summary>
     public static AudioClip? Load(AssetLibrary assets, string name)
     {
         string? wav = assets.ContentPath(Folder, name + ".wav");
@@ -32,7 +33,6 @@ public static class AudioAssets
         }
         if (File.Exists(wav)) return FromWav(name, wav, $"{Folder}/{name}.wav");
         if (File.Exists(synth)) return FromSynth(name, synth, $"{Folder}/{name}.synth.json");
-        Log.Error($"Sound '{name}' not found: no {Folder}/{name}.wav or {Folder}/{name}.synth.json.");
         return null;
     }
 

@@ -66,11 +66,12 @@ public class ControllerFileTests
     }
 
     [Fact]
-    public void The_library_loads_controllers_by_name_and_reports_missing_ones_once()
+    public void The_library_loads_controllers_by_name_and_reports_bad_files_once()
     {
         using var folder = new TempFolder();
         Directory.CreateDirectory(folder.File("animators"));
         File.WriteAllText(folder.File("animators/Door.json"), """{ "layers": [ { "states": [ { "name": "Shut", "length": 1 } ] } ] }""");
+        File.WriteAllText(folder.File("animators/Bent.json"), """{ "layers": [ { "states": [ { "name": "Shut" } ] } ] }""");
         using var w = new World(1);
         w.Log.WriteToConsole = false;
         w.Assets = new AssetLibrary(folder.Path);
@@ -78,7 +79,9 @@ public class ControllerFileTests
 
         Assert.Equal("Shut", w.Assets.Get<AnimatorController>("Door")!.Layers[0].States[0].Name);
         Assert.Null(w.Assets.Get<AnimatorController>("Gate"));
-        Assert.Null(w.Assets.Get<AnimatorController>("Gate"));
-        Assert.Single(w.Log.Lines);
+        Assert.Empty(w.Log.Lines);
+        Assert.Null(w.Assets.Get<AnimatorController>("Bent"));
+        Assert.Null(w.Assets.Get<AnimatorController>("Bent"));
+        Assert.StartsWith("animators/Bent.json: layers[0].states[0].length", Assert.Single(w.Log.Lines).Text);
     }
 }

@@ -146,7 +146,8 @@ public class ClipLoaderTests
         Assert.Null(w.Assets.Get<AudioClip>("../../etc/passwd"));
         Assert.Null(w.Assets.Get<AudioClip>("Broken"));
         Assert.Null(w.Assets.Get<AudioClip>("Broken"));
-        Assert.Equal(3, w.Log.Count(LogLevel.Error));
+        // The missing name is the asker's to report; the escaping name and the broken file are logged once each.
+        Assert.Equal(2, w.Log.Count(LogLevel.Error));
         Assert.Contains(w.Log.Lines, l => l.Text.StartsWith("sounds/Broken.synth.json: not valid JSON", StringComparison.Ordinal));
     }
 }

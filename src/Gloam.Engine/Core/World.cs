@@ -59,6 +59,9 @@ public sealed class World : IDisposable
     /// <summary>Named assets; the desktop points it at the content folder, tests at a fixture folder.</summary>
     public AssetLibrary Assets { get; set; } = new(AppContext.BaseDirectory);
 
+    /// <summary>Ambient light and fog of the loaded scene (a scene file's "render" block).</summary>
+    public Rendering.RenderSettings Render { get; set; } = new();
+
     /// <summary>Top-level objects in order (persistent ones included).</summary>
     public IReadOnlyList<SceneObject> Roots => roots;
 

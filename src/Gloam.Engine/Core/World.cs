@@ -64,6 +64,9 @@ public sealed class World : IDisposable
     /// <summary>The build list, the active scene and scene loading.</summary>
     public SceneManager Scenes => scenes ??= new SceneManager(this);
 
+    /// <summary>Ambient light and fog of the loaded scene (a scene file's "render" block).</summary>
+    public Rendering.RenderSettings Render { get; set; } = new();
+
     /// <summary>Top-level objects in order (persistent ones included).</summary>
     public IReadOnlyList<SceneObject> Roots => roots;
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Gloam.Engine.Core;
+using Gloam.Engine.Rendering;
 using Gloam.Engine.Data;
 
 namespace Gloam.Engine.Scenes;

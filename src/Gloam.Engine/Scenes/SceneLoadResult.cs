@@ -1,4 +1,5 @@
 using Gloam.Engine.Core;
+using Gloam.Engine.Rendering;
 
 namespace Gloam.Engine.Scenes;
 

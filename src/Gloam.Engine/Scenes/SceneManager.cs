@@ -1,4 +1,5 @@
 using Gloam.Engine.Core;
+using Gloam.Engine.Rendering;
 using Gloam.Engine.Data;
 
 namespace Gloam.Engine.Scenes;
@@ -53,7 +54,7 @@ public sealed class SceneManager
     public int ActiveBuildIndex { get; private set; } = -1;
 
     /// <summary>The active scene's "render" block.</summary>
-    public RenderSettings Render { get; private set; } = new();
+    public RenderSettings Render => world.Render;
 
     /// <summary>After a scene has entered the world (its objects created and enabled).</summary>
     public event Action<SceneManager>? SceneLoaded;
@@ -164,7 +165,7 @@ public sealed class SceneManager
             Unload();
             ActiveSceneName = name;
             ActiveBuildIndex = index;
-            Render = result.Render;
+            world.Render = result.Render;
             world.Time.MarkLevelLoaded();
             world.Lifecycle.AdoptAll(result.Roots);
         }

@@ -1,0 +1,152 @@
+using Gloam.Desktop.Input;
+using Gloam.Desktop.Rendering;
+using Gloam.Engine.Core;
+using Gloam.Engine.Data;
+using Gloam.Engine.Platform;
+using Gloam.Engine.Rendering;
+using Raylib_cs;
+
+namespace Gloam.Desktop;
+
+/// <summary>
+/// Runs one world for the program: in a window at the display's rate with the real frame time,
+/// or headless with fixed frames, until the window closes or the frame or time limit is reached.
+/// </summary>
+internal sealed class GameHost
+{
+    public const string LogFileName = "gloam.log";
+    private const float HeadlessFrameTime = 1f / 60f;
+
+    private readonly ProgramOptions options;
+    private volatile bool interrupted;
+
+    public GameHost(ProgramOptions options) => this.options = options;
+
+    public static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content");
+
+    public int Run()
+    {
+        using var world = new World(options.Seed);
+        world.Log.Capture = false; // a long session would keep every line in memory
+        OpenLogFile(world);
+        world.Assets = new AssetLibrary(ContentFolder);
+        RenderAssets.Register(world.Assets);
+
+        if (!LoadStartScene(world, options.Scene)) return 1;
+        return options.Headless ? RunHeadless(world) : RunWindow(world);
+    }
+
+    private static void OpenLogFile(World world)
+    {
+        string path = Path.Combine(UserData.Folder, LogFileName);
+        try { world.Log.OpenFile(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            world.Log.Write(LogLevel.Warning, $"The log file {path} cannot be written ({e.Message}); logging to the console only.");
+        }
+    }
+
+    private static bool LoadStartScene(World world, string name)
+    {
+        // INTEGRATION(scenes): once the scene loader is merged, load content/scenes/NAME.json through
+        // it here (by name from content/build.json); the code-built default scene stays as the
+        // fallback for "default" while the JSON one is checked.
+        if (name == "default")
+        {
+            DefaultScene.Build(world);
+            world.Log.Write(LogLevel.Info, "Scene 'default' loaded.");
+            return true;
+        }
+        world.Log.Write(LogLevel.Error, $"Scene '{name}' is not available: this build has only the 'default' scene.");
+        return false;
+    }
+
+    private bool IsLastFrame(long frames, World world) =>
+        (options.Frames is int n && frames >= n) ||
+        (options.Seconds is double s && world.Time.RealNowPrecise >= s - 1e-9);
+
+    private int RunHeadless(World world)
+    {
+        // INTEGRATION(audio): headless runs open no sound device; the audio module's silent output
+        // is attached here so the audio clock still advances.
+        if (options.Screenshot != null)
+            world.Log.Write(LogLevel.Warning, "--screenshot needs a window; no picture is written in a headless run.");
+        Console.CancelKeyPress += OnCancel;
+        var renderer = new NullRenderer();
+        float dt = options.FixedDt ?? HeadlessFrameTime;
+        long frames = 0;
+        try
+        {
+            while (!interrupted)
+            {
+                world.Step(dt);
+                renderer.Draw(world);
+                frames++;
+                if (IsLastFrame(frames, world)) break;
+            }
+        }
+        finally
+        {
+            Console.CancelKeyPress -= OnCancel;
+        }
+        world.Log.Write(LogLevel.Info, $"Ran {frames} frames ({world.Time.RealNowPrecise:0.###} s).");
+        return 0;
+    }
+
+    private void OnCancel(object? sender, ConsoleCancelEventArgs e)
+    {
+        e.Cancel = true;
+        interrupted = true;
+    }
+
+    private int RunWindow(World world)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(1280, 720, "Gloam");
+        if (!Raylib.IsWindowReady())
+        {
+            world.Log.Write(LogLevel.Error, "No window could be opened (is there a display?). Try --headless.");
+            return 1;
+        }
+        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game ("Cancel")
+        int rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        Raylib.SetTargetFPS(rate > 0 ? rate : 60);
+
+        // INTEGRATION(audio): Gloam.Desktop.Audio.AudioDevice.TryOpen(world);
+
+        long frames = 0;
+        var input = new RaylibInput();
+        using (var renderer = new RaylibRenderer(Path.Combine(ContentFolder, "fonts", "DejaVuSans.ttf")) { ShowUI = !options.NoHud })
+        {
+            while (!Raylib.WindowShouldClose())
+            {
+                float dt = options.FixedDt ?? Raylib.GetFrameTime();
+                input.Feed(world.Input);
+                HandleHotKeys(world, renderer);
+                world.Step(dt);
+                frames++;
+                bool last = IsLastFrame(frames, world);
+                if (last && options.Screenshot != null) renderer.RequestScreenshot(options.Screenshot);
+                renderer.Draw(world);
+                input.SyncCursor(world.Input);
+                if (last) break;
+            }
+        }
+        Raylib.CloseWindow();
+        world.Log.Write(LogLevel.Info, $"Ran {frames} frames ({world.Time.RealNowPrecise:0.###} s).");
+        return 0;
+    }
+
+    private static void HandleHotKeys(World world, RaylibRenderer renderer)
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) world.Debug.Toggle("nav");
+        if (Raylib.IsKeyPressed(KeyboardKey.F4)) world.Debug.Toggle("ai");
+        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        {
+            string path = Path.Combine(UserData.Folder, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+            renderer.RequestScreenshot(path);
+        }
+    }
+}

@@ -1,0 +1,110 @@
+using System.Globalization;
+
+namespace Gloam.Desktop;
+
+/// <summary>The command line of the program.</summary>
+internal sealed class ProgramOptions
+{
+    public const string Usage = """
+        usage: Gloam.Desktop [options]
+          --scene NAME       start in this scene (a name from content/build.json; default "default")
+          --headless         no window and no audio device; frames of 1/60 s unless --fixed-dt
+          --frames N         stop after N frames
+          --seconds S        stop after S seconds of game time
+          --fixed-dt S       run every frame with this frame time instead of the real one
+          --seed N           seed of the world's random numbers
+          --screenshot PATH  write a PNG of the last frame
+          --no-hud           leave the UI out of the picture
+          --validate         check every scene and template of the content folder
+          --help             show this text
+        """;
+
+    public string Scene { get; private set; } = "default";
+    public bool Headless { get; private set; }
+    public int? Frames { get; private set; }
+    public double? Seconds { get; private set; }
+    public float? FixedDt { get; private set; }
+    public int Seed { get; private set; }
+    public string? Screenshot { get; private set; }
+    public bool NoHud { get; private set; }
+    public bool Validate { get; private set; }
+    public bool Help { get; private set; }
+
+    /// <summary>Reads the arguments; null with <paramref name="error"/> set when one is unknown or has a bad value.</summary>
+    public static ProgramOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new ProgramOptions();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--no-hud": o.NoHud = true; break;
+                case "--validate": o.Validate = true; break;
+                case "--help" or "-h": o.Help = true; break;
+                case "--scene":
+                    if (!Value(args, ref i, a, out string? scene, out error)) return null;
+                    if (scene!.Length == 0 || scene.Contains('/') || scene.Contains('\\') || scene.Contains("..", StringComparison.Ordinal))
+                    {
+                        error = $"--scene: '{scene}' is not a scene name";
+                        return null;
+                    }
+                    o.Scene = scene;
+                    break;
+                case "--frames":
+                    if (!Value(args, ref i, a, out string? f, out error)) return null;
+                    if (!int.TryParse(f, NumberStyles.Integer, CultureInfo.InvariantCulture, out int frames) || frames < 1)
+                        return Fail($"--frames: expected a whole number of at least 1, got '{f}'", out error);
+                    o.Frames = frames;
+                    break;
+                case "--seconds":
+                    if (!Value(args, ref i, a, out string? s, out error)) return null;
+                    if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) || !double.IsFinite(seconds) || seconds <= 0)
+                        return Fail($"--seconds: expected a number above 0, got '{s}'", out error);
+                    o.Seconds = seconds;
+                    break;
+                case "--fixed-dt":
+                    if (!Value(args, ref i, a, out string? d, out error)) return null;
+                    if (!float.TryParse(d, NumberStyles.Float, CultureInfo.InvariantCulture, out float dt) || !float.IsFinite(dt) || dt <= 0f || dt > 0.1f)
+                        return Fail($"--fixed-dt: expected a frame time above 0 and at most 0.1 seconds, got '{d}'", out error);
+                    o.FixedDt = dt;
+                    break;
+                case "--seed":
+                    if (!Value(args, ref i, a, out string? n, out error)) return null;
+                    if (!int.TryParse(n, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed))
+                        return Fail($"--seed: expected a whole number, got '{n}'", out error);
+                    o.Seed = seed;
+                    break;
+                case "--screenshot":
+                    if (!Value(args, ref i, a, out string? path, out error)) return null;
+                    if (path!.Length == 0) return Fail("--screenshot: expected a file path", out error);
+                    o.Screenshot = path;
+                    break;
+                default:
+                    return Fail($"unknown option '{a}'", out error);
+            }
+        }
+        return o;
+    }
+
+    private static bool Value(IReadOnlyList<string> args, ref int i, string option, out string? value, out string? error)
+    {
+        if (i + 1 >= args.Count)
+        {
+            value = null;
+            error = $"{option}: a value is missing";
+            return false;
+        }
+        value = args[++i];
+        error = null;
+        return true;
+    }
+
+    private static ProgramOptions? Fail(string message, out string? error)
+    {
+        error = message;
+        return null;
+    }
+}

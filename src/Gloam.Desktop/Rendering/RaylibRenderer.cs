@@ -1,0 +1,181 @@
+using System.Numerics;
+using Gloam.Engine.Core;
+using Gloam.Engine.Rendering;
+using Gloam.Engine.UI;
+using Raylib_cs;
+using EngineCamera = Gloam.Engine.Rendering.Camera;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Gloam.Desktop.Rendering;
+
+/// <summary>
+/// Draws a world into the window: the shapes through the lit shader, billboards, see-through
+/// shapes far to near, the debug lines and labels, then the UI on top. A screenshot asked for is
+/// read back from the finished frame before it is shown.
+/// </summary>
+internal sealed class RaylibRenderer : IRenderer, IDisposable
+{
+    private readonly RenderQueue queue = new();
+    private readonly PrimitiveShapes shapes = new();
+    private readonly LitShader lit = new();
+    private readonly TextureCache textures = new();
+    private readonly TextPainter text;
+    private readonly UIPainter ui;
+    private RlMaterial material;
+    private readonly int[] chosen = new int[RenderQueue.MaxLightsPerObject];
+    private string? screenshotPath;
+    private bool warnedNoCamera;
+
+    public RaylibRenderer(string? fontPath)
+    {
+        text = new TextPainter(fontPath);
+        ui = new UIPainter(text, textures);
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = lit.Shader;
+        if (!lit.Valid) Log.Error("The lighting shader did not compile; shapes are drawn unlit.");
+    }
+
+    /// <summary>Draws the UI overlay (off for comparison shots of the bare scene).</summary>
+    public bool ShowUI { get; set; } = true;
+
+    /// <summary>Writes the next drawn frame to a PNG file.</summary>
+    public void RequestScreenshot(string path) => screenshotPath = path;
+
+    public void Draw(World world)
+    {
+        queue.Collect(world);
+        RenderSettings settings = world.Render;
+        EngineCamera? camera = queue.Camera;
+
+        Raylib.BeginDrawing();
+        Gloam.Engine.Core.Color clear = settings.FogEnabled ? settings.fogColor : camera?.backgroundColor ?? Gloam.Engine.Core.Color.Black;
+        Raylib.ClearBackground(UIPainter.ToRaylib(clear with { a = 1f }));
+
+        if (camera != null)
+        {
+            warnedNoCamera = false;
+            DrawScene(world, camera, settings);
+        }
+        else if (!warnedNoCamera)
+        {
+            warnedNoCamera = true;
+            world.Log.Write(LogLevel.Warning, "No main camera (an enabled Camera on an active object tagged \"MainCamera\"): only the UI is drawn.");
+        }
+        world.Debug.Clear();
+
+        if (ShowUI)
+        {
+            UISystem system = UISystem.For(world);
+            system.Build();
+            ui.Draw(system);
+        }
+
+        if (screenshotPath != null)
+        {
+            Rlgl.DrawRenderBatchActive(); // the UI is still batched; the picture must hold it
+            WriteScreenshot(world, screenshotPath);
+            screenshotPath = null;
+        }
+        Raylib.EndDrawing();
+    }
+
+    private void DrawScene(World world, EngineCamera camera, RenderSettings settings)
+    {
+        Vector3 eye = queue.CameraPosition;
+        Vector3 forward = Vector3.Transform(Vector3.UnitZ, queue.CameraRotation);
+        Vector3 up = Vector3.Transform(Vector3.UnitY, queue.CameraRotation);
+        var view = new Camera3D
+        {
+            Position = RendererSpace.Point(eye),
+            Target = RendererSpace.Point(eye + forward),
+            Up = RendererSpace.Point(up),
+            FovY = Math.Clamp(camera.fieldOfView, 1f, 179f),
+            Projection = CameraProjection.Perspective,
+        };
+        float near = MathF.Max(0.001f, camera.nearClipPlane);
+        Rlgl.SetClipPlanes(near, MathF.Max(near + 0.01f, camera.farClipPlane));
+        Raylib.BeginMode3D(view);
+
+        lit.SetFrame(settings, RendererSpace.Point(eye));
+        bool perObjectLights = queue.Lights.Count > RenderQueue.MaxLightsPerObject;
+        if (!perObjectLights)
+        {
+            // Few enough lights for every object to have them all.
+            for (int i = 0; i < queue.Lights.Count; i++) chosen[i] = i;
+            lit.SetLights(queue, chosen.AsSpan(0, queue.Lights.Count));
+        }
+
+        IReadOnlyList<MeshDraw> opaque = queue.Opaque;
+        for (int i = 0; i < opaque.Count; i++) DrawShape(opaque[i], perObjectLights);
+
+        IReadOnlyList<BillboardDraw> billboards = queue.Billboards;
+        for (int i = 0; i < billboards.Count; i++)
+        {
+            BillboardDraw b = billboards[i];
+            Texture2D t = textures.Get(b.Sprite);
+            Raylib.DrawBillboardPro(view, t, new Rectangle(0, 0, t.Width, t.Height), RendererSpace.Point(b.Position), view.Up, b.Size, b.Size * 0.5f, 0f, UIPainter.ToRaylib(b.Color));
+        }
+        Rlgl.DrawRenderBatchActive();
+
+        IReadOnlyList<MeshDraw> transparent = queue.Transparent;
+        if (transparent.Count > 0)
+        {
+            Raylib.BeginBlendMode(BlendMode.Alpha);
+            Rlgl.DisableDepthMask();
+            for (int i = 0; i < transparent.Count; i++) DrawShape(transparent[i], perObjectLights);
+            Rlgl.EnableDepthMask();
+            Raylib.EndBlendMode();
+        }
+
+        IReadOnlyList<(Vector3 From, Vector3 To, Gloam.Engine.Core.Color Color)> lines = world.Debug.Lines;
+        for (int i = 0; i < lines.Count; i++)
+            Raylib.DrawLine3D(RendererSpace.Point(lines[i].From), RendererSpace.Point(lines[i].To), UIPainter.ToRaylib(lines[i].Color));
+        Raylib.EndMode3D();
+
+        IReadOnlyList<(Vector3 At, string Text, Gloam.Engine.Core.Color Color)> labels = world.Debug.Labels;
+        for (int i = 0; i < labels.Count; i++)
+        {
+            Vector3 p = camera.WorldToScreenPoint(labels[i].At);
+            if (p.Z <= camera.nearClipPlane) continue;
+            text.Draw(labels[i].Text, new Gloam.Engine.UI.ScreenRect(p.X, p.Y, 600f, 40f), 14f, Gloam.Engine.UI.TextAnchor.UpperLeft, false, UIPainter.ToRaylib(labels[i].Color), null);
+        }
+    }
+
+    private void DrawShape(in MeshDraw d, bool perObjectLights)
+    {
+        if (perObjectLights) lit.SetLights(queue, chosen.AsSpan(0, queue.PickLights(d.Transform.Translation, RenderQueue.BoundingRadius(d), chosen)));
+        lit.SetSurface(d.Color, d.Emission, d.Unlit || !lit.Valid);
+        Raylib.DrawMesh(shapes[d.Shape], material, RendererSpace.Placement(d.Transform));
+    }
+
+    private static void WriteScreenshot(World world, string path)
+    {
+        try
+        {
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Image image = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(image, path);
+            Raylib.UnloadImage(image);
+            world.Log.Write(ok ? LogLevel.Info : LogLevel.Error, ok ? $"Screenshot written to {path}" : $"Screenshot could not be written to {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            world.Log.Write(LogLevel.Error, $"Screenshot could not be written to {path}: {e.Message}");
+        }
+    }
+
+    public void Dispose()
+    {
+        text.Dispose();
+        textures.Dispose();
+        lit.Dispose();
+        shapes.Dispose();
+        unsafe
+        {
+            // The shader belongs to the lit shader object, which has unloaded it already.
+            material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+        }
+        Raylib.UnloadMaterial(material);
+    }
+}

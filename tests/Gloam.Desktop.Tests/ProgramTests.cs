@@ -1,0 +1,43 @@
+namespace Gloam.Desktop.Tests;
+
+public class ProgramTests
+{
+    [Theory]
+    [InlineData(new[] { "--frames" }, "--frames: a value is missing")]
+    [InlineData(new[] { "--frames", "0" }, "--frames: expected a whole number of at least 1, got '0'")]
+    [InlineData(new[] { "--frames", "2.5" }, "--frames: expected a whole number of at least 1, got '2.5'")]
+    [InlineData(new[] { "--seconds", "-1" }, "--seconds: expected a number above 0, got '-1'")]
+    [InlineData(new[] { "--seconds", "NaN" }, "--seconds: expected a number above 0, got 'NaN'")]
+    [InlineData(new[] { "--fixed-dt", "0.5" }, "--fixed-dt: expected a frame time above 0 and at most 0.1 seconds, got '0.5'")]
+    [InlineData(new[] { "--seed", "x" }, "--seed: expected a whole number, got 'x'")]
+    [InlineData(new[] { "--scene", "../secrets" }, "--scene: '../secrets' is not a scene name")]
+    [InlineData(new[] { "--fullscreen" }, "unknown option '--fullscreen'")]
+    public void Bad_command_lines_are_refused_with_the_reason(string[] args, string error)
+    {
+        Assert.Null(ProgramOptions.Parse(args, out string? message));
+        Assert.Equal(error, message);
+    }
+
+    [Fact]
+    public void A_full_command_line_is_read()
+    {
+        ProgramOptions? o = ProgramOptions.Parse(
+            ["--scene", "level1", "--headless", "--frames", "10", "--seconds", "2.5", "--fixed-dt", "0.02", "--seed", "-7", "--screenshot", "a b.png", "--no-hud"], out string? error);
+        Assert.Null(error);
+        Assert.NotNull(o);
+        Assert.Equal(("level1", true, 10, 2.5, 0.02f, -7, "a b.png", true), (o.Scene, o.Headless, o.Frames, o.Seconds, o.FixedDt, o.Seed, o.Screenshot, o.NoHud));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--bogus" }, 2, "unknown option '--bogus'")]
+    [InlineData(new[] { "--validate" }, 0, "validation not available")]
+    [InlineData(new[] { "--headless", "--frames", "3" }, 0, "Ran 3 frames")]
+    [InlineData(new[] { "--headless", "--seconds", "0.5", "--fixed-dt", "0.05" }, 0, "Ran 10 frames")]
+    [InlineData(new[] { "--headless", "--frames", "1", "--scene", "nowhere" }, 1, "Scene 'nowhere' is not available")]
+    public async Task The_program_exits_with_its_documented_codes(string[] args, int exitCode, string printed)
+    {
+        ProgramRun.Result r = await ProgramRun.RunAsync(args, new Dictionary<string, string> { ["DISPLAY"] = "" });
+        Assert.True(r.ExitCode == exitCode, $"exit {r.ExitCode}\n{r.Output}\n{r.Errors}");
+        Assert.Contains(printed, r.Output + r.Errors);
+    }
+}

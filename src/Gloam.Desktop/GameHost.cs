@@ -1,4 +1,8 @@
+using Gloam.Desktop.Audio;
 using Gloam.Desktop.Input;
+using Gloam.Engine.Audio;
+using Gloam.Engine.Scenes;
+using Gloam.Game;
 using Gloam.Desktop.Rendering;
 using Gloam.Engine.Core;
 using Gloam.Engine.Data;
@@ -24,13 +28,18 @@ internal sealed class GameHost
 
     public static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content");
 
+    private string Content => options.Content ?? ContentFolder;
+
     public int Run()
     {
         using var world = new World(options.Seed);
         world.Log.Capture = false; // a long session would keep every line in memory
         OpenLogFile(world);
-        world.Assets = new AssetLibrary(ContentFolder);
-        RenderAssets.Register(world.Assets);
+        world.Assets = GameSetup.ContentLibrary(Content);
+        GameSetup.RegisterComponents();
+        Preferences.Attach(world);
+        Device device = Device.Attach(world);
+        device.Headless = options.Headless;
 
         if (!LoadStartScene(world, options.Scene)) return 1;
         return options.Headless ? RunHeadless(world) : RunWindow(world);
@@ -48,17 +57,15 @@ internal sealed class GameHost
 
     private static bool LoadStartScene(World world, string name)
     {
-        // INTEGRATION(scenes): once the scene loader is merged, load content/scenes/NAME.json through
-        // it here (by name from content/build.json); the code-built default scene stays as the
-        // fallback for "default" while the JSON one is checked.
-        if (name == "default")
+        world.Scenes.ReloadBuildList();
+        SceneLoadResult result = world.Scenes.LoadSceneNow(name);
+        if (!result.Ok)
         {
-            DefaultScene.Build(world);
-            world.Log.Write(LogLevel.Info, "Scene 'default' loaded.");
-            return true;
+            world.Log.Write(LogLevel.Error, $"Scene '{name}' could not be loaded; see the lines above. --validate lists every fault.");
+            return false;
         }
-        world.Log.Write(LogLevel.Error, $"Scene '{name}' is not available: this build has only the 'default' scene.");
-        return false;
+        world.Log.Write(LogLevel.Info, $"Scene '{name}' loaded.");
+        return true;
     }
 
     private bool IsLastFrame(long frames, World world) =>
@@ -67,8 +74,8 @@ internal sealed class GameHost
 
     private int RunHeadless(World world)
     {
-        // INTEGRATION(audio): headless runs open no sound device; the audio module's silent output
-        // is attached here so the audio clock still advances.
+        // No sound device in a headless run; the silent output keeps the audio clock going.
+        AudioSystem.Attach(world, new SilentAudioOutput());
         if (options.Screenshot != null)
             world.Log.Write(LogLevel.Warning, "--screenshot needs a window; no picture is written in a headless run.");
         Console.CancelKeyPress += OnCancel;
@@ -77,7 +84,7 @@ internal sealed class GameHost
         long frames = 0;
         try
         {
-            while (!interrupted)
+            while (!interrupted && !Device.Of(world).QuitRequested)
             {
                 world.Step(dt);
                 renderer.Draw(world);
@@ -114,13 +121,13 @@ internal sealed class GameHost
         int rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         Raylib.SetTargetFPS(rate > 0 ? rate : 60);
 
-        // INTEGRATION(audio): Gloam.Desktop.Audio.AudioDevice.TryOpen(world);
+        AudioDevice.TryOpen(world);
 
         long frames = 0;
         var input = new RaylibInput();
         using (var renderer = new RaylibRenderer(Path.Combine(ContentFolder, "fonts", "DejaVuSans.ttf")) { ShowUI = !options.NoHud })
         {
-            while (!Raylib.WindowShouldClose())
+            while (!Raylib.WindowShouldClose() && !Device.Of(world).QuitRequested)
             {
                 float dt = options.FixedDt ?? Raylib.GetFrameTime();
                 input.Feed(world.Input);
@@ -134,6 +141,7 @@ internal sealed class GameHost
                 if (last) break;
             }
         }
+        AudioDevice.Close(world);
         Raylib.CloseWindow();
         world.Log.Write(LogLevel.Info, $"Ran {frames} frames ({world.Time.RealNowPrecise:0.###} s).");
         return 0;

@@ -1,3 +1,6 @@
+using Gloam.Engine.Data;
+using Gloam.Game;
+
 namespace Gloam.Desktop;
 
 internal static class Program
@@ -16,7 +19,7 @@ internal static class Program
             Console.Out.WriteLine(ProgramOptions.Usage);
             return 0;
         }
-        if (options.Validate) return Validate();
+        if (options.Validate) return Validate(options.Content ?? GameHost.ContentFolder);
         try
         {
             return new GameHost(options).Run();
@@ -28,12 +31,17 @@ internal static class Program
         }
     }
 
-    private static int Validate()
+    /// <summary>Checks every scene and template of the content folder; one line per fault, non-zero when any.</summary>
+    private static int Validate(string contentFolder)
     {
-        // INTEGRATION(validate): once the content validator is merged this becomes
-        //   return Gloam.Engine.Data.ContentValidator.ValidateAll(GameHost.ContentFolder) ...
-        // with its exit code (0 when every file passes).
-        Console.Out.WriteLine("validation not available");
-        return 0;
+        IReadOnlyList<string> faults = ContentValidator.ValidateAll(contentFolder, GameSetup.RegisterComponents(), GameSetup.AddLoaders);
+        foreach (string fault in faults) Console.Error.WriteLine(fault);
+        if (faults.Count == 0)
+        {
+            Console.Out.WriteLine($"Content in {contentFolder} is valid.");
+            return 0;
+        }
+        Console.Error.WriteLine($"{faults.Count} fault(s) in {contentFolder}.");
+        return 1;
     }
 }

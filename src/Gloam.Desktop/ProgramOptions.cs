@@ -16,6 +16,7 @@ internal sealed class ProgramOptions
           --screenshot PATH  write a PNG of the last frame
           --no-hud           leave the UI out of the picture
           --validate         check every scene and template of the content folder
+          --content DIR      use this content folder instead of the one beside the program
           --help             show this text
         """;
 
@@ -28,6 +29,7 @@ internal sealed class ProgramOptions
     public string? Screenshot { get; private set; }
     public bool NoHud { get; private set; }
     public bool Validate { get; private set; }
+    public string? Content { get; private set; }
     public bool Help { get; private set; }
 
     /// <summary>Reads the arguments; null with <paramref name="error"/> set when one is unknown or has a bad value.</summary>
@@ -52,6 +54,11 @@ internal sealed class ProgramOptions
                         return null;
                     }
                     o.Scene = scene;
+                    break;
+                case "--content":
+                    if (!Value(args, ref i, a, out string? content, out error)) return null;
+                    if (!Directory.Exists(content)) return Fail($"--content: no folder '{content}'", out error);
+                    o.Content = Path.GetFullPath(content!);
                     break;
                 case "--frames":
                     if (!Value(args, ref i, a, out string? f, out error)) return null;

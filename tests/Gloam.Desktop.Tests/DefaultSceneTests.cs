@@ -1,8 +1,10 @@
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using Gloam.Engine.Core;
 using Gloam.Engine.Data;
 using Gloam.Engine.Rendering;
+using Gloam.Engine.Scenes;
+using Gloam.Engine.UI;
+using Gloam.Game;
 
 namespace Gloam.Desktop.Tests;
 
@@ -11,21 +13,21 @@ public class DefaultSceneTests
     private static string Content => Path.Combine(AppContext.BaseDirectory, "content");
 
     [Fact]
-    public void The_level_data_twin_describes_the_scene_built_in_code()
+    public void The_default_scene_loads_from_level_data_with_a_camera_lights_and_the_hud()
     {
         using var world = new World(1);
-        world.Assets = new AssetLibrary(Content);
-        RenderAssets.Register(world.Assets);
-        DefaultScene.Build(world);
+        world.Assets = GameSetup.ContentLibrary(Content);
+        GameSetup.RegisterComponents();
+        world.Scenes.ReloadBuildList();
+        SceneLoadResult result = world.Scenes.LoadSceneNow("default");
+        Assert.True(result.Ok, string.Join("\n", result.Faults));
+        world.Step(1f / 60f);
 
-        JsonNode expected = SceneJson.Normalise(SceneJson.Export(world))!;
-        JsonNode actual = SceneJson.Normalise(JsonNode.Parse(File.ReadAllText(Path.Combine(Content, "scenes", "default.json"))))!;
-        if (!JsonNode.DeepEquals(expected, actual))
-        {
-            string written = Path.Combine(Path.GetTempPath(), "gloam-default.expected.json");
-            File.WriteAllText(written, expected.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
-            Assert.Fail($"content/scenes/default.json differs from DefaultScene.Build; the scene as built is in {written}");
-        }
+        Assert.NotNull(Camera.FindMain(world));
+        Assert.True(world.FindComponents<Light>().Count >= 3);
+        Assert.Contains(world.FindComponents<UIText>(), t => t.text == "Gloam");
+        Assert.True(world.Render.fogDensity > 0f);
+        Assert.Equal(0, world.Log.Count(LogLevel.Error));
     }
 
     [Fact]

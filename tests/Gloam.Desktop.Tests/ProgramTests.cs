@@ -30,14 +30,42 @@ public class ProgramTests
 
     [Theory]
     [InlineData(new[] { "--bogus" }, 2, "unknown option '--bogus'")]
-    [InlineData(new[] { "--validate" }, 0, "validation not available")]
+    [InlineData(new[] { "--validate" }, 0, "is valid")]
     [InlineData(new[] { "--headless", "--frames", "3" }, 0, "Ran 3 frames")]
     [InlineData(new[] { "--headless", "--seconds", "0.5", "--fixed-dt", "0.05" }, 0, "Ran 10 frames")]
-    [InlineData(new[] { "--headless", "--frames", "1", "--scene", "nowhere" }, 1, "Scene 'nowhere' is not available")]
+    [InlineData(new[] { "--headless", "--frames", "1", "--scene", "nowhere" }, 1, "Scene 'nowhere' could not be loaded")]
     public async Task The_program_exits_with_its_documented_codes(string[] args, int exitCode, string printed)
     {
         ProgramRun.Result r = await ProgramRun.RunAsync(args, new Dictionary<string, string> { ["DISPLAY"] = "" });
         Assert.True(r.ExitCode == exitCode, $"exit {r.ExitCode}\n{r.Output}\n{r.Errors}");
         Assert.Contains(printed, r.Output + r.Errors);
+    }
+
+    [Fact]
+    public async Task Validation_fails_on_a_broken_scene_and_names_the_fault()
+    {
+        string content = Path.Combine(Path.GetTempPath(), "gloam-broken-content-" + Guid.NewGuid().ToString("N"));
+        CopyFolder(Path.Combine(AppContext.BaseDirectory, "content"), content);
+        try
+        {
+            File.WriteAllText(Path.Combine(content, "scenes", "default.json"),
+                """{ "objects": [ { "name": "Lamp", "components": [ { "type": "Light", "settings": { "intensity": "bright" } } ] } ] }""");
+            ProgramRun.Result r = await ProgramRun.RunAsync(new[] { "--validate", "--content", content });
+            Assert.True(r.ExitCode != 0, r.Output + r.Errors);
+            Assert.Contains("scenes/default.json: Lamp: Light.intensity", r.Errors, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(content, recursive: true);
+        }
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (string dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(dir.Replace(from, to, StringComparison.Ordinal));
+        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, file.Replace(from, to, StringComparison.Ordinal));
     }
 }

@@ -50,6 +50,13 @@ public static class DefaultScene
         orb.material = SceneMaterial(world, "Orb", "Standard", new Color(0.04f, 0.1f, 0.07f));
         Shape(world, props, "Figure", PrimitiveMesh.Capsule, new Vector3(0.6f, 1f, 5.4f), Vector3.Zero, new Vector3(0.7f, 1f, 0.7f), new Color(0.12f, 0.12f, 0.13f));
 
+        SceneObject wisp = world.CreateObject("Wisp", props);
+        wisp.LocalPosition = new Vector3(-1.8f, 1.15f, 3.4f);
+        SpriteBillboard glow = wisp.AddComponent<SpriteBillboard>();
+        glow.sprite = world.Assets.Get<Sprite>("Glow");
+        glow.color = new Color(0.5f, 1f, 0.75f, 0.35f);
+        glow.size = new Vector2(1.6f, 1.6f);
+
         SceneObject lamp = world.CreateObject("Lamp");
         lamp.LocalPosition = new Vector3(-2.2f, 2.5f, 1.8f);
         Light warm = lamp.AddComponent<Light>();
@@ -95,6 +102,11 @@ public static class DefaultScene
     {
         SceneObject hud = world.CreateObject(HudName);
         hud.AddComponent<Canvas>().referenceHeight = 720f;
+
+        SceneObject vignette = world.CreateObject("Vignette", hud);
+        UIImage edge = vignette.AddComponent<UIImage>();
+        edge.sprite = world.Assets.Get<Sprite>("Vignette");
+        edge.raycastTarget = false;
 
         SceneObject bar = world.CreateObject("ControlsBar", hud);
         Place(bar, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, 56f));

@@ -108,6 +108,13 @@ internal sealed class GameHost
 
     private int RunWindow(World world)
     {
+        // The native window library does not survive a failed start, so a missing display is
+        // caught here while there is still a process to report it.
+        if (!DisplayAvailable(out string why))
+        {
+            world.Log.Write(LogLevel.Error, $"No window can be opened: {why}. Try --headless.");
+            return 1;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         Raylib.InitWindow(1280, 720, "Gloam");
@@ -145,6 +152,30 @@ internal sealed class GameHost
         Raylib.CloseWindow();
         world.Log.Write(LogLevel.Info, $"Ran {frames} frames ({world.Time.RealNowPrecise:0.###} s).");
         return 0;
+    }
+
+    /// <summary>On Linux: a Wayland display, or an X display whose local socket is there (remote ones are taken on trust).</summary>
+    internal static bool DisplayAvailable(out string why)
+    {
+        why = "";
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            why = "DISPLAY is not set";
+            return false;
+        }
+        int colon = display.LastIndexOf(':');
+        string host = colon > 0 ? display[..colon] : "";
+        if (colon < 0 || (host.Length > 0 && host != "unix")) return true;
+        string number = display[(colon + 1)..];
+        int dot = number.IndexOf('.');
+        if (dot >= 0) number = number[..dot];
+        if (!int.TryParse(number, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n)) return true;
+        if (File.Exists($"/tmp/.X11-unix/X{n}")) return true;
+        why = $"no X server answers on DISPLAY={display}";
+        return false;
     }
 
     private static void HandleHotKeys(World world, RaylibRenderer renderer)

@@ -34,9 +34,10 @@ public class ProgramTests
     [InlineData(new[] { "--headless", "--frames", "3" }, 0, "Ran 3 frames")]
     [InlineData(new[] { "--headless", "--seconds", "0.5", "--fixed-dt", "0.05" }, 0, "Ran 10 frames")]
     [InlineData(new[] { "--headless", "--frames", "1", "--scene", "nowhere" }, 1, "Scene 'nowhere' could not be loaded")]
+    [InlineData(new[] { "--frames", "1" }, 1, "No window can be opened: DISPLAY is not set. Try --headless.")]
     public async Task The_program_exits_with_its_documented_codes(string[] args, int exitCode, string printed)
     {
-        ProgramRun.Result r = await ProgramRun.RunAsync(args, new Dictionary<string, string> { ["DISPLAY"] = "" });
+        ProgramRun.Result r = await ProgramRun.RunAsync(args, new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" });
         Assert.True(r.ExitCode == exitCode, $"exit {r.ExitCode}\n{r.Output}\n{r.Errors}");
         Assert.Contains(printed, r.Output + r.Errors);
     }

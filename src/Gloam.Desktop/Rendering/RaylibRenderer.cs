@@ -108,6 +108,8 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         IReadOnlyList<MeshDraw> opaque = queue.Opaque;
         for (int i = 0; i < opaque.Count; i++) DrawShape(opaque[i], perObjectLights);
 
+        // Billboards are soft-edged: they blend over what is behind them and hide nothing.
+        Rlgl.DisableDepthMask();
         IReadOnlyList<BillboardDraw> billboards = queue.Billboards;
         for (int i = 0; i < billboards.Count; i++)
         {
@@ -116,6 +118,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             Raylib.DrawBillboardPro(view, t, new Rectangle(0, 0, t.Width, t.Height), RendererSpace.Point(b.Position), view.Up, b.Size, b.Size * 0.5f, 0f, UIPainter.ToRaylib(b.Color));
         }
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
 
         IReadOnlyList<MeshDraw> transparent = queue.Transparent;
         if (transparent.Count > 0)

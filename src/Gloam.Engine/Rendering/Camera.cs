@@ -24,7 +24,7 @@ public sealed class Camera : Component
 
     public static Camera? FindMain(World world)
     {
-        foreach (SceneObject root in world.Roots)
+        foreach (SceneObject root in world.roots)
         {
             Camera? c = FindMainIn(root);
             if (c != null) return c;
@@ -37,10 +37,10 @@ public sealed class Camera : Component
         if (!o.ActiveInHierarchy) return null;
         if (o.CompareTag(MainCameraTag))
         {
-            foreach (Component c in o.Components)
+            foreach (Component c in o.components)
                 if (c is Camera cam && cam.IsActiveAndEnabled) return cam;
         }
-        foreach (SceneObject child in o.Children)
+        foreach (SceneObject child in o.children)
         {
             Camera? c = FindMainIn(child);
             if (c != null) return c;

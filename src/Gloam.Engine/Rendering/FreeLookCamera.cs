@@ -20,16 +20,7 @@ public sealed class FreeLookCamera : Component
     public float maxPitch = 85f;
     public bool lockWhileLooking = true;
 
-    private float yaw;
-    private float pitch;
     private bool lockedByUs;
-
-    protected internal override void OnFirstEnabled()
-    {
-        Vector3 e = Host.EulerAngles;
-        yaw = e.Y;
-        pitch = e.X > 180f ? e.X - 360f : e.X;
-    }
 
     protected internal override void OnUpdate()
     {
@@ -53,11 +44,13 @@ public sealed class FreeLookCamera : Component
 
         if (rightHeld || input.CursorLocked)
         {
-            yaw += input.GetAxis("Mouse X") * lookSensitivity;
+            // Read back from the placement each time, so whatever else turns the object is kept.
+            Vector3 e = Host.EulerAngles;
+            float pitch = e.X > 180f ? e.X - 360f : e.X;
+            float yaw = Maths.Wrap360(e.Y + input.GetAxis("Mouse X") * lookSensitivity);
             pitch = Math.Clamp(pitch - input.GetAxis("Mouse Y") * lookSensitivity, minPitch, maxPitch);
-            yaw = Maths.Wrap360(yaw);
+            Host.Rotation = Maths.Euler(pitch, yaw, 0f);
         }
-        Host.Rotation = Maths.Euler(pitch, yaw, 0f);
 
         var move = new Vector3(input.GetAxis("Horizontal"), 0f, input.GetAxis("Vertical"));
         if (input.GetKey(Key.E)) move.Y += 1f;

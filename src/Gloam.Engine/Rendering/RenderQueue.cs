@@ -27,7 +27,11 @@ public sealed class RenderQueue
     private readonly List<LightDraw> lights = new();
     private readonly List<BillboardDraw> billboards = new();
     private readonly FarToNear farToNear = new();
+    private readonly Comparison<MeshDraw> farToNearOrder;
     private readonly float[] pickScores = new float[MaxLightsPerObject];
+
+    // Sorting through a comparer object would make a new delegate on every call.
+    public RenderQueue() => farToNearOrder = farToNear.Compare;
 
     public Camera? Camera { get; private set; }
 
@@ -55,16 +59,17 @@ public sealed class RenderQueue
             CameraPosition = Camera.Host.Position;
             CameraRotation = Camera.Host.Rotation;
         }
-        foreach (SceneObject root in world.Roots) Visit(root, Matrix4x4.Identity);
+        // The internal lists, not the read-only views: their enumerators are structs, so the walk allocates nothing.
+        foreach (SceneObject root in world.roots) Visit(root, Matrix4x4.Identity);
         farToNear.From = CameraPosition;
-        transparent.Sort(farToNear);
+        transparent.Sort(farToNearOrder);
     }
 
     private void Visit(SceneObject o, Matrix4x4 parent)
     {
         if (!o.ActiveInHierarchy) return;
         Matrix4x4 world = Matrix4x4.CreateScale(o.LocalScale) * Matrix4x4.CreateFromQuaternion(o.LocalRotation) * Matrix4x4.CreateTranslation(o.LocalPosition) * parent;
-        foreach (Component c in o.Components)
+        foreach (Component c in o.components)
         {
             if (!c.IsActiveAndEnabled) continue;
             switch (c)
@@ -81,7 +86,7 @@ public sealed class RenderQueue
                     break;
             }
         }
-        foreach (SceneObject child in o.Children) Visit(child, world);
+        foreach (SceneObject child in o.children) Visit(child, world);
     }
 
     private void AddRenderer(MeshRenderer r, Matrix4x4 world)
@@ -95,8 +100,12 @@ public sealed class RenderQueue
             Add(new MeshDraw(r, r.mesh, world, color, emission, unlit));
             return;
         }
-        foreach (MeshPart part in r.model.Parts)
+        IReadOnlyList<MeshPart> parts = r.model.Parts;
+        for (int i = 0; i < parts.Count; i++)
+        {
+            MeshPart part = parts[i];
             Add(new MeshDraw(r, part.Shape, part.LocalMatrix * world, color * part.Color, emission, unlit));
+        }
     }
 
     private void Add(MeshDraw d)
@@ -173,7 +182,7 @@ public sealed class RenderQueue
         };
     }
 
-    private sealed class FarToNear : IComparer<MeshDraw>
+    private sealed class FarToNear
     {
         public Vector3 From;
 

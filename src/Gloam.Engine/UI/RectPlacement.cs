@@ -60,12 +60,13 @@ public sealed class RectPlacement : Component
 
     private ScreenRect ParentRect(out float scale)
     {
-        if (Host.Parent == null || Host.GetComponent<Canvas>() is { } c && UILayout.IsRootCanvas(c))
+        if (Host.Parent != null)
         {
-            scale = UILayout.ScaleOf(Host);
-            return UILayout.Screen(World);
+            ScreenRect parent = UILayout.Resolve(Host.Parent, out scale, out Canvas? root);
+            if (root != null) return parent;
         }
-        ScreenRect r = UILayout.Resolve(Host.Parent, out scale, out _);
-        return r;
+        // Outside any canvas, or the top-level canvas itself: placed against the window.
+        scale = UILayout.ScaleOf(Host);
+        return UILayout.Screen(World);
     }
 }

@@ -92,11 +92,11 @@ public sealed class UISystem
             RectPlacement? p = o.GetComponent<RectPlacement>();
             if (p != null) rect = p.Resolve(parentRect, scale);
         }
-        foreach (Component c in o.Components)
+        foreach (Component c in o.components)
         {
             if (c is UIImage or UIText or UIButton && c.IsActiveAndEnabled) items.Add(new UIItem(c, rect, scale, canvas));
         }
-        foreach (SceneObject child in o.Children) Walk(child, rect, scale, canvas, isRoot: false);
+        foreach (SceneObject child in o.children) Walk(child, rect, scale, canvas, isRoot: false);
     }
 
     /// <summary>The topmost item under a window point that catches the pointer; -1 when none.</summary>

@@ -27,19 +27,21 @@ public class MixerTests
     }
 
     [Fact]
-    public void A_stereo_clip_keeps_its_channels()
+    public void A_stereo_clip_keeps_its_channels_through_a_loop()
     {
         using var f = new AudioFixture();
         float[] samples = new float[2 * 4410];
         for (int i = 0; i < 4410; i++)
         {
             samples[2 * i] = 0.25f;
-            samples[2 * i + 1] = -0.5f;
+            samples[2 * i + 1] = -0.5f * i / 4410f;
         }
-        f.Source(new AudioClip("st", 2, Rate, samples)).Play();
-        f.Run(0.06);
+        f.Source(new AudioClip("st", 2, Rate, samples), setup: s => s.loop = true).Play();
+        f.Run(0.3);
         Assert.Equal(0.25f, f.Output.Left(10), 4);
-        Assert.Equal(-0.5f, f.Output.Right(10), 4);
+        Assert.Equal(-0.5f * 10 / 4410f, f.Output.Right(10), 5);
+        Assert.Equal(0.25f, f.Output.Left(4410 * 2 + 10), 4);
+        Assert.Equal(-0.5f * 10 / 4410f, f.Output.Right(4410 * 2 + 10), 5);
     }
 
     [Fact]

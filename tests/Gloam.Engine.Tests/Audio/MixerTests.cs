@@ -363,6 +363,8 @@ public class MixerTests
         Assert.Equal(new Vector3(0, 0, 6), o.Position);
         f.Run(0.1);
         Assert.Equal(0.25f, f.Output.Left(1000), 4);
+        s.Play(); // restarting is not ending
+        f.Run(0.1);
         Assert.True(o.Alive());
         f.Run(0.3);
         Assert.False(o.Alive());

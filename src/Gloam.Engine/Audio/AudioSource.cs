@@ -48,6 +48,7 @@ public sealed class AudioSource : Component
     private bool mutedByHierarchy;
     private bool warnedInactive;
     private bool warnedNoClip;
+    private bool replacing;
     internal bool destroyWhenDone;
     private long motionStamp;
     private bool hasLastPosition;
@@ -84,7 +85,7 @@ public sealed class AudioSource : Component
 
     // ---- playing ----
 
-    /// <summary>Starts the clip from the beginning (or from a <see cref="Time"/> set beforehand).</summary>
+    /// <summary>Starts the clip from the beginning (or from a <see cref="Time"/> set beforehand); a paused source resumes its one-shots.</summary>
     public void Play() => StartMain(double.NegativeInfinity);
 
     /// <summary>Sets the clip and plays it.</summary>
@@ -108,7 +109,10 @@ public sealed class AudioSource : Component
     /// <summary>Starts the clip after <paramref name="delaySeconds"/> of audio clock.</summary>
     public void PlayDelayed(float delaySeconds) => PlayScheduled(AudioSystem.For(World).Time + Math.Max(0f, delaySeconds));
 
-    /// <summary>Plays a clip once over whatever is playing, at this source's place and settings; it is not looped and cannot be seeked.</summary>
+    /// <summary>
+    /// Plays a clip once over whatever is playing, at this source's place and settings; it is not
+    /// looped and cannot be seeked. A paused source resumes.
+    /// </summary>
     public void PlayOneShot(AudioClip? oneShotClip, float volumeScale = 1f)
     {
         if (!CanPlay("PlayOneShot")) return;
@@ -169,7 +173,13 @@ public sealed class AudioSource : Component
             return;
         }
         AudioSystem system = AudioSystem.For(World);
-        if (main != null) system.EndVoice(main);
+        if (main != null)
+        {
+            // Restarting is not finishing: a self-removing source must not take it as its end.
+            replacing = true;
+            system.EndVoice(main);
+            replacing = false;
+        }
         Resume();
         ForgetMotionIfSilent();
         double from = pendingTime;
@@ -357,7 +367,7 @@ public sealed class AudioSource : Component
         if (voices == 0)
         {
             paused = false;
-            if (destroyWhenDone && Host.Alive()) Host.World?.Destroy(Host);
+            if (destroyWhenDone && !replacing && Host.Alive()) Host.World?.Destroy(Host);
         }
     }
 

@@ -12,6 +12,9 @@ internal sealed class Mixer
 {
     public const int BlockFrames = 512;
 
+    private const double FixedOne = 4294967296.0;
+    private const float FixedFraction = 1f / 4294967296f;
+
     private readonly Voice[] voices;
     private readonly float[] block = new float[BlockFrames * 2];
     private long serials;
@@ -104,15 +107,16 @@ internal sealed class Mixer
         return output;
     }
 
-    private void MixVoice(Voice v, Span<float> output, int offset, int frames)
+    private unsafe void MixVoice(Voice v, Span<float> output, int offset, int frames)
     {
         AudioClip clip = v.clip!;
         float[] data = clip.Data;
         int length = clip.Frames;
-        int channels = clip.Channels;
+        bool stereo = clip.Channels == 2;
         bool loop = !v.oneShot && v.source!.loop;
         double step = v.step;
         double pos = v.position;
+        double last = length - 1; // the last position whose next sample is still inside the clip
 
         float gl = v.fresh ? v.targetLeft : v.gainLeft;
         float gr = v.fresh ? v.targetRight : v.gainRight;
@@ -122,39 +126,73 @@ internal sealed class Mixer
         v.fresh = false;
 
         bool ended = false;
-        for (int i = offset; i < frames; i++)
+        fixed (float* src = data)
+        fixed (float* dst = output)
         {
-            if (pos >= length || pos < 0)
+            int i = offset;
+            while (i < frames)
             {
-                if (!loop)
+                if (pos >= length || pos < 0)
                 {
-                    ended = true;
-                    break;
+                    if (!loop)
+                    {
+                        ended = true;
+                        break;
+                    }
+                    pos %= length;
+                    if (pos < 0) pos += length;
                 }
-                pos %= length;
-                if (pos < 0) pos += length;
+
+                // How many frames can be read without meeting the clip's end; rounded down, so the
+                // sum of steps drifting in the last bit can never carry a read past it.
+                int run = frames - i;
+                int safe = 0;
+                if (pos < last)
+                {
+                    if (step > 0) safe = (int)Math.Min(run, (last - pos) / step);
+                    else if (step < 0) safe = (int)Math.Min(run, pos / -step);
+                    else safe = run;
+                }
+
+                if (safe > 0)
+                {
+                    // Inside the stretch the position runs in 32.32 fixed point: integer steps keep
+                    // the loop free of the float conversions that would otherwise bound it.
+                    long fp = (long)(pos * FixedOne);
+                    long fstep = (long)Math.Round(step * FixedOne);
+                    fp = stereo
+                        ? RunStereo(src, dst + 2 * i, safe, fp, fstep, ref gl, ref gr, dl, dr)
+                        : RunMono(src, dst + 2 * i, safe, fp, fstep, ref gl, ref gr, dl, dr);
+                    pos = fp / FixedOne;
+                    i += safe;
+                    continue;
+                }
+
+                // A frame next to the clip's end: its neighbour is the first frame when looping,
+                // itself otherwise.
+                int j0 = (int)pos;
+                float f = (float)(pos - j0);
+                int j1 = j0 + 1;
+                if (j1 >= length) j1 = loop ? 0 : j0;
+                float left, right;
+                if (!stereo)
+                {
+                    float a = src[j0], b = src[j1];
+                    left = right = a + (b - a) * f;
+                }
+                else
+                {
+                    int a = j0 * 2, b = j1 * 2;
+                    left = src[a] + (src[b] - src[a]) * f;
+                    right = src[a + 1] + (src[b + 1] - src[a + 1]) * f;
+                }
+                dst[2 * i] += left * gl;
+                dst[2 * i + 1] += right * gr;
+                gl += dl;
+                gr += dr;
+                pos += step;
+                i++;
             }
-            int i0 = (int)pos;
-            float frac = (float)(pos - i0);
-            int i1 = i0 + 1;
-            if (i1 >= length) i1 = loop ? 0 : i0;
-            float left, right;
-            if (channels == 1)
-            {
-                float a = data[i0], b = data[i1];
-                left = right = a + (b - a) * frac;
-            }
-            else
-            {
-                int a = i0 * 2, b = i1 * 2;
-                left = data[a] + (data[b] - data[a]) * frac;
-                right = data[a + 1] + (data[b + 1] - data[a + 1]) * frac;
-            }
-            output[2 * i] += left * gl;
-            output[2 * i + 1] += right * gr;
-            gl += dl;
-            gr += dr;
-            pos += step;
         }
         // A voice that ends exactly on the block's last frame is noticed now, not one block late.
         if (!ended && !loop && (pos >= length || pos < 0)) ended = true;
@@ -163,5 +201,47 @@ internal sealed class Mixer
         v.gainLeft = v.targetLeft;
         v.gainRight = v.targetRight;
         if (ended) End(v);
+    }
+
+    // The hot loops live in methods of their own, so their few locals stay in registers.
+    private static unsafe long RunMono(float* src, float* o, int count, long fp, long fstep, ref float gainLeft, ref float gainRight, float dl, float dr)
+    {
+        float gl = gainLeft, gr = gainRight;
+        for (int k = 0; k < count; k++)
+        {
+            int i0 = (int)(fp >> 32);
+            float frac = (uint)fp * FixedFraction;
+            float a = src[i0];
+            float x = a + (src[i0 + 1] - a) * frac;
+            o[0] += x * gl;
+            o[1] += x * gr;
+            o += 2;
+            gl += dl;
+            gr += dr;
+            fp += fstep;
+        }
+        gainLeft = gl;
+        gainRight = gr;
+        return fp;
+    }
+
+    private static unsafe long RunStereo(float* src, float* o, int count, long fp, long fstep, ref float gainLeft, ref float gainRight, float dl, float dr)
+    {
+        float gl = gainLeft, gr = gainRight;
+        for (int k = 0; k < count; k++)
+        {
+            int i0 = (int)(fp >> 32);
+            float frac = (uint)fp * FixedFraction;
+            float* q = src + 2 * i0;
+            o[0] += (q[0] + (q[2] - q[0]) * frac) * gl;
+            o[1] += (q[1] + (q[3] - q[1]) * frac) * gr;
+            o += 2;
+            gl += dl;
+            gr += dr;
+            fp += fstep;
+        }
+        gainLeft = gl;
+        gainRight = gr;
+        return fp;
     }
 }

@@ -18,6 +18,12 @@ internal sealed class ColliderShape : TransformedShape
     public readonly Collider Collider;
     public readonly ShapeKind Kind;
 
+    // Copies of the collider's layer and trigger flag, refreshed each step: queries and the pair
+    // filter test them for every candidate, and reading them here saves two hops through memory.
+    public int Layer;
+    public bool Trigger;
+    private bool placedPlainly = true;
+
     private ColliderShape(Collider collider, RigidBodyShape inner, ShapeKind kind) : base(inner, JVector.Zero)
     {
         Collider = collider;
@@ -54,5 +60,26 @@ internal sealed class ColliderShape : TransformedShape
         if (spec.Kind == ShapeKind.Capsule && spec.Axis != 1) rotation *= spec.Axis == 0 ? YToX : YToZ;
         Transformation = JMatrix.CreateFromQuaternion(rotation);
         Translation = translation;
+        placedPlainly = rotation == Quaternion.Identity && translation == Vector3.Zero;
+    }
+
+    // The wrapper's own ray test runs the general iterative one; the primitives have exact ones, so
+    // carry the ray into the primitive's frame and ask it. Rays are most of what the game asks for.
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        RigidBodyShape inner = OriginalShape;
+        if (inner is CapsuleShape) return base.LocalRayCast(origin, direction, out normal, out lambda);
+        if (placedPlainly) return inner.LocalRayCast(origin, direction, out normal, out lambda);
+        JMatrix turn = Transformation;
+        JVector from = origin - Translation;
+        JVector o = JVector.TransposedTransform(from, turn);
+        JVector d = JVector.TransposedTransform(direction, turn);
+        if (!inner.LocalRayCast(o, d, out JVector n, out lambda))
+        {
+            normal = JVector.Zero;
+            return false;
+        }
+        normal = JVector.Transform(n, turn);
+        return true;
     }
 }

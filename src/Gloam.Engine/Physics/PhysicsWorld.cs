@@ -53,13 +53,14 @@ public sealed partial class PhysicsWorld : IFrameModule, IDisposable
             // Our fixed step is longer than the solver likes; two substeps keep stacks steady.
             SubstepCount = 2,
             AllowDeactivation = true,
+            // Contacts kept across steps give resting boxes their four corners; the extra points
+            // found each step cost a tenth of a step with 200 bodies and buy nothing visible.
+            EnableAuxiliaryContactPoints = false,
+            PersistentContactManifold = true,
         };
         sim.BroadPhaseFilter = new PairFilter(this);
         beginCollide = OnBeginCollide;
         endCollide = OnEndCollide;
-        rayPre = AcceptProxy;
-        rayNearest = static r => r.Lambda > 0f;
-        rayAll = RecordRayHit;
         sweepPre = AcceptProxy;
         sweepNearest = static r => r.Lambda > 0f;
         sweepAny = static _ => true;
@@ -252,6 +253,8 @@ public sealed partial class PhysicsWorld : IFrameModule, IDisposable
         c.appliedSpec = spec;
         c.appliedOffset = offset;
         c.appliedTurn = turn;
+        c.shape.Layer = c.Host.Layer;
+        c.shape.Trigger = c.isTrigger && c is not CharacterController;
     }
 
     private void DropShape(Collider c)

@@ -369,7 +369,6 @@ public sealed partial class PhysicsWorld : IFrameModule, IDisposable
         b.HostRotation = rot;
         b.FromPosition = b.ToPosition = pos;
         b.FromRotation = b.ToRotation = rot;
-        b.Placed = true;
         jb.Friction = 0.5f;
         if (kind != BodyKind.Rigid) jb.MotionType = MotionType.Static;
         b.Depth = DepthOf(host);

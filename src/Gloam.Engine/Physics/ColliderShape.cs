@@ -30,34 +30,34 @@ internal sealed class ColliderShape : TransformedShape
         Kind = kind;
     }
 
-    public static ColliderShape Create(Collider collider, in ShapeSpec spec)
+    public static ColliderShape Create(Collider collider, in ShapeForm form)
     {
-        RigidBodyShape inner = spec.Kind switch
+        RigidBodyShape inner = form.Kind switch
         {
-            ShapeKind.Box => new BoxShape(spec.Size),
-            ShapeKind.Sphere => new SphereShape(spec.Radius),
-            _ => new CapsuleShape(spec.Radius, spec.Length),
+            ShapeKind.Box => new BoxShape(form.Size),
+            ShapeKind.Sphere => new SphereShape(form.Radius),
+            _ => new CapsuleShape(form.Radius, form.Length),
         };
-        return new ColliderShape(collider, inner, spec.Kind);
+        return new ColliderShape(collider, inner, form.Kind);
     }
 
     /// <summary>Resizes the primitive and places it at <paramref name="translation"/>, turned by <paramref name="rotation"/>, in its body.</summary>
-    public void Apply(in ShapeSpec spec, Vector3 translation, Quaternion rotation)
+    public void Apply(in ShapeForm form, Vector3 translation, Quaternion rotation)
     {
         switch (OriginalShape)
         {
             case BoxShape box:
-                if ((Vector3)box.Size != spec.Size) box.Size = spec.Size;
+                if ((Vector3)box.Size != form.Size) box.Size = form.Size;
                 break;
             case SphereShape sphere:
-                if (sphere.Radius != spec.Radius) sphere.Radius = spec.Radius;
+                if (sphere.Radius != form.Radius) sphere.Radius = form.Radius;
                 break;
             case CapsuleShape capsule:
-                if (capsule.Radius != spec.Radius) capsule.Radius = spec.Radius;
-                if (capsule.Length != spec.Length) capsule.Length = spec.Length;
+                if (capsule.Radius != form.Radius) capsule.Radius = form.Radius;
+                if (capsule.Length != form.Length) capsule.Length = form.Length;
                 break;
         }
-        if (spec.Kind == ShapeKind.Capsule && spec.Axis != 1) rotation *= spec.Axis == 0 ? YToX : YToZ;
+        if (form.Kind == ShapeKind.Capsule && form.Axis != 1) rotation *= form.Axis == 0 ? YToX : YToZ;
         Transformation = JMatrix.CreateFromQuaternion(rotation);
         Translation = translation;
         placedPlainly = rotation == Quaternion.Identity && translation == Vector3.Zero;

@@ -223,7 +223,7 @@ public sealed partial class PhysicsWorld : IFrameModule, IDisposable
     /// <summary>Builds, resizes or drops the collider's shape to match its settings and its place under its body.</summary>
     private void RefreshShape(Collider c, PhysicsBody b)
     {
-        if (!c.DescribeChecked(c.Host.LossyScale, out ShapeSpec spec))
+        if (!c.DescribeChecked(c.Host.LossyScale, out ShapeForm form))
         {
             if (c.shape != null)
             {
@@ -233,24 +233,24 @@ public sealed partial class PhysicsWorld : IFrameModule, IDisposable
             return;
         }
         PlacementInBody(c, b, out Vector3 offset, out Quaternion turn);
-        offset += Vector3.Transform(spec.Center, turn);
+        offset += Vector3.Transform(form.Center, turn);
         if (c.shape == null)
         {
-            c.shape = ColliderShape.Create(c, spec);
-            c.shape.Apply(spec, offset - b.CenterOfMass, turn);
+            c.shape = ColliderShape.Create(c, form);
+            c.shape.Apply(form, offset - b.CenterOfMass, turn);
             b.Jitter.AddShape(c.shape, MassInertiaUpdateMode.Preserve);
             shapesById[c.shape.ShapeId] = c.shape;
             b.MassDirty = true;
         }
-        else if (spec != c.appliedSpec || offset != c.appliedOffset || turn != c.appliedTurn)
+        else if (form != c.appliedForm || offset != c.appliedOffset || turn != c.appliedTurn)
         {
-            c.shape.Apply(spec, offset - b.CenterOfMass, turn);
+            c.shape.Apply(form, offset - b.CenterOfMass, turn);
             sim.DynamicTree.Update(c.shape);
             b.MassDirty = true;
             if (b.Jitter.MotionType != MotionType.Static) b.Jitter.SetActivationState(true);
             else WakeTouching(c.shape);
         }
-        c.appliedSpec = spec;
+        c.appliedForm = form;
         c.appliedOffset = offset;
         c.appliedTurn = turn;
         c.shape.Layer = c.Host.Layer;
@@ -466,7 +466,7 @@ public sealed partial class PhysicsWorld : IFrameModule, IDisposable
         {
             b.CenterOfMass = centre;
             foreach (Collider c in b.Colliders)
-                c.shape?.Apply(c.appliedSpec, c.appliedOffset - centre, c.appliedTurn);
+                c.shape?.Apply(c.appliedForm, c.appliedOffset - centre, c.appliedTurn);
             Vector3 velocity = b.Jitter.Velocity;
             Vector3 spin = b.Jitter.AngularVelocity;
             b.Jitter.Position = b.HostPosition + Vector3.Transform(centre, b.HostRotation);

@@ -8,9 +8,9 @@ public sealed class BoxCollider : Collider
     public Vector3 center;
     public Vector3 size = Vector3.One;
 
-    internal override bool Describe(Vector3 scale, out ShapeSpec spec, out string problem)
+    internal override bool Describe(Vector3 scale, out ShapeForm form, out string problem)
     {
-        spec = default;
+        form = default;
         if (!Finite(center) || !Finite(size))
         {
             problem = "has a centre or size that is not a finite number";
@@ -28,7 +28,7 @@ public sealed class BoxCollider : Collider
             return false;
         }
         problem = "";
-        spec = new ShapeSpec(ShapeKind.Box, s, 0f, 0f, center * scale, 1);
+        form = new ShapeForm(ShapeKind.Box, s, 0f, 0f, center * scale, 1);
         return true;
     }
 }

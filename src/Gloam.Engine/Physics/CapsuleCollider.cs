@@ -16,9 +16,9 @@ public sealed class CapsuleCollider : Collider
 
     private bool reportedAxis;
 
-    internal override bool Describe(Vector3 scale, out ShapeSpec spec, out string problem)
+    internal override bool Describe(Vector3 scale, out ShapeForm form, out string problem)
     {
-        spec = default;
+        form = default;
         if (!Finite(center) || !float.IsFinite(radius) || !float.IsFinite(height))
         {
             problem = "has a centre, radius or height that is not a finite number";
@@ -50,7 +50,7 @@ public sealed class CapsuleCollider : Collider
             return false;
         }
         problem = "";
-        spec = new ShapeSpec(ShapeKind.Capsule, default, r, MathF.Max(0f, h - 2f * r), center * scale, axis);
+        form = new ShapeForm(ShapeKind.Capsule, default, r, MathF.Max(0f, h - 2f * r), center * scale, axis);
         return true;
     }
 }

@@ -42,16 +42,16 @@ public sealed class CharacterController : Collider
     /// <summary>The speed of the last move: how far it really went over the frame time.</summary>
     public Vector3 Velocity { get; private set; }
 
-    internal override bool Describe(Vector3 scale, out ShapeSpec spec, out string problem)
+    internal override bool Describe(Vector3 scale, out ShapeForm form, out string problem)
     {
-        spec = default;
+        form = default;
         if (!float.IsFinite(radius) || !float.IsFinite(height) || !Finite(center) || radius <= 0f || height <= 0f)
         {
             problem = $"has a radius of {radius}, a height of {height} and a centre of {center} (radius and height must be above zero)";
             return false;
         }
         problem = "";
-        spec = new ShapeSpec(ShapeKind.Capsule, default, radius, HalfLength * 2f, Vector3.Zero, 1);
+        form = new ShapeForm(ShapeKind.Capsule, default, radius, HalfLength * 2f, Vector3.Zero, 1);
         return true;
     }
 

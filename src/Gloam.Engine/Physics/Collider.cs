@@ -17,7 +17,7 @@ public abstract class Collider : Component
     internal PhysicsBody? body;
     internal ColliderShape? shape;
     internal int id;
-    internal ShapeSpec appliedSpec;
+    internal ShapeForm appliedForm;
     internal Vector3 appliedOffset;
     internal Quaternion appliedTurn = Quaternion.Identity;
     internal SceneObject? registeredParent;
@@ -55,12 +55,12 @@ public abstract class Collider : Component
     protected internal override void OnDisabled() => physics?.RemoveCollider(this);
 
     /// <summary>The shape in object space with the object's scale applied; false when it has no volume.</summary>
-    internal abstract bool Describe(Vector3 scale, out ShapeSpec spec, out string problem);
+    internal abstract bool Describe(Vector3 scale, out ShapeForm form, out string problem);
 
     /// <summary>Describes the shape, logging once per bad spell when it is degenerate.</summary>
-    internal bool DescribeChecked(Vector3 scale, out ShapeSpec spec)
+    internal bool DescribeChecked(Vector3 scale, out ShapeForm form)
     {
-        if (Describe(scale, out spec, out string problem))
+        if (Describe(scale, out form, out string problem))
         {
             reportedBad = false;
             return true;
@@ -81,4 +81,4 @@ public abstract class Collider : Component
 internal enum ShapeKind : byte { Box, Sphere, Capsule }
 
 /// <summary>A collider's shape in its object's axes, world units: what the simulation needs to build it.</summary>
-internal readonly record struct ShapeSpec(ShapeKind Kind, Vector3 Size, float Radius, float Length, Vector3 Center, int Axis);
+internal readonly record struct ShapeForm(ShapeKind Kind, Vector3 Size, float Radius, float Length, Vector3 Center, int Axis);

@@ -27,7 +27,6 @@ internal sealed class PhysicsBody
     /// <summary>The host's world placement as the simulation last read or wrote it; anything else means code moved it.</summary>
     public Vector3 HostPosition;
     public Quaternion HostRotation = Quaternion.Identity;
-    public bool Placed;
 
     // Drawn placement between steps: the host's placement before and after the last step.
     public Vector3 FromPosition, ToPosition;

@@ -150,10 +150,9 @@ public sealed partial class PhysicsWorld
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
-            Collider ca = a.Collider, cb = b.Collider;
             // Triggers never push: their overlaps are found after each step.
-            if (ca.isTrigger || cb.isTrigger) return false;
-            return owner.LayersCollide(ca.Host.Layer, cb.Host.Layer) && !owner.PairIgnored(ca, cb);
+            if (a.Trigger || b.Trigger) return false;
+            return owner.LayersCollide(a.Layer, b.Layer) && !owner.PairIgnored(a.Collider, b.Collider);
         }
     }
 

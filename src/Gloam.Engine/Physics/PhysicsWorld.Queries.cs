@@ -13,16 +13,12 @@ public sealed partial class PhysicsWorld
     private bool queryHitsTriggers;
     private Collider? queryMover;
 
-    private readonly DynamicTree.RayCastFilterPre rayPre;
-    private readonly DynamicTree.RayCastFilterPost rayNearest;
-    private readonly DynamicTree.RayCastFilterPost rayAll;
     private readonly DynamicTree.SweepCastFilterPre sweepPre;
     private readonly DynamicTree.SweepCastFilterPost sweepNearest;
     private readonly DynamicTree.SweepCastFilterPost sweepAny;
 
     private RaycastHit[] hitBuffer = new RaycastHit[16];
     private int hitCount;
-    private Vector3 rayOrigin, rayDirection;
     private Collider[] overlapBuffer = new Collider[16];
 
     private bool reportedZeroDirection, reportedNotFiniteQuery, reportedBadRadius;
@@ -30,11 +26,12 @@ public sealed partial class PhysicsWorld
     private bool AcceptProxy(IDynamicTreeProxy proxy)
     {
         if (proxy is not ColliderShape s) return false;
-        Collider c = s.Collider;
-        if (c.isTrigger && !queryHitsTriggers) return false;
-        if (!queryMask.Contains(c.Host.Layer)) return false;
+        if (s.Trigger && !queryHitsTriggers) return false;
+        if ((queryMask.value & (1u << s.Layer)) == 0) return false;
         Collider? mover = queryMover;
-        return mover == null || (c.body != mover.body && !c.isTrigger && MayInteract(mover, c));
+        if (mover == null) return true;
+        Collider c = s.Collider;
+        return c.body != mover.body && !s.Trigger && MayInteract(mover, c);
     }
 
     private void Begin(LayerMask mask, QueryTriggers triggers, Collider? mover = null)
@@ -92,18 +89,8 @@ public sealed partial class PhysicsWorld
         hit = default;
         if (disposed || !CheckRay(origin, direction, maxDistance, out Vector3 dir)) return false;
         Begin(layerMask, triggers);
-        DynamicTree tree = sim.DynamicTree;
-        IDynamicTreeProxy? proxy;
-        JVector normal;
-        float lambda;
-        bool found = float.IsPositiveInfinity(maxDistance)
-            ? tree.RayCast(origin, dir, rayPre, rayNearest, out proxy, out normal, out lambda)
-            : tree.RayCast(origin, dir, maxDistance, rayPre, rayNearest, out proxy, out normal, out lambda);
-        if (!found || proxy is not ColliderShape s) return false;
-        hit.collider = s.Collider;
-        hit.Distance = lambda;
-        hit.Point = origin + dir * lambda;
-        hit.Normal = Maths.NormalizeSafe(normal);
+        if (!WalkRay(origin, dir, maxDistance, nearest: true)) return false;
+        hit = hitBuffer[0];
         return true;
     }
 
@@ -113,12 +100,7 @@ public sealed partial class PhysicsWorld
         hitCount = 0;
         if (disposed || !CheckRay(origin, direction, maxDistance, out Vector3 dir)) return ReadOnlySpan<RaycastHit>.Empty;
         Begin(layerMask, triggers);
-        rayOrigin = origin;
-        rayDirection = dir;
-        DynamicTree tree = sim.DynamicTree;
-        // The recording filter refuses every hit so the tree walks them all.
-        if (float.IsPositiveInfinity(maxDistance)) tree.RayCast(origin, dir, rayPre, rayAll, out _, out _, out _);
-        else tree.RayCast(origin, dir, maxDistance, rayPre, rayAll, out _, out _, out _);
+        WalkRay(origin, dir, maxDistance, nearest: false);
         SortHits();
         return new ReadOnlySpan<RaycastHit>(hitBuffer, 0, hitCount);
     }
@@ -132,17 +114,102 @@ public sealed partial class PhysicsWorld
         return hits.Length;
     }
 
-    private bool RecordRayHit(DynamicTree.RayCastResult r)
+    private int[] walkNodes = new int[64];
+    private float[] walkEnter = new float[64];
+
+    /// <summary>
+    /// Walks the shape tree along a ray, nearer boxes first. Looking for the nearest hit, the search
+    /// shrinks to each hit found, so most of the tree is never opened; otherwise every hit short of
+    /// <paramref name="maxDistance"/> goes into the hit buffer. The nearest hit, when wanted, is left
+    /// at the front of the buffer.
+    /// </summary>
+    private bool WalkRay(Vector3 origin, Vector3 dir, float maxDistance, bool nearest)
     {
-        if (r.Lambda <= 0f || r.Entity is not ColliderShape s) return false;
-        if (hitCount == hitBuffer.Length) Array.Resize(ref hitBuffer, hitBuffer.Length * 2);
-        ref RaycastHit h = ref hitBuffer[hitCount++];
-        h = default;
-        h.collider = s.Collider;
-        h.Distance = r.Lambda;
-        h.Point = rayOrigin + rayDirection * r.Lambda;
-        h.Normal = Maths.NormalizeSafe(r.Normal);
-        return false;
+        DynamicTree tree = sim.DynamicTree;
+        int root = tree.Root;
+        hitCount = 0;
+        if (root == DynamicTree.NullNode) return false;
+        ReadOnlySpan<DynamicTree.Node> nodes = tree.Nodes;
+        var inverse = new Vector3(Inverse(dir.X), Inverse(dir.Y), Inverse(dir.Z));
+        float best = maxDistance;
+        JVector o = origin, d = dir;
+        if (!EnterBox(in nodes[root].ExpandedBox, origin, inverse, best, out float rootEnter)) return false;
+        walkNodes[0] = root;
+        walkEnter[0] = rootEnter;
+        int top = 1;
+        bool found = false;
+        while (top > 0)
+        {
+            top--;
+            int index = walkNodes[top];
+            if (walkEnter[top] >= best) continue;
+            ref readonly DynamicTree.Node node = ref nodes[index];
+            if (node.Proxy != null)
+            {
+                if (node.Proxy is not ColliderShape shape || !AcceptProxy(shape)) continue;
+                if (!shape.RayCast(o, d, out JVector normal, out float lambda) || !(lambda > 0f) || lambda >= best) continue;
+                if (nearest) best = lambda;
+                else if (hitCount == hitBuffer.Length) Array.Resize(ref hitBuffer, hitBuffer.Length * 2);
+                ref RaycastHit h = ref hitBuffer[nearest ? 0 : hitCount++];
+                h = default;
+                h.collider = shape.Collider;
+                h.Distance = lambda;
+                h.Point = origin + dir * lambda;
+                h.Normal = Maths.NormalizeSafe(normal);
+                found = true;
+                continue;
+            }
+            bool left = EnterBox(in nodes[node.Left].ExpandedBox, origin, inverse, best, out float leftEnter);
+            bool right = EnterBox(in nodes[node.Right].ExpandedBox, origin, inverse, best, out float rightEnter);
+            if (top + 2 > walkNodes.Length)
+            {
+                Array.Resize(ref walkNodes, walkNodes.Length * 2);
+                Array.Resize(ref walkEnter, walkEnter.Length * 2);
+            }
+            // Push the farther child first so the nearer one is opened next.
+            if (left && right && leftEnter < rightEnter)
+            {
+                Push(node.Right, rightEnter, ref top);
+                Push(node.Left, leftEnter, ref top);
+            }
+            else
+            {
+                if (left) Push(node.Left, leftEnter, ref top);
+                if (right) Push(node.Right, rightEnter, ref top);
+            }
+        }
+        if (nearest && found) hitCount = 1;
+        return found;
+    }
+
+    // A huge finite stand-in for 1/0 keeps a ray lying in a box's face plane from making NaNs.
+    private static float Inverse(float v) => MathF.Abs(v) > 1e-30f ? 1f / v : 1e30f;
+
+    private void Push(int node, float enter, ref int top)
+    {
+        walkNodes[top] = node;
+        walkEnter[top] = enter;
+        top++;
+    }
+
+    /// <summary>Where a ray enters a box (0 when it starts inside), if it does so before <paramref name="limit"/>.</summary>
+    private static bool EnterBox(in TreeBox box, Vector3 origin, Vector3 inverse, float limit, out float enter)
+    {
+        // Plain comparisons: the library min and max spend time on NaN rules that cannot arise here.
+        float a = (box.Min.X - origin.X) * inverse.X, b = (box.Max.X - origin.X) * inverse.X;
+        float near = a < b ? a : b, far = a < b ? b : a;
+        a = (box.Min.Y - origin.Y) * inverse.Y;
+        b = (box.Max.Y - origin.Y) * inverse.Y;
+        if (a > b) (a, b) = (b, a);
+        if (a > near) near = a;
+        if (b < far) far = b;
+        a = (box.Min.Z - origin.Z) * inverse.Z;
+        b = (box.Max.Z - origin.Z) * inverse.Z;
+        if (a > b) (a, b) = (b, a);
+        if (a > near) near = a;
+        if (b < far) far = b;
+        enter = near > 0f ? near : 0f;
+        return far >= enter && enter < limit;
     }
 
     // Insertion sort: few hits, stable, and no comparer to allocate.

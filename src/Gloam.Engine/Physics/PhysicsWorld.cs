@@ -53,13 +53,14 @@ public sealed partial class PhysicsWorld : IFrameModule, IDisposable
             // Our fixed step is longer than the solver likes; two substeps keep stacks steady.
             SubstepCount = 2,
             AllowDeactivation = true,
+            // Contacts kept across steps give resting boxes their four corners; the extra points
+            // found each step cost a tenth of a step with 200 bodies and buy nothing visible.
+            EnableAuxiliaryContactPoints = false,
+            PersistentContactManifold = true,
         };
         sim.BroadPhaseFilter = new PairFilter(this);
         beginCollide = OnBeginCollide;
         endCollide = OnEndCollide;
-        rayPre = AcceptProxy;
-        rayNearest = static r => r.Lambda > 0f;
-        rayAll = RecordRayHit;
         sweepPre = AcceptProxy;
         sweepNearest = static r => r.Lambda > 0f;
         sweepAny = static _ => true;
@@ -222,7 +223,7 @@ public sealed partial class PhysicsWorld : IFrameModule, IDisposable
     /// <summary>Builds, resizes or drops the collider's shape to match its settings and its place under its body.</summary>
     private void RefreshShape(Collider c, PhysicsBody b)
     {
-        if (!c.DescribeChecked(c.Host.LossyScale, out ShapeSpec spec))
+        if (!c.DescribeChecked(c.Host.LossyScale, out ShapeForm form))
         {
             if (c.shape != null)
             {
@@ -232,26 +233,28 @@ public sealed partial class PhysicsWorld : IFrameModule, IDisposable
             return;
         }
         PlacementInBody(c, b, out Vector3 offset, out Quaternion turn);
-        offset += Vector3.Transform(spec.Center, turn);
+        offset += Vector3.Transform(form.Center, turn);
         if (c.shape == null)
         {
-            c.shape = ColliderShape.Create(c, spec);
-            c.shape.Apply(spec, offset - b.CenterOfMass, turn);
+            c.shape = ColliderShape.Create(c, form);
+            c.shape.Apply(form, offset - b.CenterOfMass, turn);
             b.Jitter.AddShape(c.shape, MassInertiaUpdateMode.Preserve);
             shapesById[c.shape.ShapeId] = c.shape;
             b.MassDirty = true;
         }
-        else if (spec != c.appliedSpec || offset != c.appliedOffset || turn != c.appliedTurn)
+        else if (form != c.appliedForm || offset != c.appliedOffset || turn != c.appliedTurn)
         {
-            c.shape.Apply(spec, offset - b.CenterOfMass, turn);
+            c.shape.Apply(form, offset - b.CenterOfMass, turn);
             sim.DynamicTree.Update(c.shape);
             b.MassDirty = true;
             if (b.Jitter.MotionType != MotionType.Static) b.Jitter.SetActivationState(true);
             else WakeTouching(c.shape);
         }
-        c.appliedSpec = spec;
+        c.appliedForm = form;
         c.appliedOffset = offset;
         c.appliedTurn = turn;
+        c.shape.Layer = c.Host.Layer;
+        c.shape.Trigger = c.isTrigger && c is not CharacterController;
     }
 
     private void DropShape(Collider c)
@@ -366,7 +369,6 @@ public sealed partial class PhysicsWorld : IFrameModule, IDisposable
         b.HostRotation = rot;
         b.FromPosition = b.ToPosition = pos;
         b.FromRotation = b.ToRotation = rot;
-        b.Placed = true;
         jb.Friction = 0.5f;
         if (kind != BodyKind.Rigid) jb.MotionType = MotionType.Static;
         b.Depth = DepthOf(host);
@@ -464,7 +466,7 @@ public sealed partial class PhysicsWorld : IFrameModule, IDisposable
         {
             b.CenterOfMass = centre;
             foreach (Collider c in b.Colliders)
-                c.shape?.Apply(c.appliedSpec, c.appliedOffset - centre, c.appliedTurn);
+                c.shape?.Apply(c.appliedForm, c.appliedOffset - centre, c.appliedTurn);
             Vector3 velocity = b.Jitter.Velocity;
             Vector3 spin = b.Jitter.AngularVelocity;
             b.Jitter.Position = b.HostPosition + Vector3.Transform(centre, b.HostRotation);

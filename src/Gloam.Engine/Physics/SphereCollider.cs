@@ -8,9 +8,9 @@ public sealed class SphereCollider : Collider
     public Vector3 center;
     public float radius = 0.5f;
 
-    internal override bool Describe(Vector3 scale, out ShapeSpec spec, out string problem)
+    internal override bool Describe(Vector3 scale, out ShapeForm form, out string problem)
     {
-        spec = default;
+        form = default;
         if (!Finite(center) || !float.IsFinite(radius))
         {
             problem = "has a centre or radius that is not a finite number";
@@ -24,7 +24,7 @@ public sealed class SphereCollider : Collider
             return false;
         }
         problem = "";
-        spec = new ShapeSpec(ShapeKind.Sphere, default, r, 0f, center * scale, 1);
+        form = new ShapeForm(ShapeKind.Sphere, default, r, 0f, center * scale, 1);
         return true;
     }
 }

@@ -214,7 +214,7 @@ public sealed class TouchControls : IFrameModule
         SceneObject look = Widget(panel, "LookArea", new Vector2(0.5f, 0f), new Vector2(1f, 1f), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, new Color(1f, 1f, 1f, 0.04f));
         Add(look, TouchControlKind.Look, Key.None, "");
 
-        SceneObject stick = Widget(panel, "MoveStick", new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0.5f, 0.5f), new Vector2(170f, -170f), new Vector2(220f, 220f), new Color(1f, 1f, 1f, 0.16f));
+        SceneObject stick = Widget(panel, "MoveStick", new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0.5f, 0.5f), new Vector2(170f, -250f), new Vector2(220f, 220f), new Color(1f, 1f, 1f, 0.16f));
         controls.Insert(0, new TouchControl("MoveStick", TouchControlKind.Stick, Key.None, "", stick));
         knob = Widget(stick, "Knob", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(90f, 90f), new Color(1f, 1f, 1f, 0.35f));
         knob.GetComponent<UIImage>()!.raycastTarget = false;
@@ -259,43 +259,4 @@ public sealed class TouchControls : IFrameModule
         image.color = color;
         return o;
     }
-}
-
-public enum TouchControlKind
-{
-    Stick,
-    Look,
-    Key,
-    Button,
-}
-
-/// <summary>One on-screen control: what it writes and the widget it is drawn as.</summary>
-public sealed class TouchControl
-{
-    internal TouchControl(string name, TouchControlKind kind, Key key, string buttonName, SceneObject host)
-    {
-        Name = name;
-        Kind = kind;
-        Key = key;
-        ButtonName = buttonName;
-        Host = host;
-    }
-
-    public string Name { get; }
-
-    public TouchControlKind Kind { get; }
-
-    /// <summary>The keyboard key it holds (Key controls).</summary>
-    public Key Key { get; }
-
-    /// <summary>The named button it holds (Button controls).</summary>
-    public string ButtonName { get; }
-
-    public SceneObject Host { get; }
-
-    /// <summary>Where it is in the window now.</summary>
-    public ScreenRect Rect => UILayout.ScreenRectOf(Host);
-
-    /// <summary>The middle of the control, where a test or a demo puts the finger.</summary>
-    public Vector2 Center => Rect.Center;
 }

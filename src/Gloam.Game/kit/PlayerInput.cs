@@ -57,11 +57,16 @@ public sealed class PlayerInput : Component
     /// <summary>False stops the on-screen controls being made for this world (a menu scene, say).</summary>
     public bool attachTouchControls = true;
 
+    /// <summary>Starts with the on-screen controls shown (a touch screen); Tab shows and hides them either way.</summary>
+    public bool showTouchControls;
+
     private long filledFrame = -1;
 
     protected override void OnCreated()
     {
-        if (attachTouchControls) TouchControls.Attach(World);
+        if (!attachTouchControls) return;
+        TouchControls touch = TouchControls.Attach(World);
+        if (showTouchControls) touch.Show();
     }
 
     protected override void OnUpdate() => Refresh();

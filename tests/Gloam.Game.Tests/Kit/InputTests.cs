@@ -2,6 +2,7 @@ using System.Numerics;
 using Gloam.Engine.Core;
 using Gloam.Engine.Input;
 using Gloam.Engine.Platform;
+using Gloam.Engine.UI;
 using Gloam.Game.Kit;
 
 namespace Gloam.Game.Tests.Kit;
@@ -157,6 +158,12 @@ public class InputTests
             w.Step(1f / 60f);
             Assert.True(touch.Visible);
             Assert.True(touch.Panel.ActiveInHierarchy);
+            // Drawn as UI: the stick, the look area and every button are in the canvas's drawing list.
+            UISystem.For(w).Build();
+            int drawn = 0;
+            foreach (UIItem item in UISystem.For(w).Items)
+                if (item.Element.Host.IsSelfOrDescendantOf(touch.Panel)) drawn++;
+            Assert.True(drawn >= touch.Controls.Count, $"{drawn} panel widgets drawn for {touch.Controls.Count} controls");
 
             w.Input.PointerPosition = touch.Find("MoveStick")!.Center;
             w.Input.SetMouseButton(MouseButton.Left);

@@ -1,6 +1,9 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using Gloam.Engine.Animation;
 using Gloam.Engine.Core;
 using Gloam.Engine.Input;
+using Gloam.Game.Kit;
 
 namespace Gloam.Game.Tests.Kit;
 
@@ -160,5 +163,42 @@ public class ViewTests
         Assert.Equal(Vector3.Zero, rig.CameraObj.LocalPosition);
         Assert.False(rig.BodyMesh.Enabled);
         Assert.True(rig.Hands.Enabled);
+    }
+}
+
+public class ThirdPersonBodyTests
+{
+    private static string Content([CallerFilePath] string here = "") =>
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", "src", "Gloam.Desktop", "content"));
+
+    [Theory]
+    [InlineData("stand", "Idle")]
+    [InlineData("walk", "Walk")]
+    [InlineData("run", "Run")]
+    [InlineData("crouch", "Crouch")]
+    [InlineData("prone", "Prone")]
+    [InlineData("swim", "Swim")]
+    public void TheBodysAnimatorFollowsTheMotor(string what, string state)
+    {
+        using var rig = new PlayerRig();
+        rig.World.Assets = GameSetup.ContentLibrary(Content());
+        Animator animator = rig.Body.Host.AddComponent<Animator>();
+        animator.runtimeAnimatorController = rig.World.Assets.Get<AnimatorController>("PlayerBody");
+        Assert.NotNull(animator.runtimeAnimatorController);
+        rig.Body.animator = animator;
+        rig.Body.motor = rig.Motor;
+        PlayerMotor m = rig.Motor;
+        m.grounded = true;
+        switch (what)
+        {
+            case "walk": m.moving = true; m.velocity = new Vector3(0f, 0f, 4f); break;
+            case "run": m.moving = true; m.sprintActive = true; m.velocity = new Vector3(6f, 0f, 3f); break;
+            case "crouch": m.crouched = true; break;
+            case "prone": m.prone = true; break;
+            case "swim": m.lowerGunForSwim = true; break;
+        }
+        rig.Step(60);
+        Assert.Equal(state, animator.CurrentStateName);
+        Assert.Equal(0, rig.World.Log.Count(LogLevel.Warning));
     }
 }

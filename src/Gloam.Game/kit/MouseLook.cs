@@ -74,12 +74,13 @@ public sealed class MouseLook : Component
     {
         InputState keys = World.Input;
         bool touch = TouchUp();
+        // The input is read before the cursor changes, so the click that takes the cursor is seen as such.
+        if (input.Alive()) input.Refresh();
         if (lockCursor) KeepCursor(keys, touch);
 
         float lookX = 0f, lookY = 0f;
         if (input.Alive())
         {
-            input.Refresh();
             lookX = input.lookX;
             lookY = input.lookY;
         }

@@ -61,6 +61,8 @@ public sealed class PlayerInput : Component
     public bool showTouchControls;
 
     private long filledFrame = -1;
+    private MouseLook? look;
+    private bool lookSearched;
 
     protected override void OnCreated()
     {
@@ -84,7 +86,8 @@ public sealed class PlayerInput : Component
     private void Fill(InputState input, TouchControls? touch)
     {
         // With the panel up the mouse is a finger: its buttons reach the controls, not the weapon.
-        bool mouse = touch == null || !touch.OwnsPointer;
+        // With the cursor freed (Escape), a click only takes the cursor back; it must not fire.
+        bool mouse = (touch == null || !touch.OwnsPointer) && !ClickTakesCursor(input);
         bool left = mouse && input.GetMouseButton(MouseButton.Left);
         bool leftDown = mouse && input.GetMouseButtonDown(MouseButton.Left);
         bool right = mouse && input.GetMouseButton(MouseButton.Right);
@@ -131,5 +134,16 @@ public sealed class PlayerInput : Component
 
         thirdPersonPress = input.GetKeyDown(Key.H);
         cinemaTogglePress = input.GetKeyDown(Key.K);
+    }
+
+    private bool ClickTakesCursor(InputState input)
+    {
+        if (input.CursorLocked) return false;
+        if (!lookSearched)
+        {
+            lookSearched = true;
+            look = Host.Root.GetComponentInChildren<MouseLook>();
+        }
+        return look.Alive() && look.IsActiveAndEnabled && look.lockCursor;
     }
 }

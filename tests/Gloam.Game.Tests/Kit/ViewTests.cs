@@ -79,6 +79,11 @@ public class ViewTests
         input.SetMouseButton(MouseButton.Left);
         rig.Step();
         Assert.True(input.CursorLocked);
+        Assert.False(rig.Input.firePress); // the click took the cursor back and fired nothing
+        rig.Step();
+        input.SetMouseButton(MouseButton.Left);
+        rig.Step();
+        Assert.True(rig.Input.firePress);
     }
 
     [Fact]

@@ -33,7 +33,7 @@ public sealed class AmmoCounter : Component
         if (!text.Alive()) return;
         ammoGui ??= "";
         ammoGui2 ??= "";
-        if (shownOnce && ReferenceEquals(ammoGui, shownGui) && ReferenceEquals(ammoGui2, shownGui2) && showMags == shownMags) return;
+        if (shownOnce && string.Equals(ammoGui, shownGui, StringComparison.Ordinal) && string.Equals(ammoGui2, shownGui2, StringComparison.Ordinal) && showMags == shownMags) return;
         shownOnce = true;
         shownGui = ammoGui;
         shownGui2 = ammoGui2;

@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using Gloam.Engine.Animation;
 using Gloam.Engine.Core;
 using Gloam.Engine.Input;
+using Gloam.Engine.Physics;
 using Gloam.Game.Kit;
 
 namespace Gloam.Game.Tests.Kit;
@@ -168,6 +169,24 @@ public class ViewTests
         Assert.Equal(Vector3.Zero, rig.CameraObj.LocalPosition);
         Assert.False(rig.BodyMesh.Enabled);
         Assert.True(rig.Hands.Enabled);
+    }
+}
+
+public class ThirdPersonWallTests
+{
+    [Fact]
+    public void AWallBehindThePlayerPullsTheThirdPersonCameraIn()
+    {
+        using var rig = new PlayerRig();
+        SceneObject wall = rig.World.CreateObject("Wall");
+        wall.LocalPosition = new Vector3(0f, 1f, -1.2f);
+        wall.LocalScale = new Vector3(4f, 4f, 0.2f);
+        wall.AddComponent<BoxCollider>();
+        rig.Rig.SetThirdPerson(true);
+        rig.Step();
+        float z = rig.CameraObj.Position.Z;
+        Assert.InRange(z, -1.1f, -0.2f); // in front of the wall's face at -1.1, and still behind the head
+        Assert.True(rig.BodyMesh.Enabled);
     }
 }
 

@@ -3,11 +3,41 @@ using Gloam.Engine.UI;
 
 namespace Gloam.Game.Kit;
 
-/// <summary>The HUD's ammunition counter; weapons write the numbers, it draws them through its text widget.</summary>
+/// <summary>
+/// The HUD's ammunition counter; weapons write the numbers, it draws them through its text widget.
+/// With <see cref="showMags"/> it reads "ammoGui / ammoGui2" (in the magazine / carried), without it
+/// only <see cref="ammoGui"/>. The text is rebuilt only when a number changes. Weapons switch the
+/// counter off through the text widget's enabled flag.
+/// </summary>
 public sealed class AmmoCounter : Component
 {
     public string ammoGui = "";
     public string ammoGui2 = "";
     public bool showMags = true;
     public UIText? text;
+
+    private string shownGui = "";
+    private string shownGui2 = "";
+    private bool shownMags;
+    private bool shownOnce;
+
+    protected override void OnCreated() => text ??= GetComponent<UIText>() ?? GetComponentInChildren<UIText>();
+
+    protected override void OnUpdate() => Refresh();
+
+    /// <summary>The text the counter shows for its numbers now.</summary>
+    public string Compose() => showMags && ammoGui2.Length > 0 ? ammoGui + " / " + ammoGui2 : ammoGui;
+
+    public void Refresh()
+    {
+        if (!text.Alive()) return;
+        ammoGui ??= "";
+        ammoGui2 ??= "";
+        if (shownOnce && string.Equals(ammoGui, shownGui, StringComparison.Ordinal) && string.Equals(ammoGui2, shownGui2, StringComparison.Ordinal) && showMags == shownMags) return;
+        shownOnce = true;
+        shownGui = ammoGui;
+        shownGui2 = ammoGui2;
+        shownMags = showMags;
+        text.text = Compose();
+    }
 }

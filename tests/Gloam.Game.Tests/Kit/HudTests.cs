@@ -1,0 +1,89 @@
+using Gloam.Engine.UI;
+using Gloam.Game.Kit;
+
+namespace Gloam.Game.Tests.Kit;
+
+public class HudTests
+{
+    [Theory]
+    [InlineData(100f, 100f, "100", 1f)]
+    [InlineData(75f, 100f, "75", 0.75f)]
+    [InlineData(0.5f, 100f, "0", 0f)] // below one is dead: nothing left to show
+    [InlineData(150f, 200f, "150", 0.75f)]
+    [InlineData(250f, 200f, "250", 1f)]
+    public void HealthShowsTheRootsHitPointsOverItsMaximum(float hp, float max, string text, float fraction)
+    {
+        using var rig = new PlayerRig();
+        rig.Player.maximumHitPoints = max;
+        rig.Player.hitPoints = hp;
+        rig.Step();
+        Assert.Equal(text, rig.Hud.healthText!.text);
+        Assert.Equal(fraction, rig.Hud.HealthFraction, 3);
+    }
+
+    [Fact]
+    public void TheHitMarkerShowsBrieflyAndTheCrosshairHidesWhileAiming()
+    {
+        using var rig = new PlayerRig();
+        rig.Step();
+        Assert.False(rig.Hud.HitMarkerShown);
+        Assert.True(rig.Hud.crosshair!.ActiveSelf);
+        rig.Player.hitMarkerTime = rig.World.Time.Now;
+        rig.Step();
+        Assert.True(rig.Hud.HitMarkerShown);
+        rig.Step((int)(rig.Hud.hitMarkerDuration * 60f) + 2);
+        Assert.False(rig.Hud.HitMarkerShown);
+
+        rig.Player.zoomed = true;
+        rig.Aim.Enabled = false; // it would clear zoomed with no aim held
+        rig.Step();
+        Assert.False(rig.Hud.crosshair.ActiveSelf);
+    }
+
+    [Fact]
+    public void LosingHealthFlashesTheScreenAndTheFlashFades()
+    {
+        using var rig = new PlayerRig();
+        rig.Step();
+        Assert.Equal(0f, rig.Hud.DamageFlashLevel);
+        rig.Player.hitPoints -= 10f;
+        rig.Step();
+        Assert.True(rig.Hud.DamageFlashLevel > 0.3f);
+        Assert.True(rig.Hud.damageFlash!.color.a > 0.3f);
+        rig.Player.hitPoints += 5f; // healing does not flash
+        rig.Step(60);
+        Assert.Equal(0f, rig.Hud.DamageFlashLevel);
+    }
+
+    [Fact]
+    public void TheHudGivesTheRootItsAmmoCountersAndShowsWhatWeaponsWrite()
+    {
+        using var rig = new PlayerRig();
+        Assert.NotNull(rig.Player.ammoUiObj);
+        Assert.NotNull(rig.Player.ammoUiObjShadow);
+        AmmoCounter ammo = rig.Player.ammoUiObj!.GetComponent<AmmoCounter>()!;
+        ammo.ammoGui = "12";
+        ammo.ammoGui2 = "48";
+        rig.Step();
+        Assert.Equal("12 / 48", ammo.text!.text);
+        ammo.showMags = false;
+        rig.Step();
+        Assert.Equal("12", ammo.text.text);
+
+        rig.Player.showAmmo = false;
+        rig.Step();
+        Assert.False(rig.Player.ammoUiObj.ActiveSelf);
+        Assert.False(rig.Player.ammoUiObjShadow!.ActiveSelf);
+    }
+
+    [Fact]
+    public void ThePromptLineShowsWhatTheUseActionWrites()
+    {
+        using var rig = new PlayerRig();
+        rig.Hud.SetPrompt("Press F to open");
+        Assert.Equal("Press F to open", rig.Hud.promptText!.text);
+        rig.Hud.SetPrompt(null!);
+        Assert.Equal("", rig.Hud.promptText.text);
+        Assert.IsType<UIText>(rig.Hud.promptText);
+    }
+}

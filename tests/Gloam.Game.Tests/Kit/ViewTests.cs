@@ -1,0 +1,228 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Gloam.Engine.Animation;
+using Gloam.Engine.Core;
+using Gloam.Engine.Input;
+using Gloam.Engine.Physics;
+using Gloam.Game.Kit;
+
+namespace Gloam.Game.Tests.Kit;
+
+public class ViewTests
+{
+    [Fact]
+    public void PitchStopsAtTheLimitsAndYawTurnsTheRootPitchTheCamera()
+    {
+        using var rig = new PlayerRig();
+        rig.Step();
+        Assert.True(rig.World.Input.CursorLocked);
+        for (int i = 0; i < 30; i++)
+        {
+            rig.World.Input.AddAxis("Mouse Y", 10f);
+            rig.World.Input.AddAxis("Mouse X", 1f);
+            rig.Step();
+        }
+        Assert.Equal(rig.Look.maximumY, rig.Look.inputY, 3);
+        Assert.Equal(Maths.Wrap360(30 * 1f * rig.Look.sensitivity), rig.Look.inputX, 2);
+        // Looking up tips the camera's forward upward; the root stays level.
+        Assert.True(rig.CameraObj.Forward.Y > 0.99f, $"camera forward {rig.CameraObj.Forward} pivot {rig.Pivot.LocalEulerAngles}");
+        Assert.Equal(0f, rig.Root.Forward.Y, 4);
+        Assert.True(rig.Root.Forward.X > 0.5f);
+
+        for (int i = 0; i < 60; i++)
+        {
+            rig.World.Input.AddAxis("Mouse Y", -10f);
+            rig.Step();
+        }
+        Assert.Equal(rig.Look.minimumY, rig.Look.inputY, 3);
+    }
+
+    [Fact]
+    public void RecoilKicksTheViewAndWearsOffWithoutMovingTheAim()
+    {
+        using var rig = new PlayerRig();
+        rig.Step();
+        rig.Look.recoilY += 6f;
+        rig.Look.recoilX += -2f;
+        rig.Step();
+        float aim = rig.Look.inputY;
+        Assert.True(rig.Look.ViewPitch > aim + 4f);
+        float first = rig.Look.recoilY;
+        rig.Step(10);
+        Assert.InRange(rig.Look.recoilY, 0.01f, first - 0.01f); // smoothly, not at once
+        rig.Step(120);
+        Assert.Equal(0f, rig.Look.recoilY);
+        Assert.Equal(0f, rig.Look.recoilX);
+        Assert.Equal(aim, rig.Look.inputY);
+        Assert.Equal(aim, rig.Look.ViewPitch);
+    }
+
+    [Fact]
+    public void DisablingTheLookFreezesTheViewAndTheCursorFollowsEscapeAndClicks()
+    {
+        using var rig = new PlayerRig();
+        InputState input = rig.World.Input;
+        rig.Step();
+        rig.Look.Enabled = false;
+        Quaternion before = rig.Pivot.LocalRotation;
+        input.AddAxis("Mouse Y", 20f);
+        rig.Step();
+        Assert.Equal(before, rig.Pivot.LocalRotation);
+        rig.Look.Enabled = true;
+
+        input.SetKey(Key.Escape);
+        rig.Step();
+        Assert.False(input.CursorLocked);
+        input.AddAxis("Mouse X", 20f);
+        float yaw = rig.Look.inputX;
+        rig.Step();
+        Assert.Equal(yaw, rig.Look.inputX); // a free cursor does not turn the view
+        input.SetMouseButton(MouseButton.Left);
+        rig.Step();
+        Assert.True(input.CursorLocked);
+        Assert.False(rig.Input.firePress); // the click took the cursor back and fired nothing
+        rig.Step();
+        input.SetMouseButton(MouseButton.Left);
+        rig.Step();
+        Assert.True(rig.Input.firePress);
+    }
+
+    [Fact]
+    public void AimingZoomsAndSetsZoomedButNotWhileReloadingOrSprinting()
+    {
+        using var rig = new PlayerRig();
+        rig.Step();
+        Assert.Equal(rig.Aim.defaultFov, rig.Camera.fieldOfView, 2);
+        HoldAim(rig, 60);
+        Assert.True(rig.Player.zoomed);
+        Assert.Equal(rig.Aim.zoomFOV, rig.Camera.fieldOfView, 1);
+        Assert.Equal(0f, rig.ViewModel.LocalPosition.X, 2); // centred to look down the sights
+
+        rig.Aim.reloading = true;
+        HoldAim(rig, 1);
+        Assert.False(rig.Player.zoomed);
+        rig.Aim.reloading = false;
+        rig.Motor.sprintActive = true;
+        HoldAim(rig, 1);
+        Assert.False(rig.Player.zoomed);
+        rig.Motor.sprintActive = false;
+
+        rig.Step(60);
+        Assert.False(rig.Player.zoomed);
+        Assert.Equal(rig.Aim.defaultFov, rig.Camera.fieldOfView, 1);
+    }
+
+    private static void HoldAim(PlayerRig rig, int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            rig.World.Input.SetMouseButton(MouseButton.Right);
+            rig.Step();
+        }
+    }
+
+    [Fact]
+    public void WalkingBobsTheViewModelAndStandingStillLetsItRest()
+    {
+        using var rig = new PlayerRig();
+        rig.Step(5);
+        Vector3 rest = rig.ViewModel.LocalPosition;
+        rig.Motor.moving = true;
+        rig.Motor.grounded = true;
+        float most = 0f;
+        for (int i = 0; i < 60; i++)
+        {
+            rig.Step();
+            most = MathF.Max(most, Vector3.Distance(rest, rig.ViewModel.LocalPosition));
+        }
+        Assert.True(most > 0.01f);
+        Assert.NotEqual(Vector3.Zero, rig.Aim.weapAngleBobAmt);
+        rig.Motor.moving = false;
+        rig.Step(120);
+        Assert.True(Vector3.Distance(rest, rig.ViewModel.LocalPosition) < 1e-3f);
+    }
+
+    [Fact]
+    public void HTogglesTheThirdPersonViewBehindTheBody()
+    {
+        using var rig = new PlayerRig();
+        rig.Step();
+        Assert.False(rig.BodyMesh.Enabled);
+        Assert.True(rig.Hands.Enabled);
+
+        rig.World.Input.SetKey(Key.H);
+        rig.Step();
+        Assert.True(rig.Rig.thirdPersonActive);
+        Assert.True(rig.BodyMesh.Enabled);
+        Assert.False(rig.Hands.Enabled);
+        Vector3 local = rig.CameraObj.LocalPosition;
+        Assert.Equal(-rig.Rig.zoomDistance, local.Z, 3);
+        Assert.Equal(rig.Rig.thirdPersonHeight, local.Y, 3);
+        // Behind the head, looking the way the player looks.
+        Vector3 toHead = rig.Pivot.Position - rig.CameraObj.Position;
+        Assert.True(Vector3.Dot(toHead, rig.Root.Forward) > 2f);
+
+        rig.Step(); // let go of H before pressing it again
+        rig.World.Input.SetKey(Key.H);
+        rig.Step();
+        Assert.False(rig.Rig.thirdPersonActive);
+        Assert.Equal(Vector3.Zero, rig.CameraObj.LocalPosition);
+        Assert.False(rig.BodyMesh.Enabled);
+        Assert.True(rig.Hands.Enabled);
+    }
+}
+
+public class ThirdPersonWallTests
+{
+    [Fact]
+    public void AWallBehindThePlayerPullsTheThirdPersonCameraIn()
+    {
+        using var rig = new PlayerRig();
+        SceneObject wall = rig.World.CreateObject("Wall");
+        wall.LocalPosition = new Vector3(0f, 1f, -1.2f);
+        wall.LocalScale = new Vector3(4f, 4f, 0.2f);
+        wall.AddComponent<BoxCollider>();
+        rig.Rig.SetThirdPerson(true);
+        rig.Step();
+        float z = rig.CameraObj.Position.Z;
+        Assert.InRange(z, -1.1f, -0.2f); // in front of the wall's face at -1.1, and still behind the head
+        Assert.True(rig.BodyMesh.Enabled);
+    }
+}
+
+public class ThirdPersonBodyTests
+{
+    private static string Content([CallerFilePath] string here = "") =>
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", "src", "Gloam.Desktop", "content"));
+
+    [Theory]
+    [InlineData("stand", "Idle")]
+    [InlineData("walk", "Walk")]
+    [InlineData("run", "Run")]
+    [InlineData("crouch", "Crouch")]
+    [InlineData("prone", "Prone")]
+    [InlineData("swim", "Swim")]
+    public void TheBodysAnimatorFollowsTheMotor(string what, string state)
+    {
+        using var rig = new PlayerRig();
+        rig.World.Assets = GameSetup.ContentLibrary(Content());
+        Animator animator = rig.Body.Host.AddComponent<Animator>();
+        animator.runtimeAnimatorController = rig.World.Assets.Get<AnimatorController>("PlayerBody");
+        Assert.NotNull(animator.runtimeAnimatorController);
+        rig.Body.animator = animator;
+        rig.Body.motor = rig.Motor;
+        PlayerMotor m = rig.Motor;
+        m.grounded = true;
+        switch (what)
+        {
+            case "walk": m.moving = true; m.velocity = new Vector3(0f, 0f, 4f); break;
+            case "run": m.moving = true; m.sprintActive = true; m.velocity = new Vector3(6f, 0f, 3f); break;
+            case "crouch": m.crouched = true; break;
+            case "prone": m.prone = true; break;
+            case "swim": m.lowerGunForSwim = true; break;
+        }
+        rig.Step(60);
+        Assert.Equal(state, animator.CurrentStateName);
+        Assert.Equal(0, rig.World.Log.Count(LogLevel.Warning));
+    }
+}

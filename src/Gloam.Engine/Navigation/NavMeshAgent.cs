@@ -30,6 +30,9 @@ public sealed class NavMeshAgent : Component
     private const float ArriveReach = 0.02f;
     private const float LinkReach = 0.15f;
 
+    /// <summary>Pieces a moving destination may add to a corridor before the way is planned afresh.</summary>
+    private const int MaxCorridorExtensions = 6;
+
     private NavMeshModule? module;
     private NavMeshData? placedOn;
     private bool placed;
@@ -329,8 +332,11 @@ public sealed class NavMeshAgent : Component
             replanAfterLink = true;
             return true;
         }
-        bool sameCorridor = hasPath && !offCorridor && path.mesh == data && path.version == m.Version && path.goalPiece == goalPiece
-            && path.Status == NavMeshPathStatus.PathComplete && corridorIndex < path.corridorCount && path.corridor[corridorIndex] == piece;
+        // A destination that moved a little (a quarry walking on, even one just caught up with) keeps
+        // the corridor and only moves its end.
+        bool sameCorridor = path.corridorCount > 0 && !offCorridor && path.mesh == data && path.version == m.Version && path.areaMask == areaMask
+            && path.Status == NavMeshPathStatus.PathComplete && corridorIndex < path.corridorCount && path.corridor[corridorIndex] == piece
+            && NavPathFinder.Retarget(data, path, corridorIndex, goalPiece, MaxCorridorExtensions);
         if (sameCorridor) m.Finder.BuildCorners(data, m.LinkGraph, path, corridorIndex, navPosition, goal);
         else
         {

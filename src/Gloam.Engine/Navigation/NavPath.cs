@@ -17,6 +17,8 @@ public sealed class NavPath
     internal int[] corridorEdge = new int[128];
     internal int corridorCount;
     internal int goalPiece = -1;
+    internal int areaMask;
+    internal int extensions;
     internal int version = -1;
     internal object? mesh;
 

@@ -149,8 +149,45 @@ internal sealed class NavPathFinder
         }
         path.corridorCount = count;
         path.goalPiece = last;
+        path.areaMask = areaMask;
+        path.extensions = 0;
         path.Status = reached ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
         BuildCorners(mesh, links, path, 0, start, end);
+    }
+
+    /// <summary>
+    /// Moves the end of a complete corridor to a goal that has moved: back along the corridor, or on
+    /// into a neighbouring piece. False when the goal is elsewhere and a fresh plan is needed.
+    /// </summary>
+    public static bool Retarget(NavMeshData mesh, NavPath path, int from, int goalPiece, int maxExtensions)
+    {
+        if (goalPiece == path.goalPiece) return true;
+        int pieces = mesh.PieceCount;
+        for (int k = path.corridorCount - 1; k >= from; k--)
+        {
+            int node = path.corridor[k];
+            if (node >= pieces) break;
+            if (node != goalPiece) continue;
+            path.corridorCount = k + 1;
+            path.goalPiece = goalPiece;
+            return true;
+        }
+        if (path.extensions >= maxExtensions || !NavAreas.InMask(mesh.Pieces[goalPiece].Area, path.areaMask)) return false;
+        int last = path.corridor[path.corridorCount - 1];
+        if (last >= pieces) return false;
+        ref readonly NavPiece pc = ref mesh.Pieces[last];
+        for (int e = pc.EdgeStart; e < pc.EdgeStart + pc.EdgeCount; e++)
+        {
+            if (mesh.Edges[e].To != goalPiece) continue;
+            path.EnsureCorridor(path.corridorCount + 1, pieces);
+            path.corridor[path.corridorCount] = goalPiece;
+            path.corridorEdge[path.corridorCount] = e;
+            path.corridorCount++;
+            path.goalPiece = goalPiece;
+            path.extensions++;
+            return true;
+        }
+        return false;
     }
 
     private void Open(int node, float cost, int from, int edge, Vector3 at, Vector3 goal, float minCost, int goalPiece)

@@ -29,6 +29,7 @@ internal struct NavLinkDir
     public int Area;
     public float CostModifier;
     public float Length;
+    public float Width;
 }
 
 /// <summary>The usable links of one mesh, by the piece they leave from.</summary>
@@ -77,6 +78,7 @@ internal sealed class NavLinkGraph
             Area = l.Area,
             CostModifier = l.CostModifier,
             Length = Vector3.Distance(start, end),
+            Width = float.IsFinite(l.Width) ? MathF.Max(0f, l.Width) : 0f,
         };
     }
 }

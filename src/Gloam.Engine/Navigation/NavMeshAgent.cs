@@ -68,6 +68,8 @@ public sealed class NavMeshAgent : Component
     private NavMeshData? placeTriedOn;
     private bool reportedOffMesh;
     private bool reportedBadTarget;
+    private bool reportedDisabled;
+    private bool reportedNoMesh;
 
     internal Vector3 tentative;
     internal bool blockedAtGoal;
@@ -164,6 +166,7 @@ public sealed class NavMeshAgent : Component
 
     protected internal override void OnEnabled()
     {
+        reportedDisabled = false;
         module = NavMeshModule.For(World);
         module.AddAgent(this);
         velocity = Vector3.Zero;
@@ -200,15 +203,19 @@ public sealed class NavMeshAgent : Component
         reportedBadTarget = false;
         if (!IsActiveAndEnabled || module == null)
         {
-            World.GetModule<NavMeshModule>()?.ReportOnce("inactive-agent:" + Host.Path,
-                $"NavMeshAgent on '{Host.Path}' was given a destination while it is disabled; it was ignored.");
+            if (!reportedDisabled)
+                World.Log.Write(LogLevel.Warning, $"NavMeshAgent on '{Host.Path}' was given a destination while it is disabled; it was ignored.");
+            reportedDisabled = true;
             return false;
         }
         module.EnsureReady();
         if (!EnsurePlaced())
         {
-            if (module.Data == null)
-                module.ReportOnce("no-mesh:" + Host.Path, $"NavMeshAgent on '{Host.Path}' has no navigation mesh to walk on; its destination was ignored.");
+            if (module.Data == null && !reportedNoMesh)
+            {
+                reportedNoMesh = true;
+                World.Log.Write(LogLevel.Warning, $"NavMeshAgent on '{Host.Path}' has no navigation mesh to walk on; its destination was ignored.");
+            }
             return false;
         }
         if (requested && Vector3.DistanceSquared(target, requestedTarget) < 1e-8f && areaMask == requestedMask && plannedVersion == module.Version)
@@ -231,7 +238,9 @@ public sealed class NavMeshAgent : Component
     {
         if (!Maths.IsFinite(position))
         {
-            World.Log.Write(LogLevel.Warning, $"NavMeshAgent on '{Host.Path}' was warped to a position that is not a finite number; it stayed.");
+            if (!reportedBadTarget)
+                World.Log.Write(LogLevel.Warning, $"NavMeshAgent on '{Host.Path}' was warped to a position that is not a finite number; it stayed.");
+            reportedBadTarget = true;
             return false;
         }
         if (module == null || !IsActiveAndEnabled) return false;
@@ -566,8 +575,9 @@ public sealed class NavMeshAgent : Component
         crossing = autoTraverseOffMeshLink;
         linkRecord = link.Record;
         linkFrom = navPosition;
-        linkStartOnMesh = link.Start;
-        linkTo = link.End;
+        // The path's own corners: across a wide link they are off its centre line.
+        linkStartOnMesh = path.corners[corner];
+        linkTo = path.corners[Math.Min(corner + 1, path.cornerCount - 1)];
         linkEndPiece = link.ToPiece;
         linkArea = link.Area;
         linkProgress = 0f;

@@ -181,37 +181,6 @@ internal sealed class NavMeshData
         z1 = Math.Clamp((int)MathF.Floor((maxZ - BucketOriginZ) / BucketSize), 0, BucketsD - 1);
     }
 
-    /// <summary>
-    /// The piece under a point: inside it seen from above and within <paramref name="verticalTolerance"/>
-    /// of its surface; the vertically nearest wins where floors stack. -1 when none.
-    /// </summary>
-    public int FindPiece(Vector3 p, float verticalTolerance, int areaMask, out float height)
-    {
-        height = p.Y;
-        if (Pieces.Length == 0 || !float.IsFinite(p.X + p.Y + p.Z)) return -1;
-        BucketRange(p.X, p.Z, p.X, p.Z, out int bx, out int bz, out _, out _);
-        int bucket = bz * BucketsW + bx;
-        int best = -1;
-        float bestDy = float.MaxValue;
-        for (int k = BucketStart[bucket]; k < BucketStart[bucket + 1]; k++)
-        {
-            int piece = BucketPieces[k];
-            ref readonly NavPiece pc = ref Pieces[piece];
-            if (!NavAreas.InMask(pc.Area, areaMask)) continue;
-            if (p.Y < pc.MinY - verticalTolerance || p.Y > pc.MaxY + verticalTolerance) continue;
-            if (!Contains2D(piece, p.X, p.Z)) continue;
-            float h = Height(piece, p.X, p.Z);
-            float dy = MathF.Abs(p.Y - h);
-            if (dy <= verticalTolerance && dy < bestDy)
-            {
-                bestDy = dy;
-                best = piece;
-                height = h;
-            }
-        }
-        return best;
-    }
-
     /// <summary>The nearest point on pieces of the mask within <paramref name="maxDistance"/> (straight-line distance).</summary>
     public bool Nearest(Vector3 p, float maxDistance, int areaMask, out Vector3 position, out int piece)
     {

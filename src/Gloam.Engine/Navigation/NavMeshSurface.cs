@@ -120,6 +120,8 @@ public sealed class NavMeshSurface : Component
         into.Add(NavShape.Box(c, o.Rotation, half, obstacle, area));
     }
 
+    // Only the solid shapes are ground; anything else that is a collider (a character's controller)
+    // moves about and is not. Shapes the physics refuses (sizes of zero or less) are left out too.
     private void AddCollider(Collider col, List<NavShape> solids)
     {
         SceneObject o = col.Host;
@@ -127,16 +129,16 @@ public sealed class NavMeshSurface : Component
         switch (col)
         {
             case BoxCollider box:
-                AddBox(o, box.center, box.size, false, 0, solids, "BoxCollider");
+                if (box.size.X > 0f && box.size.Y > 0f && box.size.Z > 0f) AddBox(o, box.center, box.size, false, 0, solids, "BoxCollider");
                 break;
-            case SphereCollider sphere:
+            case SphereCollider sphere when sphere.radius > 0f:
             {
                 Vector3 c = o.TransformPoint(sphere.center);
                 float r = sphere.radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
                 if (Maths.IsFinite(c) && float.IsFinite(r)) solids.Add(NavShape.Sphere(c, r));
                 break;
             }
-            case CapsuleCollider capsule:
+            case CapsuleCollider capsule when capsule.radius > 0f && capsule.height > 0f:
             {
                 int axis = capsule.direction is >= 0 and <= 2 ? capsule.direction : 1;
                 Vector3 local = axis == 0 ? Vector3.UnitX : axis == 1 ? Vector3.UnitY : Vector3.UnitZ;

@@ -281,13 +281,15 @@ internal sealed class NavPathFinder
             if (node >= pieces)
             {
                 ref readonly NavLinkDir link = ref links.Dirs[node - pieces];
-                Portal(ref portals, link.Start, link.Start);
+                Vector3 linkStart = link.Start, linkEnd = link.End;
+                if (link.Width > 0f) CrossAlongWidth(mesh, link, portalLeft[0], ref linkStart, ref linkEnd);
+                Portal(ref portals, linkStart, linkStart);
                 Funnel(path, portals);
-                path.AddCorner(link.Start, -1);
+                path.AddCorner(linkStart, -1);
                 path.MarkLastCornerLink(node - pieces);
-                path.AddCorner(link.End, -1);
+                path.AddCorner(linkEnd, -1);
                 portals = 0;
-                Portal(ref portals, link.End, link.End);
+                Portal(ref portals, linkEnd, linkEnd);
                 i++; // the piece the link lands on starts the next stretch
                 continue;
             }
@@ -298,6 +300,25 @@ internal sealed class NavPathFinder
         Funnel(path, portals);
         path.AddCorner(end, -1);
         path.FinishCorners();
+    }
+
+    /// <summary>
+    /// A wide link is crossed level with where the walk comes from, anywhere across its width, as
+    /// long as both ends of that crossing still land on the link's own pieces.
+    /// </summary>
+    private static void CrossAlongWidth(NavMeshData mesh, in NavLinkDir link, Vector3 from, ref Vector3 start, ref Vector3 end)
+    {
+        var across = new Vector3(link.End.Z - link.Start.Z, 0f, link.Start.X - link.End.X);
+        float len = across.Length();
+        if (len < 1e-4f) return;
+        across /= len;
+        float offset = Math.Clamp(Vector3.Dot(from - link.Start, across), -0.5f * link.Width, 0.5f * link.Width);
+        if (MathF.Abs(offset) < 1e-3f) return;
+        float reach = mesh.CellSize * 2f;
+        if (!mesh.Nearest(link.Start + across * offset, reach, NavAreas.AllAreas, out Vector3 s, out int sp) || sp != link.FromPiece) return;
+        if (!mesh.Nearest(link.End + across * offset, reach, NavAreas.AllAreas, out Vector3 e, out int ep) || ep != link.ToPiece) return;
+        start = s;
+        end = e;
     }
 
     private void Portal(ref int count, Vector3 left, Vector3 right)

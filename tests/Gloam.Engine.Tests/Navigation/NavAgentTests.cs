@@ -426,6 +426,36 @@ public class NavAgentTests
         Assert.True(Flat(agent.Host.Position, new Vector3(10, 0, 0)) < 0.05f);
     }
 
+    private sealed class SpawnerModule(NavScene scene) : IFrameModule
+    {
+        public NavMeshAgent? Spawned;
+
+        public void BeforeUpdate(float frameTime)
+        {
+            if (Spawned != null) return;
+            scene.Floor(20, 20);
+            scene.World.CreateObject("Navigation").AddComponent<NavMeshSurface>();
+            Spawned = scene.Agent(new Vector3(-5, 0, 0));
+            Spawned.SetDestination(new Vector3(5, 0, 0));
+        }
+    }
+
+    [Fact]
+    public void Navigation_that_first_appears_during_another_module_hook_joins_the_frame_safely()
+    {
+        using var s = new NavScene(withSurface: false);
+        var spawner = new SpawnerModule(s);
+        s.World.AddModule(spawner);
+
+        s.World.Step(NavScene.Frame);
+
+        Assert.NotNull(spawner.Spawned);
+        Assert.NotNull(s.World.GetModule<NavMeshModule>());
+        Assert.True(s.RunUntil(() => !spawner.Spawned!.HasPath, 6f));
+        Assert.True(Flat(spawner.Spawned!.Host.Position, new Vector3(5, 0, 0)) < 0.05f);
+        Assert.Equal(0, s.World.Log.Count(LogLevel.Error));
+    }
+
     [Fact]
     public void The_debug_view_draws_the_mesh_links_and_paths_only_while_shown()
     {

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Gloam.Engine.Core;
 using Gloam.Engine.Navigation;
+using Gloam.Engine.Physics;
 
 namespace Gloam.Engine.Tests.Navigation;
 
@@ -142,6 +144,80 @@ public class NavPathTests
         foreach (Vector3 c in round.Corners)
             Assert.False(MathF.Abs(c.X) < 3.9f && MathF.Abs(c.Z) < 3.9f, $"corner {c} is in the water");
         Assert.True(round.Length > 12.5f);
+
+        s.World.MakeCurrent();
+        NavMesh.SetAreaCost(NavAreas.Water, 1f);
+        Assert.Equal(1f, NavMesh.GetAreaCost(NavAreas.Water));
+        NavPath through = s.Path(new Vector3(0, 0, -6), new Vector3(0, 0, 6));
+        Assert.Equal(2, through.CornerCount);
+
+        NavMesh.SetAreaCost(NavAreas.Water, float.NaN);
+        Assert.Equal(1f, NavMesh.GetAreaCost(NavAreas.Water));
+        Assert.Equal(1, s.Warnings("cost"));
+    }
+
+    [Theory]
+    [InlineData("solid", true)]
+    [InlineData("trigger", false)]
+    [InlineData("other layer", false)]
+    [InlineData("other layer, marked walkable", true)]
+    [InlineData("an agent's", false)]
+    [InlineData("disabled", false)]
+    public void Only_enabled_solid_colliders_of_the_walkable_layers_or_marked_walkable_are_ground(string wall, bool blocks)
+    {
+        using var s = new NavScene();
+        s.Surface.walkableLayers = LayerMask.Everything.Without(5);
+        s.Floor(30, 30);
+        SceneObject o = s.Box("Wall", new Vector3(-2.5f, 1, 0), new Vector3(25, 2, 1));
+        var box = o.GetComponent<BoxCollider>()!;
+        switch (wall)
+        {
+            case "trigger": box.isTrigger = true; break;
+            case "other layer": o.Layer = 5; break;
+            case "other layer, marked walkable":
+                o.Layer = 5;
+                SceneObject parent = s.World.CreateObject("Marked");
+                parent.AddComponent<NavMeshWalkable>();
+                o.SetParent(parent);
+                break;
+            case "an agent's": o.AddComponent<NavMeshAgent>(); break;
+            case "disabled": box.Enabled = false; break;
+        }
+
+        NavPath p = s.Path(new Vector3(0, 0, -5), new Vector3(0, 0, 5));
+
+        Assert.Equal(NavMeshPathStatus.PathComplete, p.Status);
+        Assert.Equal(blocks, p.CornerCount > 2);
+    }
+
+    [Fact]
+    public void A_one_way_link_is_not_taken_backwards()
+    {
+        using var s = new NavScene();
+        s.Floor(10, 10, 0f, new Vector3(-8, 0, 0));
+        s.Floor(10, 10, 0f, new Vector3(8, 0, 0));
+        s.Link(new Vector3(-3.5f, 0, 0), new Vector3(3.5f, 0, 0), NavAreas.Jump, bidirectional: false);
+
+        Assert.Equal(NavMeshPathStatus.PathComplete, s.Path(new Vector3(-8, 0, 0), new Vector3(8, 0, 0)).Status);
+        Assert.Equal(NavMeshPathStatus.PathPartial, s.Path(new Vector3(8, 0, 0), new Vector3(-8, 0, 0)).Status);
+    }
+
+    [Fact]
+    public void A_wide_link_is_crossed_level_with_the_way_it_is_approached()
+    {
+        using var s = new NavScene();
+        s.Floor(10, 10, 0f, new Vector3(-8, 0, 0));
+        s.Floor(10, 10, 0f, new Vector3(8, 0, 0));
+        NavMeshLink link = s.Link(new Vector3(-3.5f, 0, 0), new Vector3(3.5f, 0, 0), NavAreas.Jump);
+        link.width = 4f;
+
+        NavPath p = s.Path(new Vector3(-8, 0, 1.5f), new Vector3(8, 0, 1.5f));
+
+        Assert.Equal(4, p.CornerCount);
+        Assert.True(p.CornerStartsLink(1));
+        Assert.Equal(1.5f, p.Corners[1].Z, 0.2f);
+        Assert.Equal(1.5f, p.Corners[2].Z, 0.2f);
+        Assert.Equal(16f, p.Length, 0.3f);
     }
 
     [Fact]

@@ -10,16 +10,17 @@ internal sealed class NavScene : IDisposable
 {
     public const float Frame = 1f / 60f;
 
-    public NavScene(int seed = 1)
+    /// <param name="withSurface">False leaves the world without navigation until something brings it in.</param>
+    public NavScene(int seed = 1, bool withSurface = true)
     {
         World = new World(seed);
         World.Log.WriteToConsole = false;
-        Surface = World.CreateObject("Navigation").AddComponent<NavMeshSurface>();
+        if (withSurface) Surface = World.CreateObject("Navigation").AddComponent<NavMeshSurface>();
     }
 
     public World World { get; }
 
-    public NavMeshSurface Surface { get; }
+    public NavMeshSurface Surface { get; } = null!;
 
     public NavMeshModule Nav => NavMeshModule.For(World);
 

@@ -27,7 +27,7 @@ public static class NavAreas
         "Walkable", "Not Walkable", "Jump", "JumpHuman", "Climb", "ClimbHuman", "ClimbNative", "Air", "Water", "WaterGetOut",
     ];
 
-    // Detours through water or over climbs should only win when they save real distance.
+    // A way through water or over a climb should only win when it saves real distance.
     private static readonly float[] DefaultCosts = [1f, 1f, 2f, 2f, 3f, 3f, 2f, 1f, 3f, 2f];
 
     /// <summary>The index of a named area, or -1 for a name the table does not have (exact, case-sensitive).</summary>

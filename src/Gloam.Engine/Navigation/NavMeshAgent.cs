@@ -231,6 +231,14 @@ public sealed class NavMeshAgent : Component
     {
         requested = false;
         DropPath();
+        LeaveWaitingLink();
+    }
+
+    private void LeaveWaitingLink()
+    {
+        if (!onLink || crossing) return;
+        onLink = false;
+        linkRecord = null;
     }
 
     /// <summary>Puts the agent at the mesh point nearest <paramref name="position"/> (within 2 m); false, and it stays, when there is none.</summary>
@@ -336,11 +344,13 @@ public sealed class NavMeshAgent : Component
             return false;
         }
         goal = g;
-        if (onLink)
+        if (crossing)
         {
             replanAfterLink = true;
             return true;
         }
+        // Waiting at a link's start is not yet being on it: a new way may not need the link at all.
+        LeaveWaitingLink();
         // A destination that moved a little (a quarry walking on, even one just caught up with) keeps
         // the corridor and only moves its end.
         bool sameCorridor = path.corridorCount > 0 && !offCorridor && path.mesh == data && path.version == m.Version && path.areaMask == areaMask

@@ -182,6 +182,10 @@ public class NavAgentTests
         s.World.Run(1f);
         Assert.Equal(waited, agent.Host.Position);
 
+        // The same destination renewed while waiting changes nothing.
+        Assert.True(agent.SetDestination(target));
+        Assert.True(agent.IsOnOffMeshLink);
+
         if (switchOn) agent.autoTraverseOffMeshLink = true;
         else
         {
@@ -191,6 +195,28 @@ public class NavAgentTests
         }
         Assert.True(s.RunUntil(() => !agent.HasPath, 10f));
         Assert.True(Flat(agent.Host.Position, target) < 0.05f);
+    }
+
+    [Fact]
+    public void A_waiting_agent_steps_off_the_link_when_sent_elsewhere()
+    {
+        using var s = new NavScene();
+        GapWithJump(s);
+        NavMeshAgent agent = s.Agent(new Vector3(-8, 0, 2));
+        agent.autoTraverseOffMeshLink = false;
+        agent.SetDestination(new Vector3(8, 0, 0));
+        Assert.True(s.RunUntil(() => agent.IsOnOffMeshLink, 6f));
+
+        Assert.True(agent.SetDestination(new Vector3(-10, 0, -3)));
+        Assert.False(agent.IsOnOffMeshLink);
+        Assert.True(s.RunUntil(() => !agent.HasPath, 6f));
+        Assert.True(Flat(agent.Host.Position, new Vector3(-10, 0, -3)) < 0.05f);
+
+        agent.SetDestination(new Vector3(8, 0, 0));
+        Assert.True(s.RunUntil(() => agent.IsOnOffMeshLink, 6f));
+        agent.ResetPath();
+        Assert.False(agent.IsOnOffMeshLink);
+        Assert.False(agent.HasPath);
     }
 
     [Fact]
@@ -243,6 +269,26 @@ public class NavAgentTests
             Assert.True(Flat(a.Host.Position, Vector3.Zero) < 2.5f, $"{a.Host.Name} stayed at {a.Host.Position}");
             Assert.True(a.IsOnNavMesh);
         }
+    }
+
+    [Fact]
+    public void The_same_crowd_walks_the_same_way_every_run()
+    {
+        static List<Vector3> Walk()
+        {
+            using var s = new NavScene(seed: 4);
+            s.Floor(30, 30);
+            s.Box("Block", new Vector3(0, 1, 0), new Vector3(3, 2, 3), 20f);
+            var agents = new List<NavMeshAgent>();
+            for (int i = 0; i < 6; i++) agents.Add(s.Agent(new Vector3(-8 + i * 0.3f, 0, -8 + i * 0.1f), $"Agent{i}"));
+            for (int i = 0; i < agents.Count; i++) agents[i].SetDestination(new Vector3(6 - i, 0, 7));
+            s.World.Run(4f);
+            var at = new List<Vector3>();
+            foreach (NavMeshAgent a in agents) at.Add(a.Host.Position);
+            return at;
+        }
+
+        Assert.Equal(Walk(), Walk());
     }
 
     [Fact]

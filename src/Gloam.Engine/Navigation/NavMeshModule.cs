@@ -15,6 +15,12 @@ namespace Gloam.Engine.Navigation;
 public sealed class NavMeshModule : IFrameModule
 {
     internal const float PlaceDistance = 2f;
+
+    /// <summary>
+    /// Frames between an obstacle changing and the new mesh taking over. The bake runs on a worker
+    /// meanwhile; the swap waits for it if need be, so it lands on the same frame every run.
+    /// </summary>
+    internal const int RebakeFrames = 3;
     internal const float GoalSearchDistance = 4f;
     private const int MaxPushRounds = 2;
 
@@ -23,6 +29,11 @@ public sealed class NavMeshModule : IFrameModule
     private readonly List<NavMeshSurface> pendingBakes = new();
     private readonly List<NavLinkRecord> links = new();
     private readonly List<NavMeshAgent> agents = new();
+    private readonly List<NavMeshObstacle> obstacles = new();
+    private Task<(NavMeshData Data, string? Note, double Milliseconds)>? rebake;
+    private NavMeshSurface? rebakeSurface;
+    private long rebakeDue;
+    private bool obstaclesChanged;
     private readonly float[] costs = new float[NavAreas.Count];
     private readonly HashSet<string> reported = new(StringComparer.Ordinal);
     private NavMeshSurface? activeSurface;
@@ -181,6 +192,62 @@ public sealed class NavMeshModule : IFrameModule
             WatchLinkComponents();
         }
         if (linksDirty) RebuildLinkGraph();
+    }
+
+    // ---- obstacles ----
+
+    internal void ObstacleEnabled(NavMeshObstacle obstacle)
+    {
+        if (!obstacles.Contains(obstacle)) obstacles.Add(obstacle);
+        if (Data != null) obstaclesChanged = true;
+    }
+
+    internal void ObstacleDisabled(NavMeshObstacle obstacle)
+    {
+        obstacles.Remove(obstacle);
+        if (Data != null) obstaclesChanged = true;
+    }
+
+    /// <summary>True while a mesh is being baked again for obstacles that changed.</summary>
+    public bool IsRebaking => rebake != null || obstaclesChanged;
+
+    private void WatchObstacles()
+    {
+        if (Data == null || obstaclesChanged) return;
+        foreach (NavMeshObstacle o in obstacles)
+        {
+            if (!o.Moved()) continue;
+            obstaclesChanged = true;
+            return;
+        }
+    }
+
+    /// <summary>A bake of the world as it stands now supersedes one still running for older changes.</summary>
+    internal void CancelRebake()
+    {
+        rebake = null;
+        rebakeSurface = null;
+        obstaclesChanged = false;
+    }
+
+    private void RunRebakes()
+    {
+        long frame = world.Time.FrameCount;
+        if (rebake != null && frame >= rebakeDue)
+        {
+            (NavMeshData data, string? note, double ms) = rebake.GetAwaiter().GetResult();
+            NavMeshSurface? surface = rebakeSurface;
+            rebake = null;
+            rebakeSurface = null;
+            if (surface != null && surface == activeSurface && surface.Alive()) surface.Adopt(data, note, ms);
+        }
+        if (rebake == null && obstaclesChanged && activeSurface.Alive())
+        {
+            obstaclesChanged = false;
+            rebakeSurface = activeSurface;
+            rebake = activeSurface.BakeInBackground();
+            rebakeDue = frame + RebakeFrames;
+        }
     }
 
     // ---- links ----
@@ -384,6 +451,8 @@ public sealed class NavMeshModule : IFrameModule
     {
         linksWatchedFrame = -1;
         EnsureReady();
+        WatchObstacles();
+        RunRebakes();
         NavMeshData? data = Data;
         if (data != null && frameTime > 0f && agents.Count > 0) StepAgents(data, frameTime);
         if (world.Debug.IsShown("nav")) DrawDebug(data);

@@ -47,16 +47,40 @@ public sealed class NavMeshSurface : Component
     /// <summary>Bakes now from the world as it stands, and makes this the mesh agents walk on.</summary>
     public void Bake()
     {
+        NavMeshModule.For(World).CancelRebake();
         var clock = Stopwatch.StartNew();
-        NavBakeSettings settings = CheckedSettings();
+        NavMeshBuilder.Input input = Gather(out NavBakeSettings settings);
+        NavMeshData data = NavMeshBuilder.Build(input, settings, out string? note);
+        Adopt(data, note, clock.Elapsed.TotalMilliseconds);
+    }
+
+    /// <summary>Reads the world on this thread and bakes it on a worker; <see cref="Adopt"/> takes the result.</summary>
+    internal Task<(NavMeshData Data, string? Note, double Milliseconds)> BakeInBackground()
+    {
+        NavMeshBuilder.Input input = Gather(out NavBakeSettings settings);
+        return Task.Run(() =>
+        {
+            var clock = Stopwatch.StartNew();
+            NavMeshData data = NavMeshBuilder.Build(input, settings, out string? note);
+            return (data, note, clock.Elapsed.TotalMilliseconds);
+        });
+    }
+
+    internal void Adopt(NavMeshData data, string? note, double milliseconds)
+    {
+        BakedData = data;
+        LastBakeMilliseconds = milliseconds;
+        if (note != null) World.Log.Write(LogLevel.Warning, $"NavMeshSurface on '{Host.Path}' {note}.");
+        NavMeshModule.For(World).Baked(this);
+    }
+
+    private NavMeshBuilder.Input Gather(out NavBakeSettings settings)
+    {
+        settings = CheckedSettings();
         var solids = new List<NavShape>();
         var areas = new List<NavShape>();
         foreach (SceneObject root in World.Roots) Collect(root, false, false, solids, areas);
-        NavMeshData data = NavMeshBuilder.Build(new NavMeshBuilder.Input(solids, areas), settings, out string? note);
-        BakedData = data;
-        LastBakeMilliseconds = clock.Elapsed.TotalMilliseconds;
-        if (note != null) World.Log.Write(LogLevel.Warning, $"NavMeshSurface on '{Host.Path}' {note}.");
-        NavMeshModule.For(World).Baked(this);
+        return new NavMeshBuilder.Input(solids, areas);
     }
 
     private NavBakeSettings CheckedSettings()
@@ -97,6 +121,7 @@ public sealed class NavMeshSurface : Component
                     AddCollider(col, solids);
                     break;
                 case NavMeshObstacle obstacle:
+                    obstacle.Remember();
                     AddBox(o, obstacle.center, obstacle.size, true, 0, solids, "NavMeshObstacle");
                     break;
                 case NavMeshArea volume:

@@ -503,6 +503,42 @@ public class NavAgentTests
     }
 
     [Fact]
+    public void Opening_and_closing_a_door_obstacle_bakes_the_way_through_again_a_few_frames_later()
+    {
+        using var s = new NavScene();
+        s.Floor(20, 20);
+        s.Box("Wall west", new Vector3(-5.75f, 1.5f, 0), new Vector3(8.5f, 3, 0.4f));
+        s.Box("Wall east", new Vector3(5.75f, 1.5f, 0), new Vector3(8.5f, 3, 0.4f));
+        NavMeshObstacle door = s.World.CreateObject("Door").AddComponent<NavMeshObstacle>();
+        door.Host.Position = new Vector3(0, 1, 0);
+        door.size = new Vector3(3, 2, 0.3f);
+        NavMeshAgent agent = s.Agent(new Vector3(0, 0, -6));
+        var target = new Vector3(0, 0, 6);
+        agent.SetDestination(target);
+        Assert.Equal(NavMeshPathStatus.PathPartial, agent.PathStatus);
+        s.World.Run(2f);
+        Assert.True(agent.Host.Position.Z < -0.5f);
+
+        door.Enabled = false;
+        s.World.Step(NavScene.Frame);
+        Assert.True(s.Nav.IsRebaking);
+        Assert.Equal(NavMeshPathStatus.PathPartial, s.Path(new Vector3(0, 0, -6), target).Status);
+        for (int i = 0; i < NavMeshModule.RebakeFrames; i++) s.World.Step(NavScene.Frame);
+        Assert.False(s.Nav.IsRebaking);
+        Assert.Equal(NavMeshPathStatus.PathComplete, s.Path(new Vector3(0, 0, -6), target).Status);
+        Assert.True(s.RunUntil(() => !agent.HasPath, 6f));
+        Assert.True(Flat(agent.Host.Position, target) < 0.05f);
+
+        door.Enabled = true;
+        s.World.Run(0.2f);
+        Assert.Equal(NavMeshPathStatus.PathPartial, s.Path(target, new Vector3(0, 0, -6)).Status);
+        door.Host.Position = new Vector3(-3, 1, -5);
+        s.World.Run(0.2f);
+        Assert.Equal(NavMeshPathStatus.PathComplete, s.Path(target, new Vector3(0, 0, -6)).Status);
+        Assert.True(agent.IsOnNavMesh);
+    }
+
+    [Fact]
     public void The_debug_view_draws_the_mesh_links_and_paths_only_while_shown()
     {
         using var s = new NavScene();

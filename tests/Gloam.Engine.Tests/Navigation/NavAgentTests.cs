@@ -52,6 +52,30 @@ public class NavAgentTests
         Assert.True(agent.IsOnNavMesh);
     }
 
+    [Fact]
+    public void An_agent_climbs_stairs_step_by_step_to_a_landing()
+    {
+        using var s = new NavScene();
+        s.Floor(30, 30);
+        for (int i = 1; i <= 8; i++) s.Box($"Step{i}", new Vector3(0, i * 0.125f, i * 0.4f), new Vector3(3, i * 0.25f, 0.4f));
+        s.Box("Landing", new Vector3(0, 1, 5.4f), new Vector3(6, 2, 4));
+        NavMeshAgent agent = s.Agent(new Vector3(0, 0, -6));
+        var target = new Vector3(1, 2, 6);
+
+        Assert.True(agent.SetDestination(target));
+        Assert.Equal(NavMeshPathStatus.PathComplete, agent.PathStatus);
+        float highestStep = 0f;
+        Assert.True(s.RunUntil(() =>
+        {
+            Vector3 p = agent.Host.Position;
+            if (p.Z > 0.4f && p.Z < 3.2f) highestStep = MathF.Max(highestStep, p.Y);
+            return !agent.HasPath;
+        }, 10f));
+
+        Assert.True(Vector3.Distance(agent.Host.Position, target) < 0.05f, $"ended at {agent.Host.Position}");
+        Assert.InRange(highestStep, 1.2f, 2.05f);
+    }
+
     [Theory]
     [InlineData(60f, 3.5f)]
     [InlineData(8f, 0.8f)]

@@ -26,11 +26,13 @@ internal sealed class NavSuite : ISuite
     public void Run(TextWriter output)
     {
         double bakeMs = MedianBakeMs(out int pieces);
-        double pathUs = MedianPathUs(out double corners);
+        double pathUs = MedianPathUs(out double corners, across: false);
+        double acrossUs = MedianPathUs(out _, across: true);
         double stepMs = MedianAgentFrameMs(out double allocBytes);
 
         output.WriteLine(Line("nav.bake_ms", bakeMs, "0.0", "ms"));
         output.WriteLine(Line("nav.path_us", pathUs, "0.0", "us"));
+        output.WriteLine(Line("nav.path_across_us", acrossUs, "0.0", "us"));
         output.WriteLine(Line("nav.agents_step_ms", stepMs, "0.000", "ms"));
         output.WriteLine(Line("nav.alloc_bytes", allocBytes, "0.##", "B"));
         output.WriteLine(Line("nav.pieces", pieces, "0", "pieces"));
@@ -116,7 +118,8 @@ internal sealed class NavSuite : ISuite
         return Median(times);
     }
 
-    private static double MedianPathUs(out double meanCorners)
+    /// <summary>Random pairs anywhere on the level, or (<paramref name="across"/>) pairs near opposite walls, 90 m or more apart.</summary>
+    private static double MedianPathUs(out double meanCorners, bool across)
     {
         using World world = BuildLevel(11, out NavMeshSurface surface);
         world.Step(FrameTime);
@@ -125,8 +128,15 @@ internal sealed class NavSuite : ISuite
         var to = new Vector3[Queries];
         for (int i = 0; i < Queries; i++)
         {
-            NavMesh.SamplePosition(RandomPoint(rng), out NavMeshHit a, 5f, NavMesh.AllAreas);
-            NavMesh.SamplePosition(RandomPoint(rng), out NavMeshHit b, 5f, NavMesh.AllAreas);
+            Vector3 p = RandomPoint(rng), q = RandomPoint(rng);
+            if (across)
+            {
+                bool alongX = i % 2 == 0;
+                p = alongX ? new Vector3(-47, 0, p.Z) : new Vector3(p.X, 0, -47);
+                q = alongX ? new Vector3(47, 0, q.Z) : new Vector3(q.X, 0, 47);
+            }
+            NavMesh.SamplePosition(p, out NavMeshHit a, 5f, NavMesh.AllAreas);
+            NavMesh.SamplePosition(q, out NavMeshHit b, 5f, NavMesh.AllAreas);
             from[i] = a.Position;
             to[i] = b.Position;
         }

@@ -70,6 +70,7 @@ public sealed class NavMeshAgent : Component
     private bool reportedBadTarget;
     private bool reportedDisabled;
     private bool reportedNoMesh;
+    private bool reportedBadSetting;
 
     internal Vector3 tentative;
     internal bool blockedAtGoal;
@@ -140,11 +141,11 @@ public sealed class NavMeshAgent : Component
     /// <summary>Where the agent is on the mesh, whether or not its object follows (<see cref="updatePosition"/>).</summary>
     public Vector3 NextPosition
     {
-        get => placed ? navPosition + new Vector3(0f, baseOffset, 0f) : Host.Position;
+        get => placed ? navPosition + new Vector3(0f, SafeOffset, 0f) : Host.Position;
         set
         {
             if (!placed || !Maths.IsFinite(value) || module?.Data == null) return;
-            piece = module.Data.MoveAlong(piece, navPosition, value - new Vector3(0f, baseOffset, 0f), areaMask, out navPosition);
+            piece = module.Data.MoveAlong(piece, navPosition, value - new Vector3(0f, SafeOffset, 0f), areaMask, out navPosition);
             WriteObject();
         }
     }
@@ -254,7 +255,7 @@ public sealed class NavMeshAgent : Component
         if (module == null || !IsActiveAndEnabled) return false;
         module.EnsureReady();
         NavMeshData? data = module.Data;
-        if (data == null || !data.Nearest(position - new Vector3(0f, baseOffset, 0f), NavMeshModule.PlaceDistance, NavAreas.AllAreas, out Vector3 at, out int p))
+        if (data == null || !data.Nearest(position - new Vector3(0f, SafeOffset, 0f), NavMeshModule.PlaceDistance, NavAreas.AllAreas, out Vector3 at, out int p))
         {
             ReportOffMesh(position);
             return false;
@@ -299,7 +300,7 @@ public sealed class NavMeshAgent : Component
             return false;
         }
         // Back on a mesh after a rebake or a re-enable: start from where the agent was.
-        Vector3 from = placed ? navPosition : Host.Position - new Vector3(0f, baseOffset, 0f);
+        Vector3 from = placed ? navPosition : Host.Position - new Vector3(0f, SafeOffset, 0f);
         if (data.Nearest(from, NavMeshModule.PlaceDistance, NavAreas.AllAreas, out Vector3 at, out int p))
         {
             SetPlaced(data, at, p);
@@ -407,6 +408,7 @@ public sealed class NavMeshAgent : Component
         }
         SyncFromObject(data);
         if (!placed) return;
+        if (!reportedBadSetting && !SettingsUsable()) ReportBadSettings();
         if (requested && plannedVersion != module!.Version && !onLink) Plan();
 
         if (onLink)
@@ -429,11 +431,12 @@ public sealed class NavMeshAgent : Component
             bool link = path.cornerLink[corner] >= 0;
             float remaining = RemainingDistance;
             float accel = SafeAcceleration;
-            if (last && remaining <= stoppingDistance) desired = Vector3.Zero;
+            float stopAt = SafeStopping;
+            if (last && remaining <= stopAt) desired = Vector3.Zero;
             else if (dist > 1e-6f)
             {
                 float limit = SafeSpeed;
-                if (last) limit = MathF.Min(limit, MathF.Sqrt(2f * accel * MathF.Max(0f, remaining - MathF.Max(0f, stoppingDistance))));
+                if (last) limit = MathF.Min(limit, MathF.Sqrt(2f * accel * MathF.Max(0f, remaining - stopAt)));
                 else if (link && !autoTraverseOffMeshLink) limit = MathF.Min(limit, MathF.Sqrt(2f * accel * dist));
                 desired = to / dist * limit;
             }
@@ -466,6 +469,7 @@ public sealed class NavMeshAgent : Component
         if (!placed || placedOn != data) return;
         if (!onLink)
         {
+            if (!Maths.IsFinite(tentative)) tentative = navPosition;
             Vector3 before = navPosition;
             int next = data.MoveAlong(piece, navPosition, tentative, areaMask, out Vector3 at);
             navPosition = at;
@@ -479,6 +483,17 @@ public sealed class NavMeshAgent : Component
         }
         WriteObject();
         Turn(dt);
+    }
+
+    private bool SettingsUsable() =>
+        speed >= 0f && acceleration >= 0f && angularSpeed >= 0f && radius >= 0f && height > 0f
+        && float.IsFinite(speed + acceleration + angularSpeed + radius + height + baseOffset + stoppingDistance);
+
+    private void ReportBadSettings()
+    {
+        reportedBadSetting = true;
+        World.Log.Write(LogLevel.Warning, string.Create(CultureInfo.InvariantCulture,
+            $"NavMeshAgent on '{Host.Path}' has settings it cannot use (speed {speed}, acceleration {acceleration}, angularSpeed {angularSpeed}, radius {radius}, height {height}, baseOffset {baseOffset}, stoppingDistance {stoppingDistance}); a value it cannot use counts as 0, or as the default for a size."));
     }
 
     private float SafeSpeed => float.IsFinite(speed) && speed > 0f ? speed : 0f;
@@ -671,7 +686,7 @@ public sealed class NavMeshAgent : Component
         Vector3 now = Host.Position;
         if (Vector3.DistanceSquared(now, lastWritten) < 1e-6f) return;
         // Moved by someone else: take the object's word and find the mesh under it.
-        if (data.Nearest(now - new Vector3(0f, baseOffset, 0f), NavMeshModule.PlaceDistance, NavAreas.AllAreas, out Vector3 at, out int p))
+        if (data.Nearest(now - new Vector3(0f, SafeOffset, 0f), NavMeshModule.PlaceDistance, NavAreas.AllAreas, out Vector3 at, out int p))
         {
             SetPlaced(data, at, p);
             lastWritten = now;
@@ -690,10 +705,14 @@ public sealed class NavMeshAgent : Component
         ReportOffMesh(now);
     }
 
+    private float SafeStopping => float.IsFinite(stoppingDistance) && stoppingDistance > 0f ? stoppingDistance : 0f;
+
+    private float SafeOffset => float.IsFinite(baseOffset) ? baseOffset : 0f;
+
     private void WriteObject(bool force = false)
     {
         if (!updatePosition && !force) return;
-        Host.Position = navPosition + new Vector3(0f, baseOffset, 0f);
+        Host.Position = navPosition + new Vector3(0f, SafeOffset, 0f);
         lastWritten = Host.Position;
         wrote = true;
     }

@@ -440,6 +440,34 @@ public class NavAgentTests
         Assert.True(walker.HasPath, "after a warp the agent heads for its destination again");
     }
 
+    [Theory]
+    [InlineData("speed")]
+    [InlineData("acceleration")]
+    [InlineData("stoppingDistance")]
+    [InlineData("baseOffset")]
+    public void Unusable_agent_settings_are_reported_once_and_never_make_positions_that_are_not_numbers(string setting)
+    {
+        using var s = new NavScene();
+        s.Floor(30, 30);
+        NavMeshAgent agent = s.Agent(new Vector3(-5, 0, 0));
+        switch (setting)
+        {
+            case "speed": agent.speed = float.NaN; break;
+            case "acceleration": agent.acceleration = float.NegativeInfinity; break;
+            case "stoppingDistance": agent.stoppingDistance = float.NaN; break;
+            case "baseOffset": agent.baseOffset = float.PositiveInfinity; break;
+        }
+        agent.SetDestination(new Vector3(5, 0, 0));
+
+        s.World.Run(5f);
+
+        Assert.Equal(1, s.Warnings("has settings it cannot use"));
+        Assert.Equal(0, s.Warnings("not a finite number"));
+        Assert.True(Maths.IsFinite(agent.Host.Position) && Maths.IsFinite(agent.Velocity));
+        bool walks = setting is "stoppingDistance" or "baseOffset";
+        Assert.True(walks == Flat(agent.Host.Position, new Vector3(5, 0, 0)) < 0.05f, $"at {agent.Host.Position}");
+    }
+
     [Fact]
     public void An_agent_that_does_not_move_its_object_still_walks_its_next_position()
     {

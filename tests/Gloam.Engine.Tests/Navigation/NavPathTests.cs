@@ -329,6 +329,29 @@ public class NavPathTests
         Assert.Equal(1 << NavAreas.Walkable, at.Mask);
     }
 
+    [Fact]
+    public void Unusable_bake_settings_and_areas_are_reported_once_and_the_bake_goes_on()
+    {
+        using var s = new NavScene();
+        s.Surface.cellSize = 0f;
+        s.Surface.agentRadius = float.NaN;
+        s.Floor(30, 30);
+        NavMeshArea odd = s.World.CreateObject("Odd volume").AddComponent<NavMeshArea>();
+        odd.size = new Vector3(4, 1, 4);
+        odd.area = 40;
+        s.Link(new Vector3(-3, 0, 0), new Vector3(3, 0, 0), 99);
+
+        NavPath p = s.Path(new Vector3(-10, 0, 0), new Vector3(10, 0, 0));
+        s.World.Run(0.5f);
+
+        Assert.Equal(NavMeshPathStatus.PathComplete, p.Status);
+        Assert.Equal(1, s.Warnings("cellSize = 0"));
+        Assert.Equal(1, s.Warnings("agentRadius = NaN"));
+        Assert.Equal(1, s.Warnings("NavMeshArea on 'Odd volume' names area 40"));
+        Assert.Equal(1, s.Warnings("its area 99 does not exist"));
+        Assert.True(s.Surface.IsBaked);
+    }
+
     [Theory]
     [InlineData("Walkable", 0)]
     [InlineData("Not Walkable", 1)]

@@ -14,14 +14,18 @@ namespace Gloam.Engine.Navigation;
 /// </summary>
 public sealed class NavMeshModule : IFrameModule
 {
+    /// <summary>How far from an agent's object (or a warp) the mesh is looked for.</summary>
     internal const float PlaceDistance = 2f;
+
+    /// <summary>How far from a destination the mesh is looked for.</summary>
+    internal const float GoalSearchDistance = 4f;
 
     /// <summary>
     /// Frames between an obstacle changing and the new mesh taking over. The bake runs on a worker
     /// meanwhile; the swap waits for it if need be, so it lands on the same frame every run.
     /// </summary>
     internal const int RebakeFrames = 3;
-    internal const float GoalSearchDistance = 4f;
+
     private const int MaxPushRounds = 2;
 
     private readonly World world;
@@ -30,16 +34,16 @@ public sealed class NavMeshModule : IFrameModule
     private readonly List<NavLinkRecord> links = new();
     private readonly List<NavMeshAgent> agents = new();
     private readonly List<NavMeshObstacle> obstacles = new();
-    private Task<(NavMeshData Data, string? Note, double Milliseconds)>? rebake;
-    private NavMeshSurface? rebakeSurface;
-    private long rebakeDue;
-    private bool obstaclesChanged;
     private readonly float[] costs = new float[NavAreas.Count];
     private readonly HashSet<string> reported = new(StringComparer.Ordinal);
     private NavMeshSurface? activeSurface;
     private bool linksDirty;
     private int nextLinkId = 1;
     private long linksWatchedFrame = -1;
+    private Task<(NavMeshData Data, string? Note, double Milliseconds)>? rebake;
+    private NavMeshSurface? rebakeSurface;
+    private long rebakeDue;
+    private bool obstaclesChanged;
 
     // Crowd scratch, grown with the agent count.
     private NavMeshAgent[] crowd = new NavMeshAgent[64];
@@ -98,8 +102,6 @@ public sealed class NavMeshModule : IFrameModule
             return Data?.PieceCount ?? 0;
         }
     }
-
-    internal IReadOnlyList<NavMeshAgent> Agents => agents;
 
     // ---- areas ----
 

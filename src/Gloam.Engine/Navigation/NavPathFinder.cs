@@ -24,9 +24,6 @@ internal sealed class NavPathFinder
     private Vector3[] portalLeft = new Vector3[64];
     private Vector3[] portalRight = new Vector3[64];
 
-    /// <summary>Nodes expanded by the last plan.</summary>
-    public int LastExpansions { get; private set; }
-
     private void Prepare(int nodes)
     {
         if (g.Length < nodes)
@@ -127,7 +124,6 @@ internal sealed class NavPathFinder
                 }
             }
         }
-        LastExpansions = expansions;
 
         int last = reached ? goalPiece : best;
         Vector3 end = goal;

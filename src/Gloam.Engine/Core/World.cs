@@ -104,17 +104,18 @@ public sealed class World : IDisposable
             Lifecycle.FlushStarts();
             Time.InPhysicsStep = true;
             Lifecycle.RunPhysicsStep();
-            foreach (IFrameModule m in modules) Guard(m, static (mod, s) => mod.PhysicsStep(s), step);
+            for (int i = 0; i < modules.Count; i++) Guard(modules[i], static (mod, s) => mod.PhysicsStep(s), step);
             Time.InPhysicsStep = false;
         }
         if (steps == 8) physicsAccumulator = 0; // a long stall: drop the backlog instead of spiralling
 
         Lifecycle.FlushStarts();
-        foreach (IFrameModule m in modules) Guard(m, static (mod, dt) => mod.BeforeUpdate(dt), Time.FrameTime);
+        // By index: a module made during another's hook (a component enabled in a physics callback) joins without breaking the loop.
+        for (int i = 0; i < modules.Count; i++) Guard(modules[i], static (mod, dt) => mod.BeforeUpdate(dt), Time.FrameTime);
         Lifecycle.RunUpdate();
         Routines.Run();
         Lifecycle.RunAfterUpdate();
-        foreach (IFrameModule m in modules) Guard(m, static (mod, dt) => mod.AfterUpdate(dt), Time.FrameTime);
+        for (int i = 0; i < modules.Count; i++) Guard(modules[i], static (mod, dt) => mod.AfterUpdate(dt), Time.FrameTime);
 
         Lifecycle.ApplyDestruction();
         RunEndOfFrame();

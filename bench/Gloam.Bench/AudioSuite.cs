@@ -15,19 +15,18 @@ namespace Gloam.Bench;
 [Suite("audio")]
 internal sealed class AudioSuite : ISuite
 {
-    private const float FrameTime = 1f / 60f;
+    private const float FrameTime = FrameTimer.FrameTime;
     private const int Voices = 64;
     private const int Animators = 2_000;
     private const int MeasuredFrames = 2_000;
-    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(1.5);
 
     public void Run(TextWriter output)
     {
-        double mixFrameNs = MedianFrameNs(BuildMixWorld(Voices)) - MedianFrameNs(BuildMixWorld(0));
+        double mixFrameNs = FrameTimer.MedianFrameNs(BuildMixWorld(Voices), MeasuredFrames) - FrameTimer.MedianFrameNs(BuildMixWorld(0), MeasuredFrames);
         double framesPerGameFrame = AudioSystem.MixRate * (double)FrameTime;
         double voiceFrameNs = mixFrameNs / Voices / framesPerGameFrame;
-        double allocBytes = AllocatedPerFrame(BuildMixWorld(Voices));
-        double animatorNs = MedianFrameNs(BuildAnimatorWorld()) / Animators;
+        double allocBytes = FrameTimer.AllocatedPerFrame(BuildMixWorld(Voices), MeasuredFrames);
+        double animatorNs = FrameTimer.MedianFrameNs(BuildAnimatorWorld(), MeasuredFrames) / Animators;
 
         output.WriteLine(Line("audio.mix_frame_us_64_voices", mixFrameNs / 1000.0, "0.0", "us"));
         output.WriteLine(Line("audio.voice_frame_ns", voiceFrameNs, "0.00", "ns"));
@@ -85,38 +84,6 @@ internal sealed class AudioSuite : ISuite
         return world;
     }
 
-    private static void Warm(World world)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < WarmUp) world.Step(FrameTime);
-    }
 
-    private static double MedianFrameNs(World world)
-    {
-        using (world)
-        {
-            Warm(world);
-            var ticks = new long[MeasuredFrames];
-            for (int i = 0; i < MeasuredFrames; i++)
-            {
-                long start = Stopwatch.GetTimestamp();
-                world.Step(FrameTime);
-                ticks[i] = Stopwatch.GetTimestamp() - start;
-            }
-            Array.Sort(ticks);
-            double median = (ticks[(MeasuredFrames - 1) / 2] + ticks[MeasuredFrames / 2]) / 2.0;
-            return median * 1e9 / Stopwatch.Frequency;
-        }
-    }
 
-    private static double AllocatedPerFrame(World world)
-    {
-        using (world)
-        {
-            Warm(world);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < MeasuredFrames; i++) world.Step(FrameTime);
-            return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)MeasuredFrames;
-        }
-    }
 }

@@ -13,17 +13,16 @@ namespace Gloam.Bench;
 [Suite("frame")]
 internal sealed class FrameSuite : ISuite
 {
-    private const float FrameTime = 1f / 60f;
+    private const float FrameTime = FrameTimer.FrameTime;
     private const int UpdateComponents = 10_000;
     private const int Routines = 1_000;
     private const int MeasuredFrames = 3_000;
-    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(1.5);
 
     public void Run(TextWriter output)
     {
-        double updateNs = MedianFrameNs(BuildUpdateWorld()) / UpdateComponents;
-        double routineNs = MedianFrameNs(BuildRoutineWorld()) / Routines;
-        double allocBytes = AllocatedPerFrame(BuildMixedWorld());
+        double updateNs = FrameTimer.MedianFrameNs(BuildUpdateWorld(), MeasuredFrames) / UpdateComponents;
+        double routineNs = FrameTimer.MedianFrameNs(BuildRoutineWorld(), MeasuredFrames) / Routines;
+        double allocBytes = FrameTimer.AllocatedPerFrame(BuildMixedWorld(), MeasuredFrames);
 
         output.WriteLine(Line("frame.update_ns", updateNs, "0.0", "ns"));
         output.WriteLine(Line("frame.routine_ns", routineNs, "0.0", "ns"));
@@ -79,43 +78,9 @@ internal sealed class FrameSuite : ISuite
         return world;
     }
 
-    // ---- measuring ----
 
-    private static void Warm(World world)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < WarmUp) world.Step(FrameTime);
-    }
 
-    private static double MedianFrameNs(World world)
-    {
-        using (world)
-        {
-            Warm(world);
-            var ticks = new long[MeasuredFrames];
-            for (int i = 0; i < MeasuredFrames; i++)
-            {
-                long start = Stopwatch.GetTimestamp();
-                world.Step(FrameTime);
-                ticks[i] = Stopwatch.GetTimestamp() - start;
-            }
-            Array.Sort(ticks);
-            double median = (ticks[(MeasuredFrames - 1) / 2] + ticks[MeasuredFrames / 2]) / 2.0;
-            return median * 1e9 / Stopwatch.Frequency;
-        }
-    }
 
-    private static double AllocatedPerFrame(World world)
-    {
-        using (world)
-        {
-            Warm(world);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < MeasuredFrames; i++) world.Step(FrameTime);
-            long after = GC.GetAllocatedBytesForCurrentThread();
-            return (after - before) / (double)MeasuredFrames;
-        }
-    }
 
     // ---- the components ----
 

@@ -24,6 +24,10 @@ internal sealed class ColliderShape : TransformedShape
     public bool Trigger;
     private bool placedPlainly = true;
 
+    // Its place in the ray tree that holds it, and whether it waits there to be read again.
+    internal int TreeSlot = -1;
+    internal bool TreeQueued;
+
     private ColliderShape(Collider collider, RigidBodyShape inner, ShapeKind kind) : base(inner, JVector.Zero)
     {
         Collider = collider;

@@ -118,98 +118,23 @@ public sealed partial class PhysicsWorld
     private float[] walkEnter = new float[64];
 
     /// <summary>
-    /// Walks the shape tree along a ray, nearer boxes first. Looking for the nearest hit, the search
-    /// shrinks to each hit found, so most of the tree is never opened; otherwise every hit short of
-    /// <paramref name="maxDistance"/> goes into the hit buffer. The nearest hit, when wanted, is left
-    /// at the front of the buffer.
+    /// Walks the static and the moving ray trees along a ray. Looking for the nearest hit, the
+    /// search shrinks to each hit found (the second tree starts from the first one's best), so most
+    /// of either tree is never opened; otherwise every hit short of <paramref name="maxDistance"/>
+    /// goes into the hit buffer. The nearest hit, when wanted, is left at the front of the buffer.
     /// </summary>
     private bool WalkRay(Vector3 origin, Vector3 dir, float maxDistance, bool nearest)
     {
-        DynamicTree tree = sim.DynamicTree;
-        int root = tree.Root;
         hitCount = 0;
-        if (root == DynamicTree.NullNode) return false;
-        ReadOnlySpan<DynamicTree.Node> nodes = tree.Nodes;
-        var inverse = new Vector3(Inverse(dir.X), Inverse(dir.Y), Inverse(dir.Z));
+        PrepareRayTrees();
+        var inverse = new Vector3(ShapeTree.Inverse(dir.X), ShapeTree.Inverse(dir.Y), ShapeTree.Inverse(dir.Z));
         float best = maxDistance;
-        JVector o = origin, d = dir;
-        if (!EnterBox(in nodes[root].ExpandedBox, origin, inverse, best, out float rootEnter)) return false;
-        walkNodes[0] = root;
-        walkEnter[0] = rootEnter;
-        int top = 1;
-        bool found = false;
-        while (top > 0)
-        {
-            top--;
-            int index = walkNodes[top];
-            if (walkEnter[top] >= best) continue;
-            ref readonly DynamicTree.Node node = ref nodes[index];
-            if (node.Proxy != null)
-            {
-                if (node.Proxy is not ColliderShape shape || !AcceptProxy(shape)) continue;
-                if (!shape.RayCast(o, d, out JVector normal, out float lambda) || !(lambda > 0f) || lambda >= best) continue;
-                if (nearest) best = lambda;
-                else if (hitCount == hitBuffer.Length) Array.Resize(ref hitBuffer, hitBuffer.Length * 2);
-                ref RaycastHit h = ref hitBuffer[nearest ? 0 : hitCount++];
-                h = default;
-                h.collider = shape.Collider;
-                h.Distance = lambda;
-                h.Point = origin + dir * lambda;
-                h.Normal = Maths.NormalizeSafe(normal);
-                found = true;
-                continue;
-            }
-            bool left = EnterBox(in nodes[node.Left].ExpandedBox, origin, inverse, best, out float leftEnter);
-            bool right = EnterBox(in nodes[node.Right].ExpandedBox, origin, inverse, best, out float rightEnter);
-            if (top + 2 > walkNodes.Length)
-            {
-                Array.Resize(ref walkNodes, walkNodes.Length * 2);
-                Array.Resize(ref walkEnter, walkEnter.Length * 2);
-            }
-            // Push the farther child first so the nearer one is opened next.
-            if (left && right && leftEnter < rightEnter)
-            {
-                Push(node.Right, rightEnter, ref top);
-                Push(node.Left, leftEnter, ref top);
-            }
-            else
-            {
-                if (left) Push(node.Left, leftEnter, ref top);
-                if (right) Push(node.Right, rightEnter, ref top);
-            }
-        }
+        uint mask = queryMask.value;
+        bool triggers = queryHitsTriggers;
+        bool found = staticTree.Raycast(origin, dir, inverse, mask, triggers, nearest, ref best, ref hitBuffer, ref hitCount, ref walkNodes, ref walkEnter);
+        found |= movingTree.Raycast(origin, dir, inverse, mask, triggers, nearest, ref best, ref hitBuffer, ref hitCount, ref walkNodes, ref walkEnter);
         if (nearest && found) hitCount = 1;
         return found;
-    }
-
-    // A huge finite stand-in for 1/0 keeps a ray lying in a box's face plane from making NaNs.
-    private static float Inverse(float v) => MathF.Abs(v) > 1e-30f ? 1f / v : 1e30f;
-
-    private void Push(int node, float enter, ref int top)
-    {
-        walkNodes[top] = node;
-        walkEnter[top] = enter;
-        top++;
-    }
-
-    /// <summary>Where a ray enters a box (0 when it starts inside), if it does so before <paramref name="limit"/>.</summary>
-    private static bool EnterBox(in TreeBox box, Vector3 origin, Vector3 inverse, float limit, out float enter)
-    {
-        // Plain comparisons: the library min and max spend time on NaN rules that cannot arise here.
-        float a = (box.Min.X - origin.X) * inverse.X, b = (box.Max.X - origin.X) * inverse.X;
-        float near = a < b ? a : b, far = a < b ? b : a;
-        a = (box.Min.Y - origin.Y) * inverse.Y;
-        b = (box.Max.Y - origin.Y) * inverse.Y;
-        if (a > b) (a, b) = (b, a);
-        if (a > near) near = a;
-        if (b < far) far = b;
-        a = (box.Min.Z - origin.Z) * inverse.Z;
-        b = (box.Max.Z - origin.Z) * inverse.Z;
-        if (a > b) (a, b) = (b, a);
-        if (a > near) near = a;
-        if (b < far) far = b;
-        enter = near > 0f ? near : 0f;
-        return far >= enter && enter < limit;
     }
 
     // Insertion sort: few hits, stable, and no comparer to allocate.

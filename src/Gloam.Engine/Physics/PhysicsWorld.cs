@@ -241,11 +241,13 @@ public sealed partial class PhysicsWorld : IFrameModule, IDisposable
             b.Jitter.AddShape(c.shape, MassInertiaUpdateMode.Preserve);
             shapesById[c.shape.ShapeId] = c.shape;
             b.MassDirty = true;
+            RayTreeMembersChanged(b);
         }
         else if (form != c.appliedForm || offset != c.appliedOffset || turn != c.appliedTurn)
         {
             c.shape.Apply(form, offset - b.CenterOfMass, turn);
             sim.DynamicTree.Update(c.shape);
+            RayTreeShapeChanged(c.shape, b);
             b.MassDirty = true;
             if (b.Jitter.MotionType != MotionType.Static) b.Jitter.SetActivationState(true);
             else WakeTouching(c.shape);
@@ -253,8 +255,14 @@ public sealed partial class PhysicsWorld : IFrameModule, IDisposable
         c.appliedForm = form;
         c.appliedOffset = offset;
         c.appliedTurn = turn;
-        c.shape.Layer = c.Host.Layer;
-        c.shape.Trigger = c.isTrigger && c is not CharacterController;
+        int layer = c.Host.Layer;
+        bool trigger = c.isTrigger && c is not CharacterController;
+        if (c.shape.Layer != layer || c.shape.Trigger != trigger)
+        {
+            c.shape.Layer = layer;
+            c.shape.Trigger = trigger;
+            RayTreeShapeChanged(c.shape, b);
+        }
     }
 
     private void DropShape(Collider c)
@@ -262,6 +270,7 @@ public sealed partial class PhysicsWorld : IFrameModule, IDisposable
         ColliderShape? s = c.shape;
         if (s == null) return;
         WakeTouching(s);
+        RayTreeMembersChanged(c.body);
         shapesById.Remove(s.ShapeId);
         if (c.body != null && s.RigidBody == c.body.Jitter) c.body.Jitter.RemoveShape(s, MassInertiaUpdateMode.Preserve);
         c.shape = null;
@@ -391,6 +400,7 @@ public sealed partial class PhysicsWorld : IFrameModule, IDisposable
             c.body = null;
         }
         b.Colliders.Clear();
+        RayTreeMembersChanged(b);
         bodies.Remove(b);
         if (!sim.IsDisposed) sim.Remove(b.Jitter);
     }
@@ -450,6 +460,7 @@ public sealed partial class PhysicsWorld : IFrameModule, IDisposable
     private void UpdateMass(PhysicsBody b)
     {
         b.MassDirty = false;
+        movingPosesChanged = true;
         Rigidbody rb = b.Rigid!;
         Vector3 sum = Vector3.Zero;
         float total = 0f;
@@ -503,6 +514,7 @@ public sealed partial class PhysicsWorld : IFrameModule, IDisposable
         if (disposed) return;
         Prepare(step);
         sim.Step(step, multiThread: false);
+        movingPosesChanged = true;
         WriteBack();
         FindTriggerPairs();
         CollectContacts();
@@ -566,6 +578,7 @@ public sealed partial class PhysicsWorld : IFrameModule, IDisposable
         Flush();
         SyncStructure();
         foreach (PhysicsBody b in bodies) Place(b, 0f);
+        movingPosesChanged = true;
     }
 
     private void Prepare(float step)
@@ -632,13 +645,17 @@ public sealed partial class PhysicsWorld : IFrameModule, IDisposable
                 {
                     jb.Position = pos;
                     jb.Orientation = rot;
+                    foreach (Collider c in b.Colliders)
+                        if (c.shape != null) RayTreeShapeChanged(c.shape, b);
                 }
                 break;
             case BodyKind.Controller:
+                movingPosesChanged = true;
                 Vector3 centre = pos + Vector3.Transform(b.Controller!.center, rot);
                 if (centre != (Vector3)jb.Position) jb.Position = centre;
                 break;
             default:
+                movingPosesChanged = true;
                 Vector3 target = pos + Vector3.Transform(b.CenterOfMass, rot);
                 if (jb.MotionType == MotionType.Kinematic)
                 {
@@ -813,6 +830,7 @@ public sealed partial class PhysicsWorld : IFrameModule, IDisposable
         Vector3 pos = b.Host.Position;
         Quaternion rot = b.Host.Rotation;
         b.Jitter.Position = pos + Vector3.Transform(cc.center, rot);
+        movingPosesChanged = true;
         b.HostPosition = pos;
         b.HostRotation = rot;
     }

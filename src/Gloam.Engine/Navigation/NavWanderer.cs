@@ -8,13 +8,16 @@ namespace Gloam.Engine.Navigation;
 /// Keeps the <see cref="NavMeshAgent"/> on its object walking between random reachable points within
 /// <see cref="radius"/> of a centre (the <see cref="center"/> object, or where this object first
 /// stood), waiting <see cref="pause"/> seconds at each, and choosing afresh when a walk takes longer
-/// than <see cref="timeout"/>. Points come from the world's seeded random numbers, so a run repeats.
+/// than <see cref="timeout"/> or stalls (agents meeting head-on in a gap can hold each other up)
+/// for <see cref="stuckAfter"/>. Points come from the world's seeded random numbers, so a run repeats.
 /// </summary>
 public sealed class NavWanderer : Component
 {
     public float radius = 15f;
     public float pause = 1f;
     public float timeout = 20f;
+    /// <summary>Seconds without getting half a metre nearer before the walk is given up.</summary>
+    public float stuckAfter = 3f;
     /// <summary>How far above or below a random point the mesh is looked for (raised floors included).</summary>
     public float sampleDistance = 4f;
     public SceneObject? center;
@@ -22,12 +25,15 @@ public sealed class NavWanderer : Component
     /// <summary>Random points tried in one frame before giving up until a little later.</summary>
     private const int TriesPerPick = 8;
     private const float RetryDelay = 0.25f;
+    private const float Progress = 0.5f;
 
     private NavMeshAgent? agent;
     private Vector3 home;
     private bool walking;
     private float waitLeft;
     private float walkedFor;
+    private float stalledFor;
+    private float nearest;
     private bool reportedNoAgent;
     private bool reportedBadSetting;
 
@@ -58,7 +64,7 @@ public sealed class NavWanderer : Component
         if (walking)
         {
             walkedFor += dt;
-            if (walkedFor >= SafeTimeout)
+            if (walkedFor >= SafeTimeout || Stalled(agent, dt))
             {
                 Pick();
                 return;
@@ -90,10 +96,26 @@ public sealed class NavWanderer : Component
             Picks++;
             walking = true;
             walkedFor = 0f;
+            stalledFor = 0f;
+            nearest = float.MaxValue;
             return;
         }
         walking = false;
         waitLeft = RetryDelay;
+    }
+
+    private bool Stalled(NavMeshAgent a, float dt)
+    {
+        if (a.IsOnOffMeshLink || !a.HasPath || a.IsStopped) return false;
+        float left = a.RemainingDistance;
+        if (left < nearest - Progress)
+        {
+            nearest = left;
+            stalledFor = 0f;
+            return false;
+        }
+        stalledFor += dt;
+        return stalledFor >= SafeStuckAfter;
     }
 
     private float SafeRadius => float.IsFinite(radius) && radius >= 0f ? radius : 15f;
@@ -102,16 +124,19 @@ public sealed class NavWanderer : Component
 
     private float SafeTimeout => float.IsFinite(timeout) && timeout > 0f ? timeout : 20f;
 
+    private float SafeStuckAfter => float.IsFinite(stuckAfter) && stuckAfter > 0f ? stuckAfter : 3f;
+
     private float SafeSampleDistance => float.IsFinite(sampleDistance) && sampleDistance > 0f ? sampleDistance : 4f;
 
     private void CheckSettings()
     {
         if (reportedBadSetting) return;
         bool usable = float.IsFinite(radius) && radius >= 0f && float.IsFinite(pause) && pause >= 0f
-            && float.IsFinite(timeout) && timeout > 0f && float.IsFinite(sampleDistance) && sampleDistance > 0f;
+            && float.IsFinite(timeout) && timeout > 0f && float.IsFinite(stuckAfter) && stuckAfter > 0f
+            && float.IsFinite(sampleDistance) && sampleDistance > 0f;
         if (usable) return;
         reportedBadSetting = true;
         World.Log.Write(LogLevel.Warning, string.Create(CultureInfo.InvariantCulture,
-            $"NavWanderer on '{Host.Path}' has settings it cannot use (radius {radius}, pause {pause}, timeout {timeout}, sampleDistance {sampleDistance}); those are read as their defaults (15, 1, 20, 4)."));
+            $"NavWanderer on '{Host.Path}' has settings it cannot use (radius {radius}, pause {pause}, timeout {timeout}, stuckAfter {stuckAfter}, sampleDistance {sampleDistance}); those are read as their defaults (15, 1, 20, 3, 4)."));
     }
 }

@@ -40,6 +40,7 @@ internal sealed class GameHost
         Preferences.Attach(world);
         Device device = Device.Attach(world);
         device.Headless = options.Headless;
+        foreach (string view in options.DebugViews) world.Debug.Show(view, true);
 
         if (!LoadStartScene(world, options.Scene)) return 1;
         return options.Headless ? RunHeadless(world) : RunWindow(world);

@@ -15,6 +15,7 @@ internal sealed class ProgramOptions
           --seed N           seed of the world's random numbers
           --screenshot PATH  write a PNG of the last frame
           --no-hud           leave the UI out of the picture
+          --debug VIEW       show a debug view from the start: nav, ai or physics (repeatable)
           --validate         check every scene and template of the content folder
           --content DIR      use this content folder instead of the one beside the program
           --help             show this text
@@ -31,6 +32,14 @@ internal sealed class ProgramOptions
     public bool Validate { get; private set; }
     public string? Content { get; private set; }
     public bool Help { get; private set; }
+
+    /// <summary>The debug views named by --debug, in the order given, each once.</summary>
+    public IReadOnlyList<string> DebugViews => debugViews;
+
+    /// <summary>The views the world's debug lines know by name.</summary>
+    public static readonly string[] KnownDebugViews = ["nav", "ai", "physics"];
+
+    private readonly List<string> debugViews = new();
 
     /// <summary>Reads the arguments; null with <paramref name="error"/> set when one is unknown or has a bad value.</summary>
     public static ProgramOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -88,6 +97,12 @@ internal sealed class ProgramOptions
                     if (!Value(args, ref i, a, out string? path, out error)) return null;
                     if (path!.Length == 0) return Fail("--screenshot: expected a file path", out error);
                     o.Screenshot = path;
+                    break;
+                case "--debug":
+                    if (!Value(args, ref i, a, out string? view, out error)) return null;
+                    if (Array.IndexOf(KnownDebugViews, view) < 0)
+                        return Fail($"--debug: expected one of {string.Join(", ", KnownDebugViews)}, got '{view}'", out error);
+                    if (!o.debugViews.Contains(view!)) o.debugViews.Add(view!);
                     break;
                 default:
                     return Fail($"unknown option '{a}'", out error);

@@ -12,6 +12,8 @@ public class ProgramTests
     [InlineData(new[] { "--seed", "x" }, "--seed: expected a whole number, got 'x'")]
     [InlineData(new[] { "--scene", "../secrets" }, "--scene: '../secrets' is not a scene name")]
     [InlineData(new[] { "--fullscreen" }, "unknown option '--fullscreen'")]
+    [InlineData(new[] { "--debug" }, "--debug: a value is missing")]
+    [InlineData(new[] { "--debug", "Nav" }, "--debug: expected one of nav, ai, physics, got 'Nav'")]
     public void Bad_command_lines_are_refused_with_the_reason(string[] args, string error)
     {
         Assert.Null(ProgramOptions.Parse(args, out string? message));
@@ -22,10 +24,12 @@ public class ProgramTests
     public void A_full_command_line_is_read()
     {
         ProgramOptions? o = ProgramOptions.Parse(
-            ["--scene", "level1", "--headless", "--frames", "10", "--seconds", "2.5", "--fixed-dt", "0.02", "--seed", "-7", "--screenshot", "a b.png", "--no-hud"], out string? error);
+            ["--scene", "level1", "--headless", "--frames", "10", "--seconds", "2.5", "--fixed-dt", "0.02", "--seed", "-7", "--screenshot", "a b.png", "--no-hud",
+             "--debug", "nav", "--debug", "physics", "--debug", "nav"], out string? error);
         Assert.Null(error);
         Assert.NotNull(o);
         Assert.Equal(("level1", true, 10, 2.5, 0.02f, -7, "a b.png", true), (o.Scene, o.Headless, o.Frames, o.Seconds, o.FixedDt, o.Seed, o.Screenshot, o.NoHud));
+        Assert.Equal(["nav", "physics"], o.DebugViews);
     }
 
     [Theory]

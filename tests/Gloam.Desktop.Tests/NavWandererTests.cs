@@ -1,0 +1,109 @@
+using System.Numerics;
+using Gloam.Engine.Core;
+using Gloam.Engine.Navigation;
+using Gloam.Engine.Scenes;
+using Gloam.Game;
+
+namespace Gloam.Desktop.Tests;
+
+/// <summary>The shipped navigation test level, loaded from its level data and run headless.</summary>
+public class NavWandererTests
+{
+    private const float Frame = 1f / 60f;
+
+    private static string Content => Path.Combine(AppContext.BaseDirectory, "content");
+
+    private static World LoadLevel()
+    {
+        var world = new World(7);
+        world.Log.WriteToConsole = false;
+        world.Assets = GameSetup.ContentLibrary(Content);
+        GameSetup.RegisterComponents();
+        world.Scenes.ReloadBuildList();
+        SceneLoadResult result = world.Scenes.LoadSceneNow("nav_test");
+        Assert.True(result.Ok, string.Join("\n", result.Faults));
+        world.Step(Frame);
+        return world;
+    }
+
+    [Fact]
+    public void The_level_has_its_links_water_carving_and_ramp()
+    {
+        using World world = LoadLevel();
+        world.MakeCurrent();
+
+        List<NavMeshLink> links = world.FindComponents<NavMeshLink>();
+        Assert.Equal([NavAreas.Jump, NavAreas.Climb], links.Select(l => l.area).Order());
+        Assert.All(links, l => Assert.True(l.IsUsable, $"link on '{l.Host.Path}' does not join the mesh"));
+
+        Assert.True(NavMesh.SamplePosition(new Vector3(-6f, 0f, -6f), out NavMeshHit water, 0.2f, NavMesh.AllAreas));
+        Assert.Equal(NavAreas.Water, water.Area);
+        Assert.False(NavMesh.SamplePosition(new Vector3(2f, 0f, -7f), out _, 0.3f, NavMesh.AllAreas), "the cart does not carve the mesh");
+
+        // The platform is reached up the ramp without jumping; the tower only by its ladder.
+        var path = new NavPath();
+        int noJump = NavMesh.AllAreas & ~(1 << NavAreas.Jump);
+        Assert.True(NavMesh.CalculatePath(new Vector3(0f, 0f, -5f), new Vector3(9f, 2f, 8f), noJump, path));
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.Status);
+        int noClimb = NavMesh.AllAreas & ~(1 << NavAreas.Climb);
+        NavMesh.CalculatePath(new Vector3(0f, 0f, -5f), new Vector3(-9f, 3f, 7.5f), noClimb, path);
+        Assert.NotEqual(NavMeshPathStatus.PathComplete, path.Status);
+
+        Assert.Equal(0, world.Log.Count(LogLevel.Warning));
+        Assert.Equal(0, world.Log.Count(LogLevel.Error));
+    }
+
+    [Fact]
+    public void The_walkers_keep_walking_on_the_mesh_and_cross_links()
+    {
+        using World world = LoadLevel();
+        world.MakeCurrent();
+        List<NavMeshAgent> agents = world.FindComponents<NavMeshAgent>();
+        Assert.InRange(agents.Count, 6, 10);
+
+        int n = agents.Count;
+        var walked = new float[n];
+        var last = new Vector3[n];
+        var wasOnLink = new bool[n];
+        var linkEnd = new Vector3[n];
+        var linkArea = new int[n];
+        var crossed = new HashSet<int>();
+        for (int i = 0; i < n; i++) last[i] = agents[i].Host.Position;
+
+        for (int frame = 0; frame < 20 * 60; frame++)
+        {
+            world.Step(Frame);
+            for (int i = 0; i < n; i++)
+            {
+                NavMeshAgent a = agents[i];
+                Vector3 at = a.Host.Position;
+                walked[i] += Vector3.Distance(at, last[i]);
+                last[i] = at;
+                if (a.IsOnOffMeshLink)
+                {
+                    wasOnLink[i] = true;
+                    linkEnd[i] = a.CurrentOffMeshLinkData.EndPos;
+                    linkArea[i] = a.CurrentOffMeshLinkData.Area;
+                    continue;
+                }
+                if (wasOnLink[i])
+                {
+                    wasOnLink[i] = false;
+                    if (Vector3.Distance(at, linkEnd[i]) < 0.5f) crossed.Add(linkArea[i]);
+                }
+                Assert.True(a.IsOnNavMesh, $"'{a.Host.Path}' left the mesh at frame {frame}");
+                Assert.True(NavMesh.SamplePosition(at, out NavMeshHit hit, 0.3f, NavMesh.AllAreas),
+                    $"'{a.Host.Path}' stands at {at}, off the mesh, at frame {frame}");
+            }
+        }
+
+        for (int i = 0; i < n; i++)
+        {
+            NavWanderer w = agents[i].GetComponent<NavWanderer>()!;
+            Assert.True(walked[i] > 10f, $"'{agents[i].Host.Path}' walked only {walked[i]:0.0} m");
+            Assert.True(w.Picks >= 3, $"'{agents[i].Host.Path}' chose only {w.Picks} destinations in 20 s");
+        }
+        Assert.True(crossed.Count >= 1, "no walker crossed a link in 20 s");
+        Assert.Equal(0, world.Log.Count(LogLevel.Warning));
+    }
+}

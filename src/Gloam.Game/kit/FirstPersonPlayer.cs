@@ -90,7 +90,7 @@ public sealed class FirstPersonPlayer : Component
         if (!InputComponent.Alive()) InputComponent = Host.GetComponentInChildren<PlayerInput>(true);
         if (!MouseLookComponent.Alive()) MouseLookComponent = Host.GetComponentInChildren<MouseLook>(true);
         if (!viewModelPivotComponent.Alive()) viewModelPivotComponent = Host.GetComponentInChildren<ViewModelPivot>(true);
-        if (!levelFade.Alive()) levelFade = Host.GetComponentInChildren<LevelFade>(true) ?? World.FindComponent<LevelFade>(includeInactive: true);
+        if (!levelFade.Alive()) levelFade = Host.GetComponentInChildren<LevelFade>(true);
         if (!dieAudioSource.Alive()) dieAudioSource = Host.GetComponent<AudioSource>();
     }
 
@@ -188,6 +188,8 @@ public sealed class FirstPersonPlayer : Component
 
     private void CoverScreen()
     {
+        // A level may keep its fade outside the player's prefab.
+        if (!levelFade.Alive()) levelFade = World.FindComponent<LevelFade>(includeInactive: true);
         if (!levelFade.Alive())
         {
             World.Log.Write(LogLevel.Warning, $"FirstPersonPlayer on '{Host.Path}' has no level fade; the screen is not covered and the level does not reload.");

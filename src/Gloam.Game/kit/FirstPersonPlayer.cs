@@ -75,7 +75,9 @@ public sealed class FirstPersonPlayer : Component
     {
         FindParts();
         ListenForSavedData(true);
-        CallRegistered(KitSlots.AdManagerComponent.Value, static c => ((IInterstitialPacer)c).RequestInterstitial(), "RequestInterstitial");
+        Component? ads = KitSlots.AdManagerComponent.Value;
+        if (ads is IInterstitialPacer pacer) pacer.RequestInterstitial();
+        else ads?.Host.SendMessage("RequestInterstitial");
     }
 
     protected override void OnDisabled()
@@ -155,8 +157,14 @@ public sealed class FirstPersonPlayer : Component
     public void Die()
     {
         if (!BlockReviveReward)
-            CallRegistered(KitSlots.PlayerReviveComponent.Value, static c => ((IPlayerDeathListener)c).Die(), "Die", typeof(IPlayerDeathListener));
-        CallRegistered(KitSlots.AdManagerComponent.Value, static c => ((IInterstitialPacer)c).IncreaseCounter(), "IncreaseCounter");
+        {
+            Component? revive = KitSlots.PlayerReviveComponent.Value;
+            if (revive is IPlayerDeathListener listener) listener.Die();
+            else revive?.Host.SendMessage("Die");
+        }
+        Component? ads = KitSlots.AdManagerComponent.Value;
+        if (ads is IInterstitialPacer pacer) pacer.IncreaseCounter();
+        else ads?.Host.SendMessage("IncreaseCounter");
         onDeath.Invoke();
 
         PlayerMotor? motor = playerMotorComponent;
@@ -223,15 +231,5 @@ public sealed class FirstPersonPlayer : Component
         onDataApplied.Invoke();
         int slot = World.Scenes.ActiveBuildIndex;
         if (slot >= 0) SaveSlots.Of(World).Save(slot);
-    }
-
-    // ---- registered components that may not exist yet ----
-
-    private static void CallRegistered(Component? target, Action<Component> direct, string message, Type? contract = null)
-    {
-        if (!target.Alive()) return;
-        Type iface = contract ?? typeof(IInterstitialPacer);
-        if (iface.IsInstanceOfType(target)) direct(target);
-        else target.Host.SendMessage(message);
     }
 }

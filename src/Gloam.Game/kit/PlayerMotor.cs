@@ -379,7 +379,8 @@ public sealed class PlayerMotor : Component
         if (climbing)
         {
             float climb = ladder.Alive() ? ladder.climbSpeed : 2.5f;
-            velocity = flatRight * (inputX * climb * 0.5f) + new Vector3(0f, inputY * climb, 0f);
+            // A little forward push carries the body over the top rung onto what the ladder leads to.
+            velocity = flatRight * (inputX * climb * 0.5f) + flatFwd * (MathF.Max(inputY, 0f) * 0.6f) + new Vector3(0f, inputY * climb, 0f);
             if (inputY < 0f && grounded) velocity = wish * walkSpeed;
             if (jumpPress) velocity = -flatFwd * 2f + new Vector3(0f, jumpSpeed * 0.5f, 0f);
             jumping = false;

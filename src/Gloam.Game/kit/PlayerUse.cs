@@ -10,6 +10,8 @@ namespace Gloam.Game.Kit;
 /// the prompt; pressing use sends <c>PickUpItem</c> and then <c>ActivateObject</c> to that object and
 /// each of its parents. Anything else with a dynamic body within reach is picked up (use again
 /// drops it); other objects get <c>CommandNPC</c>, which a friendly creature answers.
+/// With a <see cref="PlayerHud"/> the prompt is the HUD's prompt line (one prompt on the screen);
+/// without one it goes straight into <see cref="usePrompt"/>.
 /// </summary>
 public sealed class PlayerUse : Component
 {
@@ -18,8 +20,11 @@ public sealed class PlayerUse : Component
     public float reach = 3f;
     public LayerMask useMask = LayerMask.Default;
 
-    /// <summary>The HUD text that shows <see cref="promptText"/> while a usable object is in view.</summary>
+    /// <summary>The HUD text that shows <see cref="promptText"/> while a usable object is in view (the HUD's prompt line when there is a HUD).</summary>
     public UIText? usePrompt;
+
+    /// <summary>The player's HUD; found under the player or on the root's canvas object when empty.</summary>
+    public PlayerHud? hud;
     public string promptText = "[F] Use";
     public string carryPromptText = "[F] Pick up";
 
@@ -40,6 +45,10 @@ public sealed class PlayerUse : Component
         player = root.Alive() ? root.Host : Host.Root;
         if (!input.Alive()) input = player.GetComponentInChildren<PlayerInput>(true);
         if (!motor.Alive()) motor = player.GetComponentInChildren<PlayerMotor>(true);
+        if (!hud.Alive()) hud = player.GetComponentInChildren<PlayerHud>(true);
+        if (!hud.Alive() && root.Alive() && root.canvasObj.Alive()) hud = root.canvasObj.GetComponent<PlayerHud>();
+        // A second text of our own would show a second prompt beside the HUD's.
+        if (hud.Alive() && hud.promptText.Alive()) usePrompt = hud.promptText;
     }
 
     protected override void OnUpdate()
@@ -96,11 +105,16 @@ public sealed class PlayerUse : Component
 
     private void RefreshPrompt()
     {
-        if (!usePrompt.Alive()) return;
+        bool toHud = hud.Alive();
+        if (!toHud && !usePrompt.Alive()) return;
         string text = "";
         if (LookingAtUsable) text = promptText;
         else if (lookedAt != null && motor.Alive() && !motor.holdingObject && IsCarriable(lookedAt)) text = carryPromptText;
-        if (!ReferenceEquals(usePrompt.text, text)) usePrompt.text = text;
+        if (toHud)
+        {
+            if (!ReferenceEquals(hud!.Prompt, text)) hud.SetPrompt(text);
+        }
+        else if (!ReferenceEquals(usePrompt!.text, text)) usePrompt.text = text;
     }
 
     private bool IsCarriable(SceneObject o)

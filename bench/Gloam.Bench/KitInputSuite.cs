@@ -10,7 +10,7 @@ using Gloam.Game;
 namespace Gloam.Bench;
 
 /// <summary>
-/// The player's input, view and HUD in play: the HUD scene with its player rig, driven every frame
+/// The player's input, view and HUD in play: the HUD scene with its player (the shipped prefab), driven every frame
 /// by moving, looking and aiming, once from the keyboard and mouse and once through the on-screen
 /// controls with a finger on the stick. Run from the repository (it reads the shipped content).
 /// </summary>
@@ -50,8 +50,10 @@ internal sealed class KitInputSuite : ISuite
             }
             else
             {
-                input.SetKey(Key.W);
-                input.AddAxis("Vertical", 1f);
+                // Back and forth, so the player stays on the scene's floor for the whole run.
+                float forward = MathF.Sin(frame * 0.01f);
+                input.SetKey(forward >= 0f ? Key.W : Key.S);
+                input.AddAxis("Vertical", forward);
                 input.AddAxis("Mouse X", MathF.Sin(frame * 0.05f));
                 input.AddAxis("Mouse Y", MathF.Cos(frame * 0.07f) * 0.5f);
                 if (frame % 120 < 60) input.SetMouseButton(MouseButton.Right);

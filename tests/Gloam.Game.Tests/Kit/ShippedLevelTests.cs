@@ -1,6 +1,8 @@
 using System.Numerics;
 using Gloam.Engine.Core;
+using Gloam.Engine.Input;
 using Gloam.Engine.Physics;
+using Gloam.Engine.Rendering;
 using Gloam.Game.Kit;
 
 namespace Gloam.Game.Tests.Kit;
@@ -51,6 +53,37 @@ public class ShippedLevelTests
     }
 
     [Fact]
+    public void The_prefabs_view_pitches_the_camera_turns_the_body_and_switches_to_third_person()
+    {
+        using World w = Load();
+        FirstPersonPlayer player = w.FindWithTag("Player")!.GetComponent<FirstPersonPlayer>()!;
+        SceneObject camera = w.FindWithTag("MainCamera")!;
+        PlayerCamera rig = camera.GetComponent<PlayerCamera>()!;
+        ThirdPersonBody body = player.Host.GetComponentInChildren<ThirdPersonBody>()!;
+        MeshRenderer hand = player.viewModelPivotComponent!.Host.GetComponentInChildren<MeshRenderer>()!;
+        w.Run(1f, 0.02f);
+        Assert.False(body.IsVisible);
+        Assert.True(hand.Enabled);
+
+        for (int i = 0; i < 20; i++)
+        {
+            w.Input.AddAxis("Mouse Y", 3f);
+            w.Input.AddAxis("Mouse X", 2f);
+            w.Step(0.02f);
+        }
+        Assert.True(camera.Forward.Y > 0.5f, $"camera forward {camera.Forward}");
+        Assert.Equal(0f, player.Host.Forward.Y, 4);
+        Assert.True(MathF.Abs(player.Host.Forward.X) > 0.3f, $"root forward {player.Host.Forward}");
+
+        w.Input.SetKey(Key.H);
+        w.Step(0.02f);
+        Assert.True(rig.thirdPersonActive);
+        Assert.True(body.IsVisible);
+        Assert.False(hand.Enabled);
+        Assert.Equal(0, w.Log.Count(LogLevel.Error) + w.Log.Count(LogLevel.Warning));
+    }
+
+    [Fact]
     public void Standing_in_the_fire_pit_kills_the_player_and_the_level_reloads()
     {
         using World w = Load();
@@ -79,6 +112,9 @@ public class ShippedLevelTests
         use.Host.LookAt(terminal.Position);
         w.Step(0.02f);
         Assert.Equal("[F] Use", use.usePrompt!.text);
+        PlayerHud hud = player.Host.GetComponentInChildren<PlayerHud>()!;
+        Assert.Same(hud.promptText, use.usePrompt);   // one prompt on the screen: the HUD's line
+        Assert.Equal("[F] Use", hud.Prompt);
         input.usePress = true;
         w.Step(0.02f);
         Assert.True(w.Log.Contains("Used Terminal"));

@@ -1,99 +1,70 @@
 using System.Diagnostics;
-using System.Globalization;
 using System.Numerics;
 using Gloam.Engine.Core;
-using Gloam.Engine.Input;
-using Gloam.Engine.Platform;
-using Gloam.Engine.Scenes;
+using Gloam.Engine.Physics;
 using Gloam.Game;
+using Gloam.Game.Kit;
 
 namespace Gloam.Bench;
 
 /// <summary>
-/// The player's input, view and HUD in play: the HUD scene with its player rig, driven every frame
-/// by moving, looking and aiming, once from the keyboard and mouse and once through the on-screen
-/// controls with a finger on the stick. Run from the repository (it reads the shipped content).
+/// The shipped kit test level played headless: a frame with the player walking, turning, leaning and
+/// casting its use ray, against the same level with the player switched off.
 /// </summary>
 [Suite("kit")]
 internal sealed class KitSuite : ISuite
 {
-    private const float FrameTime = 1f / 60f;
-    private const int MeasuredFrames = 3_000;
-    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(1.5);
+    private const int Frames = 3000;
 
     public void Run(TextWriter output)
     {
-        foreach (bool touch in new[] { false, true })
-        {
-            string name = touch ? "kit.touch" : "kit.keyboard";
-            (double ns, double bytes) = Measure(touch);
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}.frame_ns {ns:0} ns"));
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}.alloc_bytes {bytes:0.##} B"));
-        }
+        string content = FindContent();
+        double withPlayer = MeasureFrame(content, playerOn: true);
+        double withoutPlayer = MeasureFrame(content, playerOn: false);
+        output.WriteLine(FormattableString.Invariant($"kit.level_frame_us {withPlayer:0.0} us"));
+        output.WriteLine(FormattableString.Invariant($"kit.level_frame_without_player_us {withoutPlayer:0.0} us"));
+        output.WriteLine(FormattableString.Invariant($"kit.player_us_per_frame {withPlayer - withoutPlayer:0.0} us"));
     }
 
-    private static (double Ns, double Bytes) Measure(bool touch)
+    private static double MeasureFrame(string content, bool playerOn)
     {
-        using World world = Load();
-        TouchControls panel = TouchControls.Of(world)!;
-        if (touch) panel.Show();
-        Vector2 stick = touch ? panel.Find("MoveStick")!.Center : Vector2.Zero;
-        long frame = 0;
-        void Drive()
-        {
-            InputState input = world.Input;
-            frame++;
-            if (touch)
-            {
-                input.PointerPosition = stick + new Vector2(MathF.Sin(frame * 0.05f) * 60f, -50f);
-                input.SetMouseButton(MouseButton.Left);
-            }
-            else
-            {
-                input.SetKey(Key.W);
-                input.AddAxis("Vertical", 1f);
-                input.AddAxis("Mouse X", MathF.Sin(frame * 0.05f));
-                input.AddAxis("Mouse Y", MathF.Cos(frame * 0.07f) * 0.5f);
-                if (frame % 120 < 60) input.SetMouseButton(MouseButton.Right);
-            }
-            world.Step(FrameTime);
-        }
-
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < WarmUp) Drive();
-        var ticks = new long[MeasuredFrames];
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < MeasuredFrames; i++)
-        {
-            long start = Stopwatch.GetTimestamp();
-            Drive();
-            ticks[i] = Stopwatch.GetTimestamp() - start;
-        }
-        long after = GC.GetAllocatedBytesForCurrentThread();
-        Array.Sort(ticks);
-        double median = (ticks[(MeasuredFrames - 1) / 2] + ticks[MeasuredFrames / 2]) / 2.0;
-        return (median * 1e9 / Stopwatch.Frequency, (after - before) / (double)MeasuredFrames);
-    }
-
-    private static World Load()
-    {
-        var world = new World(5);
-        world.Log.WriteToConsole = false;
-        world.Assets = GameSetup.ContentLibrary(ContentFolder());
         GameSetup.RegisterComponents();
-        world.Scenes.ReloadBuildList();
-        SceneLoadResult result = world.Scenes.LoadSceneNow("hud_test");
-        if (!result.Ok) throw new InvalidOperationException(string.Join("\n", result.Faults));
-        return world;
+        using var w = new World(5);
+        w.Log.WriteToConsole = false;
+        w.Assets = GameSetup.ContentLibrary(content);
+        PhysicsWorld.Attach(w);
+        if (!w.Scenes.LoadSceneNow("kit_test").Ok) throw new InvalidOperationException("kit_test did not load");
+        FirstPersonPlayer player = w.FindWithTag("Player")!.GetComponent<FirstPersonPlayer>()!;
+        PlayerInput input = player.InputComponent!;
+        input.Enabled = false;
+        input.moveY = 1f;
+        input.leanRightHold = true;
+        SceneObject view = player.playerMotorComponent!.viewObj!;
+        if (!playerOn) player.Host.SetActive(false);
+        for (int i = 0; i < 300; i++) Frame(w, view, i);
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; i < Frames; i++) Frame(w, view, i);
+        clock.Stop();
+        return clock.Elapsed.TotalMicroseconds / Frames;
     }
 
-    private static string ContentFolder()
+    private static void Frame(World w, SceneObject view, int i)
     {
-        for (string? dir = Directory.GetCurrentDirectory(); dir != null; dir = Path.GetDirectoryName(dir))
+        // Walk in a wide circle so the body keeps meeting the level.
+        view.Rotation = Maths.Euler(new Vector3(0f, i * 0.6f, 0f));
+        w.Step(1f / 60f);
+    }
+
+    private static string FindContent()
+    {
+        foreach (string start in new[] { Environment.CurrentDirectory, AppContext.BaseDirectory })
         {
-            string candidate = Path.Combine(dir, "src", "Gloam.Desktop", "content");
-            if (Directory.Exists(candidate)) return candidate;
+            for (DirectoryInfo? d = new(start); d != null; d = d.Parent)
+            {
+                string candidate = Path.Combine(d.FullName, "src", "Gloam.Desktop", "content");
+                if (File.Exists(Path.Combine(candidate, "build.json"))) return candidate;
+            }
         }
-        throw new DirectoryNotFoundException("run the kit suite from inside the repository: src/Gloam.Desktop/content was not found");
+        throw new DirectoryNotFoundException("src/Gloam.Desktop/content was not found above the working folder.");
     }
 }

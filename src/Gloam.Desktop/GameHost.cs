@@ -56,9 +56,15 @@ internal sealed class GameHost
         }
     }
 
-    private static bool LoadStartScene(World world, string name)
+    private static bool LoadStartScene(World world, string? requested)
     {
         world.Scenes.ReloadBuildList();
+        string? name = requested ?? (world.Scenes.SceneCount > 0 ? world.Scenes.BuildList[0] : null);
+        if (name == null)
+        {
+            world.Log.Write(LogLevel.Error, "The build list names no scene to start in; give one with --scene.");
+            return false;
+        }
         SceneLoadResult result = world.Scenes.LoadSceneNow(name);
         if (!result.Ok)
         {

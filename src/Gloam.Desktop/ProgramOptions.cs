@@ -7,7 +7,7 @@ internal sealed class ProgramOptions
 {
     public const string Usage = """
         usage: Gloam.Desktop [options]
-          --scene NAME       start in this scene (a name from content/build.json; default "default")
+          --scene NAME       start in this scene (a name from content/build.json; default: its first)
           --headless         no window and no audio device; frames of 1/60 s unless --fixed-dt
           --frames N         stop after N frames
           --seconds S        stop after S seconds of game time
@@ -21,7 +21,8 @@ internal sealed class ProgramOptions
           --help             show this text
         """;
 
-    public string Scene { get; private set; } = "default";
+    /// <summary>The scene to start in; empty means the first scene of the build list.</summary>
+    public string? Scene { get; private set; }
     public bool Headless { get; private set; }
     public int? Frames { get; private set; }
     public double? Seconds { get; private set; }

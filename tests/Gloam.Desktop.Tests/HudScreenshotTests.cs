@@ -26,8 +26,8 @@ public class HudScreenshotTests : IClassFixture<VirtualDisplay>
             string withHud = Path.Combine(folder, "hud.png");
             string withoutHud = Path.Combine(folder, "bare.png");
             var env = new Dictionary<string, string> { ["DISPLAY"] = display.Display!, ["XDG_DATA_HOME"] = Path.Combine(folder, "data") };
-            Task<ProgramRun.Result> a = ProgramRun.RunAsync(["--scene", "hud_test", "--seconds", "2", "--screenshot", withHud], env);
-            Task<ProgramRun.Result> b = ProgramRun.RunAsync(["--scene", "hud_test", "--seconds", "2", "--screenshot", withoutHud, "--no-hud"], env);
+            Task<ProgramRun.Result> a = ProgramRun.RunAsync(["--scene", "kit_test", "--seconds", "2", "--screenshot", withHud], env);
+            Task<ProgramRun.Result> b = ProgramRun.RunAsync(["--scene", "kit_test", "--seconds", "2", "--screenshot", withoutHud, "--no-hud"], env);
             ProgramRun.Result hud = await a, bare = await b;
             Assert.True(hud.ExitCode == 0, $"exit {hud.ExitCode}\n{hud.Output}\n{hud.Errors}");
             Assert.True(bare.ExitCode == 0, $"exit {bare.ExitCode}\n{bare.Output}\n{bare.Errors}");

@@ -26,8 +26,8 @@ public class WindowSmokeTests : IClassFixture<VirtualDisplay>
             string withoutHud = Path.Combine(folder, "bare.png");
             string data = Path.Combine(folder, "data");
             var env = new Dictionary<string, string> { ["DISPLAY"] = display.Display!, ["XDG_DATA_HOME"] = data };
-            Task<ProgramRun.Result> a = ProgramRun.RunAsync(["--seconds", "3", "--screenshot", withHud], env);
-            Task<ProgramRun.Result> b = ProgramRun.RunAsync(["--seconds", "3", "--screenshot", withoutHud, "--no-hud"], env);
+            Task<ProgramRun.Result> a = ProgramRun.RunAsync(["--scene", "default", "--seconds", "3", "--screenshot", withHud], env);
+            Task<ProgramRun.Result> b = ProgramRun.RunAsync(["--scene", "default", "--seconds", "3", "--screenshot", withoutHud, "--no-hud"], env);
             ProgramRun.Result hud = await a, bare = await b;
             Assert.True(hud.ExitCode == 0, $"exit {hud.ExitCode}\n{hud.Output}\n{hud.Errors}");
             Assert.True(bare.ExitCode == 0, $"exit {bare.ExitCode}\n{bare.Output}\n{bare.Errors}");

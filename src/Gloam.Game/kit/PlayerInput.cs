@@ -73,9 +73,13 @@ public sealed class PlayerInput : Component
 
     protected override void OnUpdate() => Refresh();
 
-    /// <summary>Fills the flags from this frame's input once per frame; later calls in the frame do nothing.</summary>
+    /// <summary>
+    /// Fills the flags from this frame's input once per frame; later calls in the frame do nothing,
+    /// and a disabled input keeps what was written into it (scripted or test input).
+    /// </summary>
     public void Refresh()
     {
+        if (!IsActiveAndEnabled) return;
         World world = World;
         long frame = world.Time.FrameCount;
         if (frame == filledFrame) return;

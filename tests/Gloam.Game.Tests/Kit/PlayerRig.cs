@@ -1,12 +1,19 @@
 using System.Numerics;
 using Gloam.Engine.Core;
+using Gloam.Engine.Input;
+using Gloam.Engine.Physics;
 using Gloam.Engine.Rendering;
 using Gloam.Engine.UI;
 using Gloam.Game.Kit;
 
 namespace Gloam.Game.Tests.Kit;
 
-/// <summary>A player put together the way the level's template does: root, pitch pivot, camera, view model, body, HUD.</summary>
+/// <summary>
+/// A player put together the way the level's template does: root (controller, motor, input, look)
+/// standing on a floor, pitch pivot, camera, view model, body, HUD. The motor is live: it owns its
+/// state flags and works them out from the input and the body each frame, so tests move the player
+/// with the keys rather than by writing the motor's flags.
+/// </summary>
 internal sealed class PlayerRig : IDisposable
 {
     public const float Frame = 1f / 60f;
@@ -31,9 +38,16 @@ internal sealed class PlayerRig : IDisposable
 
     public PlayerRig()
     {
+        PhysicsWorld.Attach(World);
+        SceneObject floor = World.CreateObject("Floor");
+        floor.Position = new Vector3(0f, -0.5f, 0f);
+        floor.AddComponent<BoxCollider>().size = new Vector3(60f, 1f, 60f);
+
         Root = World.CreateObject("Player");
         Root.Tag = "Player";
+        Root.Position = new Vector3(0f, 1f, 0f); // the capsule's centre, a metre above the floor
         Root.SetActive(false);
+        Root.AddComponent<CharacterController>();
         Player = Root.AddComponent<FirstPersonPlayer>();
         Motor = Root.AddComponent<PlayerMotor>();
         Input = Root.AddComponent<PlayerInput>();
@@ -77,6 +91,29 @@ internal sealed class PlayerRig : IDisposable
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++) World.Step(Frame);
+    }
+
+    /// <summary>Holds the forward axis (and Shift to sprint) for some frames, as the keyboard would.</summary>
+    public void Walk(int frames, bool sprint = false, bool aim = false)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            World.Input.AddAxis("Vertical", 1f);
+            if (sprint) World.Input.SetKey(Key.LeftShift);
+            if (aim) World.Input.SetMouseButton(MouseButton.Right);
+            World.Step(Frame);
+        }
+    }
+
+    /// <summary>A pool of water round the player: a trigger volume tagged "Water" reaching over the head.</summary>
+    public void Flood()
+    {
+        SceneObject water = World.CreateObject("Water");
+        water.Tag = "Water";
+        water.Position = new Vector3(0f, 1.5f, 0f);
+        BoxCollider box = water.AddComponent<BoxCollider>();
+        box.size = new Vector3(20f, 3f, 20f);
+        box.isTrigger = true;
     }
 
     public void Dispose() => World.Dispose();

@@ -102,10 +102,12 @@ public class ViewTests
         HoldAim(rig, 1);
         Assert.False(rig.Player.zoomed);
         rig.Aim.reloading = false;
-        rig.Motor.sprintActive = true;
         HoldAim(rig, 1);
+        Assert.True(rig.Player.zoomed);
+        // Sprinting is the motor's to decide (forward and Shift on the ground); it lowers the sights.
+        rig.Walk(3, sprint: true, aim: true);
+        Assert.True(rig.Motor.sprintActive);
         Assert.False(rig.Player.zoomed);
-        rig.Motor.sprintActive = false;
 
         rig.Step(60);
         Assert.False(rig.Player.zoomed);
@@ -126,19 +128,19 @@ public class ViewTests
     {
         using var rig = new PlayerRig();
         rig.Step(5);
+        Assert.True(rig.Motor.grounded);
         Vector3 rest = rig.ViewModel.LocalPosition;
-        rig.Motor.moving = true;
-        rig.Motor.grounded = true;
         float most = 0f;
         for (int i = 0; i < 60; i++)
         {
-            rig.Step();
+            rig.Walk(1);
             most = MathF.Max(most, Vector3.Distance(rest, rig.ViewModel.LocalPosition));
         }
+        Assert.True(rig.Motor.moving);
         Assert.True(most > 0.01f);
         Assert.NotEqual(Vector3.Zero, rig.Aim.weapAngleBobAmt);
-        rig.Motor.moving = false;
         rig.Step(120);
+        Assert.False(rig.Motor.moving);
         Assert.True(Vector3.Distance(rest, rig.ViewModel.LocalPosition) < 1e-3f);
     }
 
@@ -211,17 +213,19 @@ public class ThirdPersonBodyTests
         Assert.NotNull(animator.runtimeAnimatorController);
         rig.Body.animator = animator;
         rig.Body.motor = rig.Motor;
-        PlayerMotor m = rig.Motor;
-        m.grounded = true;
-        switch (what)
+        rig.Step(5); // on the floor before anything is asked of the motor
+        if (what == "swim") rig.Flood();
+        for (int i = 0; i < 60; i++)
         {
-            case "walk": m.moving = true; m.velocity = new Vector3(0f, 0f, 4f); break;
-            case "run": m.moving = true; m.sprintActive = true; m.velocity = new Vector3(6f, 0f, 3f); break;
-            case "crouch": m.crouched = true; break;
-            case "prone": m.prone = true; break;
-            case "swim": m.lowerGunForSwim = true; break;
+            switch (what)
+            {
+                case "walk": rig.World.Input.AddAxis("Vertical", 1f); break;
+                case "run": rig.World.Input.AddAxis("Vertical", 1f); rig.World.Input.SetKey(Key.LeftShift); break;
+                case "crouch" when i == 0: rig.World.Input.SetKey(Key.C); break;
+                case "prone" when i == 0: rig.World.Input.SetKey(Key.Z); break;
+            }
+            rig.Step();
         }
-        rig.Step(60);
         Assert.Equal(state, animator.CurrentStateName);
         Assert.Equal(0, rig.World.Log.Count(LogLevel.Warning));
     }

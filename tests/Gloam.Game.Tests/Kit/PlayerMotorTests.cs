@@ -1,0 +1,221 @@
+using System.Numerics;
+using Gloam.Engine.Core;
+using Gloam.Engine.Physics;
+using Gloam.Game.Kit;
+
+namespace Gloam.Game.Tests.Kit;
+
+public class PlayerMotorTests
+{
+    /// <summary>The flags the weapons and creatures read, in one line so a table row shows them all.</summary>
+    private static string Flags(PlayerMotor m) => string.Join(" ", new[]
+    {
+        m.moving ? "moving" : null, m.sprintActive ? "sprint" : null, m.crouched ? "crouched" : null,
+        m.prone ? "prone" : null, m.grounded ? "grounded" : null, m.jumping ? "jumping" : null,
+        m.lowerGunForSwim ? "swim" : null, m.holdingBreath ? "breath" : null, m.lowerGunForClimb ? "climb" : null,
+        m.holdingObject ? "holding" : null, m.hideWeapon ? "hide" : null,
+    }.Where(f => f != null));
+
+    public static TheoryData<string, string> States => new()
+    {
+        { "idle", "grounded" },
+        { "walk", "moving grounded" },
+        { "sprint", "moving sprint grounded" },
+        { "sprint sideways", "moving grounded" },
+        { "crouch", "crouched grounded" },
+        { "crouch and sprint", "moving crouched grounded" },
+        { "prone", "prone grounded" },
+        { "jump", "jumping" },
+        { "shallow water", "moving grounded swim" },
+        { "deep water", "grounded swim breath" },   // standing on the bottom
+        { "ladder", "moving climb" },
+        { "carry", "grounded holding hide" },
+    };
+
+    [Theory]
+    [MemberData(nameof(States))]
+    public void Each_state_sets_its_flags(string state, string expected)
+    {
+        using var s = new KitScene();
+        PlayerInput i = s.Input;
+        s.Face(Vector3.UnitZ);
+        switch (state)
+        {
+            case "walk": i.moveY = 1f; break;
+            case "sprint": i.moveY = 1f; i.sprintHold = true; break;
+            case "sprint sideways": i.moveX = 1f; i.sprintHold = true; break;
+            case "crouch": s.Press((p, v) => p.crouchPress = v); break;
+            case "crouch and sprint": s.Press((p, v) => p.crouchPress = v); i.moveY = 1f; i.sprintHold = true; break;
+            case "prone": s.Press((p, v) => p.pronePress = v); break;
+            case "jump": s.Press((p, v) => p.jumpPress = v); break;
+            case "shallow water":
+                // Chest deep: the body's centre is under the surface, the eyes above it.
+                s.Box("Pool", new Vector3(0f, 0.6f, 0f), new Vector3(30f, 1.2f, 30f), trigger: true, tag: "Water");
+                i.moveY = 1f;
+                break;
+            case "deep water":
+                s.Box("Pool", new Vector3(0f, 3f, 0f), new Vector3(8f, 6f, 8f), trigger: true, tag: "Water");
+                break;
+            case "ladder":
+                s.Box("Ladder", new Vector3(0f, 3f, 0.3f), new Vector3(1f, 6f, 1f), trigger: true).AddComponent<Ladder>();
+                i.moveY = 1f;
+                break;
+            case "carry":
+                Crate(s);
+                s.Steps(1);
+                s.Press((p, v) => p.usePress = v);
+                break;
+        }
+        s.Steps(state == "jump" ? 5 : 15);
+        Assert.Equal(expected, Flags(s.Motor));
+    }
+
+    /// <summary>A crate on a pedestal, at eye height 1.5 m ahead.</summary>
+    private static SceneObject Crate(KitScene s)
+    {
+        s.Box("Pedestal", new Vector3(0f, 0.82f, 1.5f), new Vector3(0.8f, 1.64f, 0.8f));
+        SceneObject crate = s.Box("Crate", new Vector3(0f, 1.9f, 1.5f), new Vector3(0.5f, 0.5f, 0.5f));
+        crate.AddComponent<Rigidbody>().mass = 5f;
+        return crate;
+    }
+
+    [Fact]
+    public void Crouch_and_prone_reshape_the_capsule_and_lower_the_view_and_rising_waits_for_the_view()
+    {
+        using var s = new KitScene();
+        CharacterController cc = s.PlayerObj.GetComponent<CharacterController>()!;
+        CapsuleCollider body = s.PlayerObj.GetComponent<CapsuleCollider>()!;
+        s.Press((p, v) => p.crouchPress = v);
+        Assert.Equal((1.3f, new Vector3(0f, -0.345f, 0f)), (cc.height, cc.center));
+        Assert.Equal(1.3f, body.height);
+        Assert.Equal(-0.7f, s.Motor.playerHeightMod, 3);
+        s.Seconds(0.5f);
+        Assert.True(s.Motor.midPos < 0.3f);
+
+        s.Press((p, v) => p.pronePress = v);
+        Assert.True(s.Motor.prone);
+        Assert.False(s.Motor.crouched);
+        Assert.False(s.Motor.proneRisen);
+        s.Press((p, v) => p.pronePress = v);
+        Assert.Equal((2f, Vector3.Zero), (cc.height, cc.center));
+        Assert.False(s.Motor.proneRisen);   // still getting up
+        s.Seconds(0.8f);
+        Assert.True(s.Motor.proneRisen);
+        Assert.Equal(s.Motor.standingCamHeight, s.Motor.midPos, 1);
+    }
+
+    [Fact]
+    public void A_low_ceiling_keeps_the_player_crouched()
+    {
+        using var s = new KitScene();
+        s.Box("Ceiling", new Vector3(0f, 1.75f, 0f), new Vector3(6f, 0.2f, 6f));
+        s.Press((p, v) => p.crouchPress = v);
+        s.Seconds(0.3f);
+        s.Press((p, v) => p.crouchPress = v);
+        Assert.True(s.Motor.crouched);
+    }
+
+    [Fact]
+    public void Leaning_moves_the_lean_object_sideways_with_a_signed_amount()
+    {
+        using var s = new KitScene();
+        s.Input.leanLeftHold = true;
+        s.Seconds(0.6f);
+        Assert.InRange(s.Motor.leanAmt, -1f, -0.9f);
+        Assert.True(s.Motor.leanObj!.LocalPosition.X < -0.4f);
+        s.Input.leanLeftHold = false;
+        s.Input.leanRightHold = true;
+        s.Seconds(0.8f);
+        Assert.InRange(s.Motor.leanAmt, 0.9f, 1f);
+    }
+
+    [Fact]
+    public void The_jump_sound_plays_only_while_switched_on()
+    {
+        using var s = new KitScene();
+        var src = s.PlayerObj.AddComponent<Gloam.Engine.Audio.AudioSource>();
+        s.Motor.footAudio = src;
+        s.Motor.jumpSnd = Gloam.Engine.Audio.AudioClip.FromMono("jump", 44100, new float[44100]);
+        s.Motor.SetJumpSound(false);
+        s.Press((p, v) => p.jumpPress = v);
+        Assert.False(src.IsPlaying);
+        s.Seconds(1.5f);
+        s.Motor.SetJumpSound(true);
+        s.Press((p, v) => p.jumpPress = v);
+        Assert.True(src.IsPlaying);
+    }
+
+    [Fact]
+    public void A_reload_pressed_while_sprinting_asks_the_weapon_and_a_started_reload_ends_the_sprint()
+    {
+        using var s = new KitScene();
+        var inventory = s.PlayerObj.AddComponent<FakeInventory>();
+        s.Motor.weaponInventoryComponent = inventory;
+        s.Input.moveY = 1f;
+        s.Input.sprintHold = true;
+        s.Seconds(0.2f);
+        Assert.True(s.Motor.sprintActive);
+        s.Press((p, v) => p.reloadPress = v);
+        Assert.Equal(2, inventory.weapon.reloadChecks);
+        Assert.False(s.Motor.sprintActive);
+        Assert.True(s.Motor.cancelSprint);
+        s.Seconds(0.2f);
+        Assert.False(s.Motor.sprintActive);   // held on: the sprint stays cancelled until the key is let go
+
+        s.Input.sprintHold = false;
+        s.Steps(1);
+        s.Input.sprintHold = true;
+        s.Motor.sprintReload = true;
+        s.Seconds(0.2f);
+        s.Press((p, v) => p.reloadPress = v);
+        Assert.True(s.Motor.sprintActive);
+        Assert.Equal(2, inventory.weapon.reloadChecks);
+    }
+
+    [Fact]
+    public void Dropping_a_carried_object_records_the_time_and_picking_up_cancels_a_pull()
+    {
+        using var s = new KitScene();
+        var inventory = s.PlayerObj.AddComponent<FakeInventory>();
+        s.Motor.weaponInventoryComponent = inventory;
+        s.Face(Vector3.UnitZ);
+        SceneObject crate = Crate(s);
+        s.Steps(1);
+        s.Press((p, v) => p.usePress = v);
+        Assert.True(s.Motor.holdingObject);
+        Assert.Equal(new[] { "CancelWeaponPull(True)" }, inventory.weapon.calls);
+        s.Seconds(0.5f);
+        Assert.InRange(Vector3.Distance(crate.Position, s.Camera.Position + Vector3.UnitZ * 1.6f), 0f, 0.3f);
+        s.Press((p, v) => p.usePress = v);
+        Assert.False(s.Motor.holdingObject);
+        Assert.Equal(s.World.Time.Now, s.Motor.lastDropTime);
+    }
+}
+
+public sealed class FakeWeapon : IPlayerWeapon
+{
+    public int reloadChecks;
+    public readonly List<string> calls = new();
+
+    public bool CheckForReload()
+    {
+        reloadChecks++;
+        return true;
+    }
+
+    public void CancelWeaponPull(bool neutralAnim) => calls.Add($"CancelWeaponPull({neutralAnim})");
+}
+
+public sealed class FakeInventory : Gloam.Engine.Core.Component, IPlayerWeaponInventory
+{
+    public FakeWeapon weapon = new();
+    public int grenadeRetakes;
+
+    public IPlayerWeapon? CurrentWeapon => weapon;
+
+    public IEnumerator<Gloam.Engine.Core.Wait> RetakeGrenadeButton()
+    {
+        yield return Gloam.Engine.Core.Wait.Seconds(0.1);
+        grenadeRetakes++;
+    }
+}

@@ -93,23 +93,38 @@ public sealed class Lifecycle
         foreach (SceneObject child in o.children) MarkLive(child);
     }
 
+    // Showing and hiding objects happens during play (HUD pieces, pickups): lists are pooled. A
+    // moment called below may activate other objects, so each nested call takes its own list.
+    private readonly Stack<List<Component>> listPool = new();
+
+    private List<Component> RentList() => listPool.Count > 0 ? listPool.Pop() : new List<Component>();
+
+    private void ReturnList(List<Component> list)
+    {
+        list.Clear();
+        listPool.Push(list);
+    }
+
     private void Activate(SceneObject o)
     {
-        var local = new List<Component>();
+        List<Component> local = RentList();
         SetActiveFlags(o, true, local);
-        foreach (Component c in local) CallCreated(c);
-        foreach (Component c in local) RefreshComponent(c);
+        for (int i = 0; i < local.Count; i++) CallCreated(local[i]);
+        for (int i = 0; i < local.Count; i++) RefreshComponent(local[i]);
+        ReturnList(local);
     }
 
     private void Deactivate(SceneObject o)
     {
-        var local = new List<Component>();
+        List<Component> local = RentList();
         SetActiveFlags(o, false, local);
-        foreach (Component c in local)
+        for (int i = 0; i < local.Count; i++)
         {
+            Component c = local[i];
             c.routines?.StopAll();
             RefreshComponent(c);
         }
+        ReturnList(local);
     }
 
     private static void SetActiveFlags(SceneObject o, bool active, List<Component> collected)

@@ -198,4 +198,33 @@ public class LifecycleTests
         Assert.DoesNotContain("p.physics", journal);
         Assert.Contains("p.update", journal);
     }
+
+    private sealed class Quiet : Component
+    {
+        public int enables;
+
+        protected internal override void OnEnabled() => enables++;
+    }
+
+    [Fact]
+    public void Hiding_and_showing_an_object_allocates_nothing_once_warm()
+    {
+        using var w = new World(1);
+        SceneObject panel = w.CreateObject("Panel");
+        for (int i = 0; i < 5; i++) w.CreateObject("Item" + i, panel).AddComponent<Quiet>();
+        for (int i = 0; i < 10; i++)
+        {
+            panel.SetActive(false);
+            panel.SetActive(true);
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            panel.SetActive(false);
+            panel.SetActive(true);
+        }
+        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, used);
+        Assert.Equal(111, panel.GetChild(0).GetComponent<Quiet>()!.enables);
+    }
 }

@@ -26,7 +26,14 @@ public abstract class Collider : Component
     private bool reportedBad;
 
     /// <summary>The body this collider moves with; empty for static colliders and character controllers.</summary>
-    public Rigidbody? AttachedRigidbody => body?.Rigid;
+    public Rigidbody? AttachedRigidbody
+    {
+        get
+        {
+            physics?.Flush();
+            return body?.Rigid;
+        }
+    }
 
     /// <summary>True while the collider is a shape in the simulation.</summary>
     public bool IsSimulated

@@ -112,6 +112,9 @@ public sealed partial class PhysicsWorld : IFrameModule, IDisposable
     /// <summary>Bodies in the simulation (static colliders each count as one).</summary>
     public int BodyCount => bodies.Count;
 
+    /// <summary>Bodies made since the start, gone ones included (tests watch it for churn).</summary>
+    internal int BodiesMade => nextBodySerial - 1;
+
     /// <summary>Dynamic bodies that are awake.</summary>
     public int AwakeCount
     {
@@ -350,8 +353,11 @@ public sealed partial class PhysicsWorld : IFrameModule, IDisposable
         foreach (Collider c in scratchColliders)
         {
             Detach(c);
-            // Still enabled: it falls back to a body further up, or becomes static.
-            if (c.IsActiveAndEnabled) Attach(c, ChooseBody(c));
+            // Still enabled: it falls back to a body further up, or becomes static, when it joins
+            // again at the next step or query. Not at once: when the whole object is being
+            // destroyed or switched off its colliders are told only after the body, and each would
+            // otherwise become a static body of its own for that instant.
+            if (c.IsActiveAndEnabled) AddCollider(c);
         }
         scratchColliders.Clear();
         b.Jitter.BeginCollide -= beginCollide;

@@ -243,6 +243,32 @@ public class RigidbodyTests
         Assert.True(c.IsSimulated);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Destroying_or_hiding_a_body_with_colliders_makes_no_stand_in_static_bodies(bool destroy)
+    {
+        // The player: a body with a capsule on its object and a sphere on a child, all going together.
+        using var s = new PhysicsScene();
+        s.Floor();
+        SceneObject player = s.World.CreateObject("Player");
+        player.Position = new Vector3(0f, 1f, 0f);
+        player.AddComponent<CapsuleCollider>();
+        s.Body(player);
+        SceneObject pivot = s.World.CreateObject("Pivot", player);
+        pivot.AddComponent<SphereCollider>().radius = 0.2f;
+        s.Steps(2);
+        int bodies = s.Physics.BodyCount, made = s.Physics.BodiesMade;
+
+        if (destroy) s.World.Destroy(player);
+        else player.SetActive(false);
+        s.Steps(2);
+        Assert.Equal(bodies - 1, s.Physics.BodyCount);
+        Assert.Equal(made, s.Physics.BodiesMade);
+        Assert.True(Gloam.Engine.Physics.Physics.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out RaycastHit hit, 10f));
+        Assert.Equal("Floor", hit.Collider.Host.Name);
+    }
+
     [Fact]
     public void Same_seed_and_frames_give_the_same_pile()
     {

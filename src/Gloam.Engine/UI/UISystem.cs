@@ -54,6 +54,13 @@ public sealed class UISystem
     internal void Unregister(Canvas c)
     {
         canvases.Remove(c);
+        // What was gathered from it goes too: until the next build a hit test or a drawing of the
+        // items would otherwise reach widgets switched off or destroyed with a scene.
+        ordered.Remove(c);
+        int kept = 0;
+        for (int i = 0; i < items.Count; i++)
+            if (!items[i].Element.Host.IsSelfOrDescendantOf(c.Host)) items[kept++] = items[i];
+        items.RemoveRange(kept, items.Count - kept);
         if (Pressed != null && Pressed.Host.IsSelfOrDescendantOf(c.Host)) Pressed = null;
         if (Hovered != null && Hovered.Host.IsSelfOrDescendantOf(c.Host)) Hovered = null;
         if (canvases.Count == 0)

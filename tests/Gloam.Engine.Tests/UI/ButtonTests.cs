@@ -128,6 +128,37 @@ public class ButtonTests
     }
 
     [Theory]
+    [InlineData("destroyed")]
+    [InlineData("disabled")]
+    [InlineData("nested canvas disabled")]
+    public void A_canvas_going_away_takes_its_gathered_widgets_with_it_before_the_next_build(string how)
+    {
+        using var f = new Fixture();
+        SceneObject overlay = f.World.CreateObject("Overlay", f.Canvas.Host);
+        Canvas nested = overlay.AddComponent<Canvas>();
+        Fixture.Place(overlay, new Vector2(400, 400), new Vector2(50, 50));
+        overlay.AddComponent<UIImage>();
+        UISystem ui = UISystem.For(f.World);
+        ui.Build();
+        Assert.Equal(3, ui.Items.Count);
+
+        switch (how)
+        {
+            case "destroyed":
+                f.World.Destroy(f.Canvas.Host);
+                f.World.Step(Frame); // the frame's own routing ran before the destruction
+                break;
+            case "disabled": f.Canvas.Enabled = false; break;
+            default: nested.Enabled = false; break;
+        }
+        int expected = how == "nested canvas disabled" ? 2 : 0;
+        Assert.Equal(expected, ui.Items.Count);
+        Assert.Equal(-1, ui.HitTest(new Vector2(410, 410)));
+        Assert.Equal(expected == 0 ? -1 : 1, ui.HitTest(OnButton));
+        foreach (UIItem item in ui.Items) Assert.False(item.Element.IsDestroyed);
+    }
+
+    [Theory]
     [InlineData("not interactable")]
     [InlineData("button disabled")]
     [InlineData("image on top")]

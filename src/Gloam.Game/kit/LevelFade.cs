@@ -35,9 +35,20 @@ public sealed class LevelFade : Component
     /// <summary>How many reloads this fade has asked for.</summary>
     public int ReloadsRequested { get; private set; }
 
+    // A fade cut short by its object being switched off (the player hidden for the cinema view
+    // while dead) carries on when the object is back: a death must still end in the reload.
+    private bool unfinished;
+    private Color unfinishedTarget;
+    private float unfinishedLeft;
+
     protected override void OnCreated()
     {
         FindImage();
+    }
+
+    protected override void OnEnabled()
+    {
+        if (unfinished && !Fading) StartRoutine(FadeRoutine, Fade(unfinishedTarget, unfinishedLeft));
     }
 
     protected override void OnFirstEnabled()
@@ -52,6 +63,7 @@ public sealed class LevelFade : Component
     /// <summary>Stops a fade in progress (and a pending hide), leaving the colour where it is.</summary>
     public void StopFades()
     {
+        unfinished = false;
         StopRoutine(FadeRoutine);
     }
 
@@ -86,12 +98,16 @@ public sealed class LevelFade : Component
     {
         Color from = CurrentColor;
         float t = 0f;
+        unfinished = true;
+        unfinishedTarget = target;
         while (t < duration)
         {
             SetImageColor(Color.Lerp(from, target, t / duration));
+            unfinishedLeft = duration - t;
             yield return Wait.NextFrame;
             t += World.Time.FrameTime;
         }
+        unfinished = false;
         SetImageColor(target);
         if (target.a < 0.999f)
         {

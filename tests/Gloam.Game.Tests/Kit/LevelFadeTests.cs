@@ -76,4 +76,26 @@ public class LevelFadeTests
         Assert.False(fade.Covered);
         Assert.Equal(0, fade.ReloadsRequested);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_fade_cut_short_by_hiding_its_object_goes_on_when_it_is_shown_again(bool stoppedFirst)
+    {
+        using var s = new KitScene(scene: "alpha", withPlayer: false);
+        LevelFade fade = SceneFade(s);
+        SceneObject holder = s.World.CreateObject("Holder");
+        fade.Host.SetParent(holder, false);
+        fade.FadeTo(Color.Black, 1f);
+        s.Seconds(0.5f);
+        if (stoppedFirst) fade.StopFades();
+        holder.SetActive(false);
+        s.Seconds(2f);
+        Assert.Equal(0, fade.ReloadsRequested);
+
+        holder.SetActive(true);
+        s.Seconds(0.7f);
+        // Shown again, the fade finishes its remaining half and reloads; a stopped one stays stopped.
+        Assert.Equal(stoppedFirst ? 0 : 1, fade.ReloadsRequested);
+    }
 }

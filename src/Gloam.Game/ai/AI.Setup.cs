@@ -1,0 +1,321 @@
+using System.Numerics;
+using Gloam.Engine.Animation;
+using Gloam.Engine.Audio;
+using Gloam.Engine.Core;
+using Gloam.Engine.Navigation;
+using Gloam.Engine.Physics;
+using Gloam.Game.Kit;
+
+namespace Gloam.Game.Ai;
+
+/// <summary>
+/// Set-up and lifecycle: what happens each time the NPC is enabled, when it first starts, when it
+/// activates on the navigation mesh and when it is destroyed, plus the small operations level
+/// hooks call to retune an NPC while it runs.
+/// </summary>
+public sealed partial class AI
+{
+    public const string RosterObjectName = "NPC Manager";
+    public const string SpawnRoutine = "SpawnNPC";
+    public const string NoNavMeshMessage =
+        "<color=red>NPC can't find Navmesh:</color> Please bake Navmesh for this scene or reposition NPC closer to navmesh.";
+
+    private const float ActivationDelay = 0.1f;
+    private const float ActivationAcceleration = 60f;
+    private const float HuntAttackRange = 2048f;
+
+    // ---- lifecycle ----
+
+    protected override void OnEnabled() => EnableSetup();
+
+    protected override void OnFirstEnabled() => FirstStart();
+
+    // The engine stops routines only when the object goes inactive; a disabled agent must go still too.
+    protected override void OnDisabled() => StopAllRoutines();
+
+    protected override void OnDestroyed()
+    {
+        if (NpcRosterComponent.Alive()) NpcRosterComponent.Unregister(this);
+    }
+
+    /// <summary>The enable-time set-up; it runs again on every activation, adding five more emitters.</summary>
+    internal void EnableSetup()
+    {
+        myTransform = Host;
+        upVec = Vector3.UnitY;
+        startPosition = Host.Position;
+
+        timeout = 0f;
+        attackedTime = -16f;
+        if (jokeFx != null) jokePlaying = -2f * jokeFx.Length;
+        collisionState = false;
+
+        footstepsFx = AddEmitter(footStepVol, 10f);
+        vocalFx = AddEmitter(vocalVol, 40f);
+        vocalFxHit = AddEmitter(vocalVol, standSndsDistance);
+        vocalFxStand = AddEmitter(vocalVol, standSndsDistance);
+        vocalFxPatrol = AddEmitter(vocalVol, patrolSndsDistance);
+
+        searchMask = AiSearchMask;
+
+        if (!objectWithAnims.Alive()) objectWithAnims = Host;
+        AnimatorComponent = objectWithAnims.GetComponent<Animator>();
+
+        FindRoster();
+        if (NpcRosterComponent.Alive())
+        {
+            playerObj = NpcRosterComponent.PlayerObject;
+            playerTransform = playerObj;
+            PlayerMotorComponent = NpcRosterComponent.PlayerMotorComponent;
+            WeaponInventoryComponent = NpcRosterComponent.WeaponInventoryComponent;
+        }
+
+        NpcWeaponComponent = GetComponent<NpcWeapon>();
+        NpcHealthComponent = GetComponent<NpcHealth>();
+        colliders = Host.GetComponentsInChildren<Collider>(includeInactive: true).ToArray();
+
+        attackRangeAmt = attackRange;
+        SetAnimInt("AnimState", 0);
+
+        if (!spawned)
+        {
+            StopAllRoutines();
+            StartSpawnNPC();
+        }
+    }
+
+    /// <summary>Registration with the roster and the spawn chance, once, after the first enable-time set-up.</summary>
+    internal void FirstStart()
+    {
+        FindRoster();
+        // The roster's list takes no duplicate check: one entry per first start.
+        if (NpcRosterComponent.Alive())
+        {
+            NpcRosterComponent.Npcs.Add(this);
+            playerObj = NpcRosterComponent.PlayerObject;
+        }
+        agent = GetComponent<NavMeshAgent>();
+
+        if (Dice.Value > randomSpawnChance) Destroy(Host);
+    }
+
+    /// <summary>Starts the activation on the navigation mesh (also the spawner's and the hunter's entry).</summary>
+    internal void StartSpawnNPC() => StartRoutine(SpawnRoutine, SpawnNPC());
+
+    /// <summary>The activation: agent reset, working copies of speeds and ranges, then the first behaviour.</summary>
+    internal IEnumerator<Wait> SpawnNPC()
+    {
+        yield return Wait.Seconds(ActivationDelay);
+
+        agent = GetComponent<NavMeshAgent>();
+        if (!agent.Alive())
+        {
+            World.Log.Write(LogLevel.Error, $"AI on '{Host.Path}' has no NavMeshAgent; the NPC stays where it is.");
+            yield break;
+        }
+        // Switching the agent off and on drops any old path and puts it back onto the mesh under it.
+        agent.Enabled = false;
+        agent.Enabled = true;
+        agent.speed = runSpeed;
+        agent.acceleration = ActivationAcceleration;
+
+        if (agent.IsActiveAndEnabled)
+        {
+            agent.autoTraverseOffMeshLink = false;
+            agent.areaMask = BuildAreaMask();
+            if (RangedAttackNewShootAngle) shootAngle = 90f;
+        }
+
+        newRun = runSpeed;
+        newWalk = walkSpeed;
+        CurrentSRange = shootRange;
+        NewSRangeBackup = NewSRange;
+        shootRangebackup = shootRange;
+
+        if (RandomPatrol && !BlockRandomPatrol)
+        {
+            NewPatrolRoute = World.CreateObject("NewPatrolRoute");
+            ChildNewPatrolRoute = World.CreateObject("ChildNewPatrolRoute");
+            waypointTemplate = ChildNewPatrolRoute;
+            BlockRandomPatrol = true;
+            StartRoutine("GenerateWaypoints", GenerateWaypoints(0.5f));
+        }
+
+        if (EnableCollisionWithPlayer)
+        {
+            SetPlayerCollisions(ignore: false);
+            collisionState = true;
+        }
+
+        if (!agent.IsOnNavMesh)
+        {
+            yield return Wait.NextFrame;
+            if (!agent.Alive() || !agent.IsOnNavMesh)
+            {
+                World.Log.Write(LogLevel.Error, NoNavMeshMessage);
+                yield break;
+            }
+        }
+
+        spawnTime = Clock.Now;
+        StartRoutine("PlayFootSteps", PlayFootSteps());
+        if (objectWithAnims != Host) StartRoutine("UpdateModelYaw", UpdateModelYaw());
+
+        if (huntPlayer)
+        {
+            factionNum = 3;
+            target = playerTransform;
+            targetEyeHeight = PlayerBodyAimHeight();
+            attackRange = HuntAttackRange;
+            if (target.Alive()) lastVisibleTargetPosition = target.Position + target.Up * targetEyeHeight;
+            StartRoutine("AttackTarget", AttackTarget());
+            SetPlayerCollisions(ignore: true);
+            collisionState = true;
+            speedAmt = runSpeed;
+            if (playerTransform.Alive()) TravelToPoint(playerTransform.Position);
+            yield break;
+        }
+
+        HomeChoice();
+    }
+
+    /// <summary>Patrol from the route's first waypoint when there is one, else go home and stand watch.</summary>
+    internal void HomeChoice()
+    {
+        SceneObject? first = !standWatch && patrolRoute.Alive() ? patrolRoute.ByNumber(firstWaypoint) : null;
+        if (first != null)
+        {
+            curWayPoint = first;
+            speedAmt = runSpeed;
+            startPosition = first.Position;
+            TravelToPoint(startPosition);
+            StartRoutine("Patrol", Patrol());
+            return;
+        }
+        TravelToPoint(startPosition);
+        StartRoutine("StandWatch", StandWatch());
+    }
+
+    // ---- operations for level hooks ----
+
+    public void StopAI()
+    {
+        runSpeed = 0f;
+        walkSpeed = 0f;
+        stopped = true;
+    }
+
+    public void StopResumeAI()
+    {
+        if (!stopped)
+        {
+            StopAI();
+            return;
+        }
+        runSpeed = newRun;
+        SetAgentSpeed(runSpeed);
+        walkSpeed = newWalk;
+        stopped = false;
+    }
+
+    public void ResumeAIManual()
+    {
+        newRun = runSpeed = 3.5f;
+        SetAgentSpeed(3.5f);
+        newWalk = walkSpeed = 2f;
+    }
+
+    /// <summary>The walk speed follows 1.5 below the run speed, with no lower bound.</summary>
+    public void ResumeAISelect(float NewRunSpeed)
+    {
+        newRun = runSpeed = NewRunSpeed;
+        SetAgentSpeed(NewRunSpeed);
+        newWalk = walkSpeed = NewRunSpeed - 1.5f;
+    }
+
+    public void AISelectRunSpeed(float NewRunSpeed)
+    {
+        newRun = runSpeed = NewRunSpeed;
+        SetAgentSpeed(NewRunSpeed);
+    }
+
+    public void AISelectWalkSpeed(float NewWalkSpeed) => newWalk = walkSpeed = NewWalkSpeed;
+
+    public void ChangeAttackRange(float NewRange) => attackRange = NewRange;
+
+    public void ChangePickNextDestDist(float NewPickNextDestDist) => pickNextDestDist = NewPickNextDestDist;
+
+    public void NeutralBeahavior() => NeutralBehavior = !NeutralBehavior;
+
+    public void FollowPlayer() => followPlayer = !followPlayer;
+
+    public void WalkPatrol() => walkOnPatrol = !walkOnPatrol;
+
+    public void StandSoundsToggle() => StandSounds = !StandSounds;
+
+    public void PatrolSoundsToggle() => PatrolSounds = !PatrolSounds;
+
+    public void ChangeFaction(int factionChange)
+    {
+        target = null;
+        factionNum = factionChange;
+    }
+
+    public void ChangeAnimator()
+    {
+        if (AnimatorComponentBackup == null || AnimatorComponentNew == null) return;
+        AnimatorController next = ToggleAnimatorNew ? AnimatorComponentNew : AnimatorComponentBackup;
+        ToggleAnimatorNew = !ToggleAnimatorNew;
+        if (AnimatorComponent.Alive()) AnimatorComponent.runtimeAnimatorController = next;
+    }
+
+    // ---- helpers ----
+
+    private void FindRoster()
+    {
+        NPCMgrObj = World.Find(RosterObjectName);
+        NpcRosterComponent = NPCMgrObj.Alive() ? NPCMgrObj.GetComponent<NpcRoster>() : null;
+    }
+
+    private AudioSource AddEmitter(float volume, float maxDistance)
+    {
+        AudioSource source = Host.AddComponent<AudioSource>();
+        source.playOnAwake = false;
+        source.spatialBlend = 1f;
+        source.pitch = 1f;
+        source.dopplerLevel = 0f;
+        source.bypassEffects = true;
+        source.bypassListenerEffects = true;
+        source.bypassReverbZones = true;
+        source.rolloffMode = RolloffMode.Linear;
+        source.volume = volume;
+        source.maxDistance = maxDistance;
+        return source;
+    }
+
+    private void SetAgentSpeed(float speed)
+    {
+        if (agent.Alive()) agent.speed = speed;
+    }
+
+    /// <summary>The player's aim point above the root: a quarter of the body capsule's height.</summary>
+    internal float PlayerBodyAimHeight()
+    {
+        CapsuleCollider? capsule = PlayerMotorComponent.Alive() ? PlayerMotorComponent.bodyCapsule : null;
+        return capsule.Alive() ? 0.25f * capsule.height : 0f;
+    }
+
+    /// <summary>Collisions between every collider of the NPC and the player's body capsule, when both exist.</summary>
+    internal void SetPlayerCollisions(bool ignore)
+    {
+        CapsuleCollider? capsule = PlayerMotorComponent.Alive() ? PlayerMotorComponent.bodyCapsule : null;
+        if (!capsule.Alive()) return;
+        foreach (Collider c in colliders)
+            if (c.Alive()) Physics.IgnoreCollision(c, capsule, ignore);
+    }
+
+    internal void SetAnimInt(string parameter, int value)
+    {
+        if (AnimatorComponent.Alive()) AnimatorComponent.SetInteger(parameter, value);
+    }
+}

@@ -1,0 +1,79 @@
+using Gloam.Engine.Core;
+using Gloam.Game.Ai;
+
+namespace Gloam.Game.Kit;
+
+/// <summary>
+/// Creates NPCs from a template at its own place and hands each its patrol and hunting settings
+/// before activating it. Keeps the NPCs it made that are still alive.
+/// </summary>
+public sealed class CrowdSpawner : Component
+{
+    public ObjectTemplate? npcTemplate;
+
+    /// <summary>Most NPCs of this spawner alive at once; 0 for no limit.</summary>
+    public int maxAlive;
+
+    public bool huntPlayer;
+    public bool followPlayer;
+    public bool walkOnPatrol = true;
+    public PatrolRoute? patrolRoute;
+    public int firstWaypoint = 1;
+
+    /// <summary>The NPCs this spawner made that have not died or been destroyed.</summary>
+    public List<AI> Npcs { get; } = new();
+
+    public int AliveCount
+    {
+        get
+        {
+            Prune();
+            return Npcs.Count;
+        }
+    }
+
+    /// <summary>Creates one NPC now (level hooks call this); null when there is no template or the limit is reached.</summary>
+    public AI? SpawnOne()
+    {
+        if (npcTemplate == null)
+        {
+            World.Log.Write(LogLevel.Warning, $"CrowdSpawner on '{Host.Path}' has no npcTemplate; nothing was spawned.");
+            return null;
+        }
+        if (maxAlive > 0 && AliveCount >= maxAlive) return null;
+
+        SceneObject copy = World.Instantiate(npcTemplate, Host.Position, Host.Rotation);
+        AI? ai = copy.GetComponent<AI>();
+        if (!ai.Alive())
+        {
+            World.Log.Write(LogLevel.Warning, $"CrowdSpawner on '{Host.Path}': template '{npcTemplate.Name}' has no AI on its root; the copy was removed.");
+            World.Destroy(copy);
+            return null;
+        }
+
+        ai.huntPlayer = huntPlayer;
+        ai.followPlayer = followPlayer;
+        ai.walkOnPatrol = walkOnPatrol;
+        ai.patrolRoute = patrolRoute;
+        ai.firstWaypoint = firstWaypoint;
+        ai.spawned = true;
+        ai.standWatch = false;
+        ai.SpawnerComponent = this;
+        Npcs.Add(ai);
+        if (copy.ActiveInHierarchy) ai.StartSpawnNPC();
+        return ai;
+    }
+
+    /// <summary>Takes a dead NPC off the list.</summary>
+    public void Forget(AI npc)
+    {
+        for (int i = Npcs.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(Npcs[i], npc)) Npcs.RemoveAt(i);
+    }
+
+    private void Prune()
+    {
+        for (int i = Npcs.Count - 1; i >= 0; i--)
+            if (!Npcs[i].Alive()) Npcs.RemoveAt(i);
+    }
+}

@@ -1,0 +1,91 @@
+using System.Numerics;
+using Gloam.Engine.Core;
+using Gloam.Game.Ai;
+
+namespace Gloam.Game.Kit;
+
+/// <summary>
+/// The level's NPC roster, on the object named "NPC Manager": the live NPCs and the player they
+/// fight (object, motor, weapon inventory). The player is found by the tag "Player" when level data
+/// does not name it, and looked for again while it is missing.
+/// </summary>
+public sealed class NpcRoster : Component
+{
+    public SceneObject? playerObj;
+    public PlayerMotor? playerMotor;
+    public WeaponInventory? weaponInventory;
+
+    /// <summary>Every live NPC, in the order they registered; each appends itself once when it first starts.</summary>
+    public List<AI> Npcs { get; } = new();
+
+    public SceneObject? PlayerObject
+    {
+        get
+        {
+            FindPlayer();
+            return playerObj.OrNull();
+        }
+    }
+
+    public PlayerMotor? PlayerMotorComponent
+    {
+        get
+        {
+            FindPlayer();
+            return playerMotor.OrNull();
+        }
+    }
+
+    public WeaponInventory? WeaponInventoryComponent
+    {
+        get
+        {
+            FindPlayer();
+            return weaponInventory.OrNull();
+        }
+    }
+
+    protected override void OnCreated() => FindPlayer();
+
+    /// <summary>Removes every entry of the NPC (it may have been appended more than once).</summary>
+    public void Unregister(AI npc)
+    {
+        for (int i = Npcs.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(Npcs[i], npc)) Npcs.RemoveAt(i);
+    }
+
+    /// <summary>
+    /// Chooses the NPC's target among the player and hostile NPCs within range by faction. Not built
+    /// yet: it leaves the NPC's target as it was, which is also the search's answer when nothing fits.
+    /// </summary>
+    public void FindClosestTarget(AI npc, Vector3 position, float range, int faction)
+    {
+        _ = npc;
+        _ = position;
+        _ = range;
+        _ = faction;
+    }
+
+    /// <summary>
+    /// Sends the NPCs that follow the player to a point with their move order. Not built yet: the
+    /// followers keep what they are doing.
+    /// </summary>
+    public void MoveFollowers(Vector3 position, bool runToPos)
+    {
+        _ = position;
+        _ = runToPos;
+    }
+
+    private void FindPlayer()
+    {
+        if (!playerObj.Alive()) playerObj = World.FindWithTag("Player");
+        if (!playerObj.Alive()) return;
+        if (!playerMotor.Alive()) playerMotor = playerObj.GetComponentInChildren<PlayerMotor>(includeInactive: true);
+        if (!weaponInventory.Alive())
+        {
+            weaponInventory = playerMotor.Alive() && playerMotor.weaponInventoryComponent is WeaponInventory held && held.Alive()
+                ? held
+                : playerObj.GetComponentInChildren<WeaponInventory>(includeInactive: true);
+        }
+    }
+}

@@ -9,7 +9,7 @@ namespace Gloam.Game.Kit;
 /// fight (object, motor, weapon inventory). The player is found by the tag "Player" when level data
 /// does not name it, and looked for again while it is missing.
 /// </summary>
-public sealed class NpcRoster : Component
+public sealed partial class NpcRoster : Component
 {
     public SceneObject? playerObj;
     public PlayerMotor? playerMotor;
@@ -52,28 +52,6 @@ public sealed class NpcRoster : Component
     {
         for (int i = Npcs.Count - 1; i >= 0; i--)
             if (ReferenceEquals(Npcs[i], npc)) Npcs.RemoveAt(i);
-    }
-
-    /// <summary>
-    /// Chooses the NPC's target among the player and hostile NPCs within range by faction. Not built
-    /// yet: it leaves the NPC's target as it was, which is also the search's answer when nothing fits.
-    /// </summary>
-    public void FindClosestTarget(AI npc, Vector3 position, float range, int faction)
-    {
-        _ = npc;
-        _ = position;
-        _ = range;
-        _ = faction;
-    }
-
-    /// <summary>
-    /// Sends the NPCs that follow the player to a point with their move order. Not built yet: the
-    /// followers keep what they are doing.
-    /// </summary>
-    public void MoveFollowers(Vector3 position, bool runToPos)
-    {
-        _ = position;
-        _ = runToPos;
     }
 
     private void FindPlayer()

@@ -3,32 +3,9 @@ using Gloam.Engine.Core;
 
 namespace Gloam.Game.Ai;
 
-/// <summary>
-/// Entry points that activation already calls but whose behaviour is built elsewhere: the watch,
-/// patrol and attack routines, footsteps, model yaw, random routes and travel. Until each one is
-/// written its body leaves the NPC standing still and silent, so an activated NPC is inert and
-/// safe. Move each entry to its own partial file as it is built.
-/// </summary>
+/// <summary>Travel on the navigation mesh: routes, links, footsteps and the model's yaw. Inert until built.</summary>
 public sealed partial class AI
 {
-    /// <summary>Holds or returns to the post, or follows the player. Inert: ends at once.</summary>
-    internal IEnumerator<Wait> StandWatch()
-    {
-        yield break;
-    }
-
-    /// <summary>Walks the patrol route. Inert: ends at once.</summary>
-    internal IEnumerator<Wait> Patrol()
-    {
-        yield break;
-    }
-
-    /// <summary>Pursues, faces and attacks the target. Inert: ends at once.</summary>
-    internal IEnumerator<Wait> AttackTarget()
-    {
-        yield break;
-    }
-
     /// <summary>Plays footsteps at the rhythm of the movement. Inert: ends at once.</summary>
     internal IEnumerator<Wait> PlayFootSteps()
     {

@@ -14,6 +14,12 @@ public sealed class AICallsChange : Component
     public float newRun = 3.5f;
     public float newWalk = 2f;
 
+    private const int FriendlyFaction = 1;
+    private const int HostileFaction = 3;
+
+    // The side each member had when StopAIAttack made it friendly.
+    private readonly Dictionary<AI, int> factionBeforeTruce = new();
+
     public void FollowPlayer()
     {
         foreach (AI? ai in AIList)
@@ -33,7 +39,11 @@ public sealed class AICallsChange : Component
             if (ai.Alive()) ai.walkOnPatrol = !ai.walkOnPatrol;
     }
 
-    /// <summary>The friendly-fire flag marks a member this switch made friendly, so a second call undoes the first.</summary>
+    /// <summary>
+    /// The friendly-fire flag marks a member this switch made friendly, so a second call undoes the
+    /// first. A member is put back on the side it had before, so a faction-2 NPC does not come back
+    /// as faction 3; one that was friendly with the flag already set by the level goes hostile (3).
+    /// </summary>
     public void StopAIAttack()
     {
         foreach (AI? ai in AIList)
@@ -42,12 +52,13 @@ public sealed class AICallsChange : Component
             if (ai.ignoreFriendlyFire)
             {
                 ai.ignoreFriendlyFire = false;
-                ai.ChangeFaction(3);
+                ai.ChangeFaction(factionBeforeTruce.Remove(ai, out int before) ? before : HostileFaction);
             }
             else
             {
+                factionBeforeTruce[ai] = ai.factionNum;
                 ai.ignoreFriendlyFire = true;
-                ai.ChangeFaction(1);
+                ai.ChangeFaction(FriendlyFaction);
             }
         }
     }

@@ -5,7 +5,8 @@ namespace Gloam.Game.Kit;
 
 /// <summary>
 /// Creates NPCs from a template at its own place and hands each its patrol and hunting settings
-/// before activating it. Keeps the NPCs it made that are still alive.
+/// before activating it, on its own timer or when a hook calls <see cref="SpawnOne"/>. Keeps the
+/// NPCs it made that are still alive.
 /// </summary>
 public sealed class CrowdSpawner : Component
 {
@@ -14,14 +15,28 @@ public sealed class CrowdSpawner : Component
     /// <summary>Most NPCs of this spawner alive at once; 0 for no limit.</summary>
     public int maxAlive;
 
+    /// <summary>Seconds between timed spawns while the spawner is active; 0 leaves spawning to hooks.</summary>
+    public float spawnInterval;
+
+    /// <summary>Seconds from activation to the first timed spawn.</summary>
+    public float firstSpawnDelay;
+
+    /// <summary>Most NPCs this spawner makes over its life, timed or not; 0 for no limit.</summary>
+    public int maxSpawns;
+
     public bool huntPlayer;
     public bool followPlayer;
     public bool walkOnPatrol = true;
     public PatrolRoute? patrolRoute;
     public int firstWaypoint = 1;
 
+    public const string TimerRoutine = "SpawnTimer";
+
     /// <summary>The NPCs this spawner made that have not died or been destroyed.</summary>
     public List<AI> Npcs { get; } = new();
+
+    /// <summary>How many NPCs this spawner has made so far.</summary>
+    public int SpawnedCount { get; private set; }
 
     public int AliveCount
     {
@@ -40,6 +55,7 @@ public sealed class CrowdSpawner : Component
             World.Log.Write(LogLevel.Warning, $"CrowdSpawner on '{Host.Path}' has no npcTemplate; nothing was spawned.");
             return null;
         }
+        if (maxSpawns > 0 && SpawnedCount >= maxSpawns) return null;
         if (maxAlive > 0 && AliveCount >= maxAlive) return null;
 
         SceneObject copy = World.Instantiate(npcTemplate, Host.Position, Host.Rotation);
@@ -60,8 +76,35 @@ public sealed class CrowdSpawner : Component
         ai.standWatch = false;
         ai.SpawnerComponent = this;
         Npcs.Add(ai);
+        SpawnedCount++;
         if (copy.ActiveInHierarchy) ai.StartSpawnNPC();
         return ai;
+    }
+
+    // The timer restarts with each activation; routines stop by themselves only when the object goes
+    // inactive, so switching the component off must stop it too.
+    protected override void OnEnabled()
+    {
+        if (spawnInterval > 0f) StartRoutine(TimerRoutine, SpawnTimer());
+    }
+
+    protected override void OnDisabled() => StopRoutine(TimerRoutine);
+
+    private IEnumerator<Wait> SpawnTimer()
+    {
+        yield return Wait.Seconds(firstSpawnDelay > 0f ? firstSpawnDelay : 0f);
+        while (true)
+        {
+            if (npcTemplate == null)
+            {
+                SpawnOne();   // logs the missing template once, then the timer gives up
+                yield break;
+            }
+            if (maxSpawns > 0 && SpawnedCount >= maxSpawns) yield break;
+            // At the alive limit nothing is made; the next tick tries again.
+            SpawnOne();
+            yield return Wait.Seconds(spawnInterval);
+        }
     }
 
     /// <summary>Takes a dead NPC off the list.</summary>

@@ -3,15 +3,24 @@ using Gloam.Engine.Audio;
 using Gloam.Engine.Core;
 using Gloam.Engine.Physics;
 using Gloam.Game.Ai;
+using Gloam.Game.Weapons;
 
 namespace Gloam.Game.Kit;
 
 /// <summary>
 /// An NPC's hit points and death. Every kind of damage (body parts, player weapons, projectiles,
-/// explosions, NPC attacks, level scripts) arrives through <see cref="ApplyDamage"/>.
+/// explosions, NPC attacks, level scripts) arrives through <see cref="ApplyDamage"/>, which may
+/// turn the NPC on its attacker, widens its hearing, starts a hit reaction and at zero kills it.
 /// </summary>
 public sealed class NpcHealth : Component
 {
+    public const string HitCooldownRoutine = "EnableHitCooldown";
+    public const string RagdollPushRoutine = "RagdollPush";
+
+    // Below this share of its starting hit points a hit NPC turns on whoever hit it.
+    private const float TurnOnAttackerShare = 0.65f;
+    private const float BackstabFactor = 32f;
+
     public float hitPoints = 100f;
 
     /// <summary>The hit points the NPC started with, taken when it is created.</summary>
@@ -47,18 +56,20 @@ public sealed class NpcHealth : Component
     public Vector3 attackDir;
     public bool isExplosion;
 
+    /// <summary>The copy that replaced the NPC when it died, while it lasts.</summary>
+    public SceneObject? DeadBody { get; private set; }
+
     public bool IsDead => hitPoints <= 0f;
 
     protected override void OnCreated() => initialHitPoints = hitPoints;
 
     /// <summary>
-    /// Lowers the hit points (never below 0) and kills the NPC when they reach 0. A dead NPC takes
-    /// no more damage. Turning on the attacker, the backstab and hit reactions join here later.
+    /// The health operation. <paramref name="attacker"/> is the player's weapon object or the
+    /// attacking NPC's root (or empty); <paramref name="hitBody"/> and <paramref name="bodyForce"/>
+    /// say which body the death pushes and how hard. A dead NPC takes no more damage.
     /// </summary>
     public void ApplyDamage(float damage, Vector3 attackDir, Vector3 attackerPos, SceneObject? attacker, bool isPlayer, bool isExplosion, Rigidbody? hitBody, float bodyForce)
     {
-        _ = attacker;
-        _ = isPlayer;
         if (hitPoints <= 0f) return;
         if (!float.IsFinite(damage))
         {
@@ -66,34 +77,243 @@ public sealed class NpcHealth : Component
             return;
         }
 
-        hitPoints = hitPoints - damage > 0f ? hitPoints - damage : 0f;
+        AI? ai = GetComponent<AI>();
+        if (ai.Alive()) TurnOnAttacker(ai, attacker, isPlayer, isExplosion);
+
+        if (hitPoints - damage > 0f)
+        {
+            if (isPlayer && ai.Alive() && ai.playerIsBehind && PlayerWeaponSwinging(ai))
+            {
+                // A backstab may go well below zero; the death test below only asks for zero or less.
+                hitPoints -= BackstabFactor * damage;
+                if (sloMoBackstab) PlayerRootOf(ai, World)?.SlowMotion(sloMoBackstabTime);
+            }
+            else
+            {
+                hitPoints -= damage;
+            }
+        }
+        else
+        {
+            hitPoints = 0f;
+        }
 
         this.attackerPos = attackerPos;
         this.attackDir = attackDir;
         this.isExplosion = isExplosion;
-        AI? ai = GetComponent<AI>();
-        if (ai.Alive()) ai.attackedTime = Clock.Now;
+        if (ai.Alive())
+        {
+            ai.attackedTime = Clock.Now;
+            if (IncreaseListenRangeIfAttacked) ai.listenRange = ListenRangeIfAttacked;
+        }
+
+        if (EnableHit)
+        {
+            if (ai.Alive()) ai.HitReaction();
+            StartRoutine(HitCooldownRoutine, HitCooldown(waitTime));
+            EnableHit = false;
+        }
 
         if (hitPoints <= 0f)
         {
             onDie.Invoke();
+            if (ai.Alive() && ai.vocalFx.Alive()) ai.vocalFx.Stop();
+            if (isPlayer && sloMoDeathChance >= Dice.Value) PlayerRootOf(ai, World)?.SlowMotion(sloMoDeathTime);
             Die(hitBody, bodyForce);
         }
     }
 
     /// <summary>
-    /// The death. For now: out of the roster and its spawner's list, agent and routines stopped, the
-    /// NPC left where it stopped. Death sound, dead body and ragdoll join here later.
+    /// The death: sound, out of the roster and its spawner's list, agent and routines stopped, the
+    /// NPC's <see cref="AI"/> switched off (so its parts read as a dead NPC's). Then a ragdoll of its
+    /// own bodies, or a dead-body copy in its place, or the NPC left where it stopped.
     /// </summary>
     internal void Die(Rigidbody? hitBody, float bodyForce)
     {
-        _ = hitBody;
-        _ = bodyForce;
+        if (dieSnd != null) AudioSource.PlayClipAtPoint(dieSnd, Host.Position);
+
         AI? ai = GetComponent<AI>();
-        if (!ai.Alive()) return;
-        if (ai.NpcRosterComponent.Alive()) ai.NpcRosterComponent.Unregister(ai);
-        if (ai.SpawnerComponent.Alive()) ai.SpawnerComponent.Forget(ai);
-        if (ai.agent.Alive()) ai.agent.IsStopped = true;
-        ai.StopAllRoutines();
+        if (ai.Alive())
+        {
+            if (ai.NpcRosterComponent.Alive()) ai.NpcRosterComponent.Unregister(ai);
+            if (ai.SpawnerComponent.Alive()) ai.SpawnerComponent.Forget(ai);
+            if (ai.agent.Alive() && ai.agent.IsActiveAndEnabled) ai.agent.IsStopped = true;
+            ai.StopAllRoutines();
+            ai.Enabled = false;
+        }
+
+        if (bodies.Count > 1)
+        {
+            if (!ragdollActive) RagdollDeath(ai, hitBody, bodyForce);
+            return;
+        }
+
+        if (deadBodyTemplate != null) ReplaceWithDeadBody(ai, hitBody, bodyForce);
+    }
+
+    // ---- the hit-reaction cool-down ----
+
+    private IEnumerator<Wait> HitCooldown(float seconds)
+    {
+        yield return Wait.Seconds(seconds);
+        EnableHit = true;
+    }
+
+    // ---- turning on the attacker ----
+
+    private void TurnOnAttacker(AI ai, SceneObject? attacker, bool isPlayer, bool isExplosion)
+    {
+        if (ai.damaged || ai.huntPlayer || attacker == null || isExplosion) return;
+        // Starting hit points of 0 give no share below the mark: such an NPC never turns.
+        if (!(hitPoints / initialHitPoints < TurnOnAttackerShare)) return;
+
+        if (isPlayer)
+        {
+            if (ai.ignoreFriendlyFire) return;
+            SceneObject? body = ai.playerTransform.Alive() ? ai.playerTransform
+                : ai.NpcRosterComponent.Alive() ? ai.NpcRosterComponent.PlayerObject : null;
+            if (!body.Alive()) return;
+            ai.target = body;
+            ai.targetEyeHeight = ai.PlayerBodyAimHeight();
+            ai.TargetAIComponent = null;
+            ai.playerAttacked = true;
+            ai.damaged = true;
+            return;
+        }
+
+        if (!attacker.Alive()) return;
+        AI? other = attacker.GetComponentInParent<AI>();
+        if (!other.Alive() || other.factionNum == ai.factionNum) return;
+        ai.target = other.Host;
+        ai.TargetAIComponent = other;
+        ai.targetEyeHeight = other.eyeHeight;
+        ai.damaged = true;
+    }
+
+    private static bool PlayerWeaponSwinging(AI ai)
+    {
+        WeaponBehavior? weapon = ai.WeaponInventoryComponent.Alive() ? ai.WeaponInventoryComponent.CurrentWeaponBehavior : null;
+        if (!weapon.Alive()) weapon = ai.WeaponBehaviorComponent;
+        return weapon.Alive() && (weapon.meleeSwingDelay > 0f || weapon.meleeActive);
+    }
+
+    /// <summary>The player root whose slow motion kills and backstabs run: the NPC's player, else the one tagged "Player".</summary>
+    internal static FirstPersonPlayer? PlayerRootOf(AI? ai, World world)
+    {
+        SceneObject? player = ai.Alive() && ai.playerObj.Alive() ? ai.playerObj : world.FindWithTag("Player");
+        if (!player.Alive()) return null;
+        FirstPersonPlayer? root = player.GetComponent<FirstPersonPlayer>() ?? player.GetComponentInParent<FirstPersonPlayer>();
+        return root.Alive() ? root : null;
+    }
+
+    // ---- what death leaves behind ----
+
+    private void ReplaceWithDeadBody(AI? ai, Rigidbody? hitBody, float bodyForce)
+    {
+        SceneObject copy = World.Instantiate(deadBodyTemplate!, Host.Position, Host.Rotation);
+        CopyPose(Host, copy);
+
+        NpcDeadBody marker = copy.GetComponent<NpcDeadBody>() ?? copy.AddComponent<NpcDeadBody>();
+        marker.diedOnLink = diedOnLink;
+        marker.stayTime = bodyStayTime;
+
+        List<Collider> own = copy.GetComponentsInChildren<Collider>(includeInactive: true);
+        NpcRoster? roster = ai.Alive() ? ai.NpcRosterComponent : null;
+        if (roster.Alive())
+        {
+            foreach (AI npc in roster.Npcs)
+            {
+                if (!npc.Alive()) continue;
+                foreach (Collider theirs in npc.colliders)
+                {
+                    if (!theirs.Alive()) continue;
+                    foreach (Collider c in own)
+                        if (c.Alive()) Physics.IgnoreCollision(c, theirs);
+                }
+            }
+        }
+
+        PushCopy(copy, hitBody, bodyForce);
+        DeadBody = copy;
+        World.Destroy(Host);
+    }
+
+    /// <summary>The copy's parts take the placement of the NPC's parts of the same name, so it falls from the pose it died in.</summary>
+    private static void CopyPose(SceneObject from, SceneObject to)
+    {
+        int n = to.ChildCount;
+        for (int i = 0; i < n; i++)
+        {
+            SceneObject child = to.GetChild(i);
+            SceneObject? match = i < from.ChildCount && from.GetChild(i).Name == child.Name ? from.GetChild(i) : FindDirectChild(from, child.Name);
+            if (match == null) continue;
+            child.LocalPosition = match.LocalPosition;
+            child.LocalRotation = match.LocalRotation;
+            CopyPose(match, child);
+        }
+    }
+
+    private static SceneObject? FindDirectChild(SceneObject parent, string name)
+    {
+        for (int i = 0; i < parent.ChildCount; i++)
+            if (parent.GetChild(i).Name == name) return parent.GetChild(i);
+        return null;
+    }
+
+    private void PushCopy(SceneObject copy, Rigidbody? hitBody, float bodyForce)
+    {
+        if (bodyForce == 0f || !float.IsFinite(bodyForce)) return;
+        List<Rigidbody> copyBodies = copy.GetComponentsInChildren<Rigidbody>(includeInactive: true);
+        Rigidbody? struck = null;
+        if (hitBody.Alive())
+        {
+            string path = RelativePath(Host, hitBody.Host);
+            foreach (Rigidbody b in copyBodies)
+                if (RelativePath(copy, b.Host) == path) struck = b;
+        }
+        if (struck != null)
+        {
+            Push(struck, bodyForce);
+            return;
+        }
+        foreach (Rigidbody b in copyBodies) Push(b, bodyForce);
+    }
+
+    private void RagdollDeath(AI? ai, Rigidbody? hitBody, float bodyForce)
+    {
+        ragdollActive = true;
+        // The animation and the agent would hold the bodies in place.
+        if (ai.Alive() && ai.AnimatorComponent.Alive()) ai.AnimatorComponent.Enabled = false;
+        if (ai.Alive() && ai.agent.Alive()) ai.agent.Enabled = false;
+        foreach (Rigidbody b in bodies)
+        {
+            if (!b.Alive()) continue;
+            b.isKinematic = false;
+            b.useGravity = true;
+            b.WakeUp();
+        }
+        // A body switched to dynamic joins the simulation as such at the next physics step; push it after that.
+        if (hitBody.Alive() && bodyForce != 0f && float.IsFinite(bodyForce)) StartRoutine(RagdollPushRoutine, PushAfterStep(hitBody, bodyForce));
+    }
+
+    private IEnumerator<Wait> PushAfterStep(Rigidbody body, float bodyForce)
+    {
+        yield return Wait.NextFrame;
+        if (body.Alive()) Push(body, bodyForce);
+    }
+
+    private void Push(Rigidbody body, float bodyForce)
+    {
+        Vector3 dir = isExplosion ? body.WorldCenterOfMass - attackerPos : attackDir;
+        if (dir.LengthSquared() < 1e-8f || !Maths.IsFinite(dir)) return;
+        body.AddForceAtPosition(Vector3.Normalize(dir) * bodyForce, body.WorldCenterOfMass, ForceMode.Impulse);
+    }
+
+    private static string RelativePath(SceneObject root, SceneObject part)
+    {
+        if (part == root) return "";
+        string full = part.Path;
+        string prefix = root.Path + "/";
+        return full.StartsWith(prefix, StringComparison.Ordinal) ? full[prefix.Length..] : full;
     }
 }

@@ -1,0 +1,86 @@
+using Gloam.Engine.Core;
+
+namespace Gloam.Game.Ai;
+
+/// <summary>
+/// The hit reaction: a hit freezes the NPC, holds its weapon and plays the hit pose and sound; after
+/// its recovery time it moves again, and for one more second it attacks only at the backup range.
+/// </summary>
+public sealed partial class AI
+{
+    public const string HitNoRoutine = "HitNo";
+    public const string ShootRangeRecoverRoutine = "ShootRangeRecover";
+
+    private const float ShootRangeRecoverTime = 1f;
+
+    /// <summary>Called by the health operation when a hit may start a reaction.</summary>
+    public void HitReaction()
+    {
+        // Cleared while jumping or climbing: the hit still hurts, but the link travel must not be broken off.
+        if (!HitVoid) return;
+
+        if (!HaveMultipleHitReaction)
+        {
+            SetHurtBool("Hit", true);
+            SetHurtBool("IdleWalkRunAttack", false);
+        }
+        else if (HitStates.Count > 0)
+        {
+            SetHurtBool("Hit", true);
+            SetHurtBool("IdleWalkRunAttack", false);
+            HitIndex = Dice.Range(0, HitStates.Count);
+            SetAnimInt("HitState", HitIndex);
+            if (HitIndex >= 0 && HitIndex < HitWaitTimes.Count) waitTime = HitWaitTimes[HitIndex];
+        }
+
+        runSpeed = 0f;
+        walkSpeed = 0f;
+        shootAngle = 0f;
+        if (agent.Alive()) agent.IsStopped = true;
+        if (BlockAttackOnHit && NpcWeaponComponent.Alive()) NpcWeaponComponent.fireBlocked = true;
+
+        StartRoutine(HitNoRoutine, HitNo(waitTime));
+
+        if (vocalFxStand.Alive()) vocalFxStand.Stop();
+        if (vocalFxPatrol.Alive()) vocalFxPatrol.Stop();
+        if (vocalFx.Alive()) vocalFx.Stop();
+        if (vocalFxHit.Alive() && HitSound != null)
+        {
+            vocalFxHit.volume = 1f;
+            vocalFxHit.pitch = Dice.Range(0.94f, 1f);
+            vocalFxHit.spatialBlend = 1f;
+            vocalFxHit.PlayOneShot(HitSound);
+        }
+    }
+
+    /// <summary>The recovery from a hit reaction: speeds, attack angle, weapon, ranges and agent back.</summary>
+    internal IEnumerator<Wait> HitNo(float waitTime)
+    {
+        yield return Wait.Seconds(waitTime);
+
+        runSpeed = newRun;
+        walkSpeed = newWalk;
+        shootAngle = RangedAttackNewShootAngle ? 90f : 3f;
+        StartRoutine(ShootRangeRecoverRoutine, ShootRangeRecover(ShootRangeRecoverTime));
+        if (BlockAttackOnHit && NpcWeaponComponent.Alive()) NpcWeaponComponent.fireBlocked = false;
+        shootRange = shootRangebackup;
+        NewSRange = shootRangebackup;
+        if (agent.Alive()) agent.IsStopped = false;
+        SetHurtBool("Hit", false);
+        SetHurtBool("IdleWalkRunAttack", true);
+    }
+
+    /// <summary>Ends the short spell after a hit in which both attack ranges are the backup range.</summary>
+    internal IEnumerator<Wait> ShootRangeRecover(float waitTime)
+    {
+        yield return Wait.Seconds(waitTime);
+
+        NewSRange = NewSRangeBackup;
+        shootRange = shootRangebackup;
+    }
+
+    private void SetHurtBool(string parameter, bool value)
+    {
+        if (AnimatorComponent.Alive()) AnimatorComponent.SetBool(parameter, value);
+    }
+}

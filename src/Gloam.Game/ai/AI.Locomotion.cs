@@ -29,7 +29,7 @@ public sealed partial class AI
     // ---- travel ----
 
     /// <summary>Sends the agent to <paramref name="position"/> and handles the link it is on; an attack in progress is never interrupted.</summary>
-    internal void TravelToPoint(Vector3 position)
+    public void TravelToPoint(Vector3 position)
     {
         if (!attackFinished) return;
 
@@ -37,8 +37,13 @@ public sealed partial class AI
         if (a != null)
         {
             a.SetDestination(position);
-            a.IsStopped = false;
-            a.speed = speedAmt;
+            // From the wait at a jump link to the landing the jump owns the agent's stop and speed;
+            // resuming here would creep the NPC over the link before it jumps.
+            if (!BlockJumpNavmeshlink)
+            {
+                a.IsStopped = false;
+                a.speed = speedAmt;
+            }
         }
         SetSpeed(speedAmt);
 
@@ -173,7 +178,8 @@ public sealed partial class AI
             SwimLinkExit = false;
         }
 
-        if (JumpOnNavmeshlink && !BlockJumpNavmeshlink && a.IsOnOffMeshLink)
+        // A link already jumped is not jumped again while the NPC is still on it (a long link outlasts the jump time).
+        if (JumpOnNavmeshlink && !BlockJumpNavmeshlink && !JumpExit && a.IsOnOffMeshLink)
         {
             NavLinkInfo link = a.CurrentOffMeshLinkData;
             // Only a link component has a length; any other owner leaves the jump time alone.
@@ -234,7 +240,7 @@ public sealed partial class AI
             ClimbHumanExit = false;
         }
 
-        if (JumpHumanOnNavmeshlink && !BlockJumpNavmeshlink && a.IsOnOffMeshLink && LinkArea(a) == NavAreas.JumpHuman)
+        if (JumpHumanOnNavmeshlink && !BlockJumpNavmeshlink && !JumpShortExit && a.IsOnOffMeshLink && LinkArea(a) == NavAreas.JumpHuman)
         {
             StartRoutine("Jumping", Jumping(HumanJumpDelay));
             HitVoid = false;

@@ -45,6 +45,7 @@ public sealed class AIHookOperationTests
         (AiScene s, AI ai, NavMeshAgent agent) = Activated();
         using (s)
         {
+            float agentBefore = agent.speed;
             switch (operation)
             {
                 case "ResumeAIManual": ai.ResumeAIManual(); break;
@@ -53,7 +54,8 @@ public sealed class AIHookOperationTests
                 default: ai.AISelectWalkSpeed(argument); break;
             }
             Assert.Equal((run, walk, keptRun, keptWalk), (ai.runSpeed, ai.walkSpeed, ai.newRun, ai.newWalk));
-            Assert.Equal(run, agent.speed);
+            // The walk speed leaves the agent at the speed its last travel gave it.
+            Assert.Equal(operation == "AISelectWalkSpeed" ? agentBefore : run, agent.speed);
         }
     }
 

@@ -171,7 +171,8 @@ public sealed class AISetupTests
         s.Seconds(AiScene.Activation);
 
         Assert.True(agent.IsActiveAndEnabled && agent.IsOnNavMesh);
-        Assert.Equal((4f, 60f, false), (agent.speed, agent.acceleration, agent.autoTraverseOffMeshLink));
+        // The agent starts at the run speed; the travel home that ends the activation then sets the chosen speed.
+        Assert.Equal((ai.speedAmt, 60f, false), (agent.speed, agent.acceleration, agent.autoTraverseOffMeshLink));
         Assert.Equal(ai.BuildAreaMask(), agent.areaMask);
         Assert.Equal(90f, ai.shootAngle);
         Assert.Equal((4f, 1.5f, 12f, 2f, 12f), (ai.newRun, ai.newWalk, ai.CurrentSRange, ai.NewSRangeBackup, ai.shootRangebackup));

@@ -1,0 +1,66 @@
+using System.Numerics;
+using Gloam.Engine.Animation;
+using Gloam.Engine.Core;
+using Gloam.Engine.Navigation;
+using Gloam.Game.Ai;
+
+namespace Gloam.Game.Tests.Ai;
+
+/// <summary>
+/// The AI test level split in two by a wall at x = 10 across the whole floor, so the only way from
+/// one side to the other is a link over it, and NPCs whose animator carries the parameters travel sets.
+/// </summary>
+internal static class LocomotionScene
+{
+    public const float WallX = 10f;
+    public const float Step = 0.3f;
+
+    public static readonly Vector3 NearSide = new(4f, 0f, 3f);
+    public static readonly Vector3 FarSide = new(16f, 0f, -3f);
+
+    /// <summary>A walled level with one link of <paramref name="length"/> metres centred on the wall.</summary>
+    public static AiScene Walled(int area, float length, out NavMeshLink link)
+    {
+        var s = new AiScene(withMesh: false);
+        s.Kit.Box("Wall", new Vector3(WallX, 1.5f, 0f), new Vector3(2f, 3f, 60f));
+        link = s.World.CreateObject("Link").AddComponent<NavMeshLink>();
+        link.startPoint = new Vector3(WallX - length / 2f, 0f, 0f);
+        link.endPoint = new Vector3(WallX + length / 2f, 0f, 0f);
+        link.area = area;
+        s.World.CreateObject("Navigation").AddComponent<NavMeshSurface>();
+        s.Kit.Steps(1);
+        return s;
+    }
+
+    public static AnimatorController Controller(string name = "Npc") => AnimationAssets.Parse(name, """
+        { "parameters": [ { "name": "AnimState", "type": "int" }, { "name": "Hit", "type": "bool" }, { "name": "Jump", "type": "bool" },
+                          { "name": "Climb", "type": "bool" }, { "name": "IdleWalkRunAttack", "type": "bool" } ],
+          "layers": [ { "states": [ { "name": "Idle", "length": 1 } ] } ] }
+        """, "animators/" + name + ".json")!;
+
+    /// <summary>An activated NPC with an animator, standing watch at <paramref name="at"/>.</summary>
+    public static AI Walker(this AiScene s, Vector3 at, Action<AI>? configure, AnimatorController? controller = null)
+    {
+        AI ai = s.Npc(at, a =>
+        {
+            a.Host.AddComponent<Animator>().runtimeAnimatorController = controller ?? Controller();
+            configure?.Invoke(a);
+        });
+        s.Seconds(AiScene.Activation);
+        return ai;
+    }
+
+    /// <summary>Travels as the behaviour loop does, one step every 0.3 s, until the condition holds; true when it did.</summary>
+    public static bool TravelUntil(this AiScene s, AI ai, Vector3 to, Func<bool> done, float seconds)
+    {
+        for (float t = 0f; t < seconds; t += Step)
+        {
+            ai.TravelToPoint(to);
+            if (done()) return true;
+            s.Seconds(Step);
+        }
+        return done();
+    }
+
+    public static int AnimState(this AI ai) => ai.AnimatorComponent!.GetInteger("AnimState");
+}

@@ -249,11 +249,11 @@ public sealed class DamageTests
             NpcHealth h = a.Host.GetComponent<NpcHealth>()!;
             h.deadBodyTemplate = template;
             h.dieSnd = DamageFixture.Clip("Thud");
-            h.diedOnLink = true;
             s.World.CreateObject("Arm", a.Host).LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 1f);
         });
         NpcHealth health = ai.NpcHealthComponent!;
         SceneObject npc = ai.Host;
+        health.diedOnLink = true; // travel writes it at the end of every step, so set it as a link would, last
         health.ApplyDamage(500f, Vector3.UnitX, Vector3.Zero, null, true, false, null, 3f);
 
         SceneObject corpse = health.DeadBody!;

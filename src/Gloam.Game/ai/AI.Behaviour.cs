@@ -373,7 +373,7 @@ public sealed partial class AI
     }
 
     /// <summary>Starts a turn toward a point under its usual name.</summary>
-    internal Routine StartRotateTowards(Vector3 position, float rotationSpeed, float turnTimer, bool attacking) =>
+    public Routine StartRotateTowards(Vector3 position, float rotationSpeed, float turnTimer, bool attacking) =>
         StartRoutine(RotateRoutine, RotateTowards(position, rotationSpeed, turnTimer, attacking));
 
     /// <summary>
@@ -425,7 +425,7 @@ public sealed partial class AI
     }
 
     /// <summary>Runs six metres away from the target (or a random way) and holds off attacking until there.</summary>
-    internal IEnumerator<Wait> RetreatBehavior()
+    public IEnumerator<Wait> RetreatBehavior()
     {
         isRetreating = true;
         lastRetreatTime = Clock.Now;

@@ -55,8 +55,8 @@ public sealed class NpcWeapon : Component
     private bool warnedBadSetting;
 
     /// <summary>
-    /// Attacks the current target at once, unless blocked, too soon after the last attack, or the NPC
-    /// has no target. Damage reaches the player through the player root's damage entry and an NPC
+    /// Attacks the current target at once, unless blocked or too soon after the last attack; with no
+    /// target it goes wide. Damage reaches the player through the player root's damage entry and an NPC
     /// through its health, with this NPC's root as the attacker.
     /// </summary>
     public void Fire()
@@ -65,9 +65,6 @@ public sealed class NpcWeapon : Component
         float now = Clock.Now;
         if (now < lastFireTime + fireRate) return;
 
-        AI? ai = GetComponent<AI>();
-        SceneObject? target = ai.Alive() ? ai.target.OrNull() : null;
-        if (ai == null || target == null) return;
         if (!float.IsFinite(damage) || damage < 0f)
         {
             if (!warnedBadSetting)
@@ -78,9 +75,14 @@ public sealed class NpcWeapon : Component
             return;
         }
 
+        // The attack happens (and paces the next) even with nothing to aim at: the swing or shot goes wide.
         lastFireTime = now;
         lastHitObject = null;
         PlayFireSound();
+
+        AI? ai = GetComponent<AI>();
+        SceneObject? target = ai.Alive() ? ai.target.OrNull() : null;
+        if (ai == null || target == null) return;
 
         Vector3 eye = Host.Position + Host.Up * ai.eyeHeight;
         Vector3 aim = target.Position + target.Up * ai.targetEyeHeight;

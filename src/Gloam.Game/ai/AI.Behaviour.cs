@@ -1,25 +1,624 @@
+using System.Numerics;
+using Gloam.Engine.Audio;
 using Gloam.Engine.Core;
+using Gloam.Engine.Navigation;
 
 namespace Gloam.Game.Ai;
 
-/// <summary>The behaviour loop: watching, patrolling and attacking. Inert until built: each routine ends at once.</summary>
+/// <summary>
+/// The behaviour loop: watching a post, walking a route and attacking, with the attack, turn and
+/// retreat routines they start. The routines talk only through the record; the flags
+/// <see cref="attackFinished"/>, <see cref="turning"/>, <see cref="cancelRotate"/> and
+/// <see cref="isRetreating"/> are what keep several of them from fighting over the agent.
+/// </summary>
 public sealed partial class AI
 {
-    /// <summary>Holds or returns to the post, or follows the player. Inert: ends at once.</summary>
+    public const string StandWatchRoutine = "StandWatch";
+    public const string PatrolRoutine = "Patrol";
+    public const string AttackRoutine = "AttackTarget";
+    public const string ShootRoutine = "Shoot";
+    public const string RotateRoutine = "RotateTowards";
+    public const string RangeChangeRoutine = "changerange";
+    public const string RetreatRoutine = "RetreatBehavior";
+
+    private const float StepTime = 0.3f;
+    private const float PursuitTime = 6f;
+    private const float AttackedRangeFactor = 6f;
+    private const float AttackHoldTime = 2f;
+    private const float RangeChangeDelay = 0.4f;
+    private const float RetreatDistance = 6f;
+    private const float RetreatSampleRadius = 3f;
+
+    // ---- the top-level routines ----
+
+    /// <summary>Holds or returns to the post, or follows the player; attacks what it sees or hears.</summary>
     internal IEnumerator<Wait> StandWatch()
     {
-        yield break;
+        bool first = true;
+        while (true)
+        {
+            if (!first) StandIdleSound();
+            first = false;
+
+            if (huntPlayer)
+            {
+                StartSpawnNPC();
+                yield break;
+            }
+
+            UpdateWorkingRange();
+            IgnorePlayerCollisions();
+
+            if (Engages())
+            {
+                Routine attack = StartRoutine(AttackRoutine, AttackTarget());
+                yield return Wait.For(attack);
+            }
+            else if (NpcRosterComponent.Alive())
+            {
+                NpcRosterComponent.FindClosestTarget(this, Host.Position, attackRangeAmt, factionNum);
+            }
+
+            if (attackTime < Clock.Now)
+            {
+                if (!followPlayer || orderedMove)
+                {
+                    if (Vector3.Distance(Host.Position, startPosition) > pickNextDestDist)
+                    {
+                        speedAmt = orderedMove ? runSpeed : walkSpeed;
+                        InitializeAnim();
+                        TravelToPoint(startPosition);
+                    }
+                    else StopInPlace();
+                }
+                else if (playerTransform.Alive() && Vector3.Distance(Host.Position, playerTransform.Position) > pickNextDestDist)
+                {
+                    InitializeAnim();
+                    FollowThePlayer();
+                }
+                else StopInPlace();
+            }
+
+            yield return animInit ? Wait.NextFrame : Wait.Seconds(StepTime);
+        }
     }
 
-    /// <summary>Walks the patrol route. Inert: ends at once.</summary>
+    /// <summary>Walks the route waypoint to waypoint; attacks what it sees or hears on the way.</summary>
     internal IEnumerator<Wait> Patrol()
     {
-        yield break;
+        bool first = true;
+        while (true)
+        {
+            if (!first) PatrolIdleSound();
+            first = false;
+
+            if (huntPlayer)
+            {
+                StartSpawnNPC();
+                yield break;
+            }
+
+            if (!curWayPoint.Alive() || !patrolRoute.Alive())
+            {
+                StartRoutine(StandWatchRoutine, StandWatch());
+                yield break;
+            }
+
+            // The point is read before the waypoint advances: the next one is headed for from the following step.
+            Vector3 p = curWayPoint.Position;
+            int i = patrolRoute.IndexOf(curWayPoint);
+            float a = Vector3.Distance(Host.Position, p);
+            int last = patrolRoute.Count - 1;
+
+            if (patrolOnce && i == last)
+            {
+                if (a < pickNextDestDist)
+                {
+                    speedAmt = 0f;
+                    startPosition = p;
+                    OnPatrolComplete.Invoke();
+                    StartRoutine(StandWatchRoutine, StandWatch());
+                    yield break;
+                }
+            }
+            else if (a < pickNextDestDist)
+            {
+                if (patrolRoute.Count == 1)
+                {
+                    speedAmt = 0f;
+                    startPosition = p;
+                    StartRoutine(StandWatchRoutine, StandWatch());
+                    yield break;
+                }
+                curWayPoint = PickNextWaypoint(curWayPoint, i);
+                if (spawned && Vector3.Distance(Host.Position, p) < pickNextDestDist) walkOnPatrol = true;
+            }
+
+            UpdateWorkingRange();
+            IgnorePlayerCollisions();
+
+            if (Engages())
+            {
+                Routine attack = StartRoutine(AttackRoutine, AttackTarget());
+                yield return Wait.For(attack);
+                yield return Wait.Seconds(StepTime);
+                continue;
+            }
+            if (NpcRosterComponent.Alive())
+                NpcRosterComponent.FindClosestTarget(this, Host.Position, attackRangeAmt, factionNum);
+
+            if (attackTime < Clock.Now)
+            {
+                if (orderedMove && followPlayer)
+                {
+                    speedAmt = walkOnPatrol ? walkSpeed : runSpeed;
+                    TravelToPoint(p);
+                }
+                else if (orderedMove)
+                {
+                    if (Vector3.Distance(Host.Position, startPosition) > pickNextDestDist)
+                    {
+                        speedAmt = runSpeed;
+                        TravelToPoint(startPosition);
+                    }
+                    else
+                    {
+                        StopInPlace();
+                        StartRoutine(StandWatchRoutine, StandWatch());
+                        yield break;
+                    }
+                }
+                else if (followPlayer)
+                {
+                    if (playerTransform.Alive() && Vector3.Distance(Host.Position, playerTransform.Position) > pickNextDestDist)
+                        FollowThePlayer();
+                    else StopInPlace();
+                }
+                else
+                {
+                    speedAmt = walkOnPatrol ? walkSpeed : runSpeed;
+                    TravelToPoint(p);
+                }
+            }
+
+            yield return Wait.Seconds(StepTime);
+        }
     }
 
-    /// <summary>Pursues, faces and attacks the target. Inert: ends at once.</summary>
+    /// <summary>Pursues, faces and attacks the target until it is neutral, gone, out of range or lost for six seconds.</summary>
     internal IEnumerator<Wait> AttackTarget()
     {
-        yield break;
+        while (true)
+        {
+            if (target.Alive())
+            {
+                AI? targetAi = target.GetComponent<AI>();
+                if (targetAi.Alive() && targetAi.NeutralBehavior)
+                {
+                    target = null;
+                    yield break;
+                }
+            }
+
+            if (HaveEscapeBehavior) CheckSurroundedAndRetreat();
+            if (isRetreating)
+            {
+                yield return Wait.NextFrame;
+                continue;
+            }
+
+            if (Clock.SinceLevelLoad < 1f) yield return Wait.Seconds(1f);
+
+            if (!target.Alive() || (TargetAIComponent.Alive() && !TargetAIComponent.IsActiveAndEnabled && !huntPlayer))
+            {
+                TargetAIComponent = null;
+                timeout = 0f;
+                heardPlayer = false;
+                heardTarget = false;
+                damaged = false;
+                yield break;
+            }
+
+            Taunt();
+            Alert();
+
+            float d = Vector3.Distance(Host.Position, target.Position);
+
+            if (huntPlayer)
+            {
+                InitializeAnim();
+                target = playerTransform;
+                speedAmt = runSpeed;
+                if (playerTransform.Alive()) TravelToPoint(playerTransform.Position);
+            }
+            else
+            {
+                if (heardPlayer && TargetsPlayer(target)) SearchFromAttack();
+                if (heardTarget) SearchFromAttack();
+                if (d > attackRangeAmt)
+                {
+                    target = null;
+                    speedAmt = walkSpeed;
+                    yield break;
+                }
+            }
+
+            // A hunter whose player is gone has nothing to aim at; the next step ends the attack.
+            if (!target.Alive())
+            {
+                yield return Wait.NextFrame;
+                continue;
+            }
+
+            SceneObject? lean = PlayerLeanPoint;
+            lastVisibleTargetPosition = pursueTarget && lean.Alive()
+                ? lean.Position
+                : target.Position + target.Up * targetEyeHeight;
+
+            CanSeeTarget();
+
+            if (targetVisible)
+            {
+                float now = Clock.Now;
+                timeout = now + PursuitTime;
+
+                if (d > shootRange)
+                {
+                    if (!huntPlayer) SearchTarget(lastVisibleTargetPosition);
+                }
+                else
+                {
+                    if (!turning) StartRotateTowards(lastVisibleTargetPosition, 20f, 2f, true);
+                    speedAmt = 0f;
+                    SetSpeed(0f);
+                    if (agent.Alive()) agent.speed = 0f;
+                }
+
+                InitializeAnim();
+                speedAmt = runSpeed;
+
+                float angle = AngleToLastSeen();
+
+                float r;
+                if (d < shootRange || d < NewSRange)
+                {
+                    StartRoutine(RangeChangeRoutine, ChangeRange(RangeChangeDelay));
+                    r = shootRange;
+                }
+                else
+                {
+                    shootRange = CurrentSRange;
+                    r = shootRange;
+                }
+
+                if (d < r && angle < shootAngle)
+                {
+                    if (attackFinished)
+                    {
+                        Routine shot = StartRoutine(ShootRoutine, Shoot());
+                        yield return Wait.For(shot);
+                    }
+                    else
+                    {
+                        speedAmt = 0f;
+                        SetSpeed(0f);
+                        HaltAgent();
+                    }
+                }
+            }
+            else if (!huntPlayer && attackFinished)
+            {
+                if (timeout <= Clock.Now)
+                {
+                    heardPlayer = false;
+                    heardTarget = false;
+                    alertTaunt = false;
+                    speedAmt = 0f;
+                    SetSpeed(0f);
+                    HaltAgent();
+                    target = null;
+                    yield break;
+                }
+                InitializeAnim();
+                speedAmt = runSpeed;
+                SetSpeed(runSpeed);
+                SearchTarget(lastVisibleTargetPosition);
+            }
+
+            yield return animInit ? Wait.NextFrame : Wait.Seconds(StepTime);
+        }
+    }
+
+    // ---- what the attack starts ----
+
+    /// <summary>One attack: stop, play the attack, fire after the delay, then recover.</summary>
+    internal IEnumerator<Wait> Shoot()
+    {
+        if (isRetreating) yield break;
+
+        attackFinished = false;
+        speedAmt = 0f;
+        SetSpeed(0f);
+        HaltAgent();
+        SetAnimInt("AnimState", 0);
+
+        if (!HaveMultipleAttack)
+        {
+            SetAnimInt("AnimState", 3);
+            FireAnimTrigger("Attack");
+        }
+        else if (Attackstates.Count > 0)
+        {
+            SetAnimInt("AnimState", -1);
+            FireAnimTrigger("Attack");
+            SetAnimInt("AttackState", Dice.Range(0, Attackstates.Count));
+        }
+
+        yield return Wait.Seconds(delayShootTime);
+
+        if (NpcWeaponComponent.Alive()) NpcWeaponComponent.Fire();
+        if (cancelAttackTaunt)
+        {
+            SilenceEmitter(vocalFx);
+            SilenceEmitter(vocalFxStand);
+            SilenceEmitter(vocalFxPatrol);
+        }
+
+        attackTime = Clock.Now + AttackHoldTime;
+        yield return Wait.Seconds(delayShootTime + Dice.Range(shotDuration, shotDuration + 0.75f));
+
+        attackFinished = true;
+        SetAnimInt("AnimState", 0);
+        shootRange = CurrentSRange;
+    }
+
+    /// <summary>Starts a turn toward a point under its usual name.</summary>
+    public Routine StartRotateTowards(Vector3 position, float rotationSpeed, float turnTimer, bool attacking) =>
+        StartRoutine(RotateRoutine, RotateTowards(position, rotationSpeed, turnTimer, attacking));
+
+    /// <summary>
+    /// Turns the NPC in yaw toward a point for at most <paramref name="turnTimer"/> seconds, or until a
+    /// move order cancels it. While attacking it tracks the live target instead of the point.
+    /// </summary>
+    internal IEnumerator<Wait> RotateTowards(Vector3 position, float rotationSpeed, float turnTimer, bool attacking)
+    {
+        float start = Clock.Now;
+        Vector3 point = position;
+        SetSpeed(0f);
+        HaltAgent();
+
+        while (Clock.Now < start + turnTimer && !cancelRotate)
+        {
+            turning = true;
+
+            SceneObject? lean = PlayerLeanPoint;
+            if (pursueTarget && lean.Alive())
+                point = lean.Position;
+            else if (target.Alive() && attacking
+                     && (target == playerTransform || (TargetAIComponent.Alive() && TargetAIComponent.IsActiveAndEnabled)))
+                lastVisibleTargetPosition = target.Position + target.Up * targetEyeHeight;
+            else
+                lastVisibleTargetPosition = point;
+
+            Vector3 here = Host.Position;
+            float dx = lastVisibleTargetPosition.X - here.X;
+            float dz = lastVisibleTargetPosition.Z - here.Z;
+            // Only a point straight above or below gives no heading; one on an axis line still does.
+            if (dx == 0f && dz == 0f) break;
+
+            Quaternion wanted = Maths.LookRotation(new Vector3(dx, 0f, dz), Vector3.UnitY);
+            Quaternion turned = Maths.Slerp(Host.Rotation, wanted, rotationSpeed * Clock.FrameTime);
+            Host.Rotation = Maths.Euler(0f, Maths.ToEuler(turned).Y, 0f);
+
+            yield return Wait.NextFrame;
+        }
+
+        turning = false;
+        cancelRotate = false;
+    }
+
+    /// <summary>After the wait, the attack reach drops to the short range.</summary>
+    internal IEnumerator<Wait> ChangeRange(float wait)
+    {
+        yield return Wait.Seconds(wait);
+        shootRange = NewSRange;
+    }
+
+    /// <summary>Runs six metres away from the target (or a random way) and holds off attacking until there.</summary>
+    public IEnumerator<Wait> RetreatBehavior()
+    {
+        isRetreating = true;
+        lastRetreatTime = Clock.Now;
+
+        Vector3 away = target.Alive() ? Host.Position - target.Position : Dice.InsideUnitSphere;
+        float length = away.Length();
+        away = length > 1e-5f ? away / length : Vector3.Zero;
+
+        if (NavMesh.SamplePosition(Host.Position + away * RetreatDistance, out NavMeshHit hit, RetreatSampleRadius, NavAreas.AllAreas)
+            && agent.Alive())
+        {
+            agent.IsStopped = false;
+            agent.SetDestination(hit.Position);
+            agent.speed = runSpeed;
+            SetSpeed(speedAmt);
+            SetAnimInt("AnimState", 2);
+        }
+
+        float remaining = agent.Alive() ? agent.RemainingDistance : 0f;
+        float seconds = runSpeed > 0f ? remaining / runSpeed : float.PositiveInfinity;
+        if (float.IsNaN(seconds)) seconds = float.PositiveInfinity;
+        yield return Wait.Seconds(Math.Clamp(seconds, 0.8f, 2.5f));
+
+        isRetreating = false;
+    }
+
+    /// <summary>The first call marks the animation as starting (so the next step comes a frame later); later calls clear the mark.</summary>
+    public void InitializeAnim()
+    {
+        if (!animInitialized)
+        {
+            animInit = true;
+            animInitialized = true;
+        }
+        else animInit = false;
+    }
+
+    // ---- shared pieces of the steps ----
+
+    /// <summary>The attack range widens sixfold for six seconds after the NPC was hurt.</summary>
+    private void UpdateWorkingRange() =>
+        attackRangeAmt = Clock.Now < attackedTime + PursuitTime ? AttackedRangeFactor * attackRange : attackRange;
+
+    /// <summary>Once, NPC bodies stop colliding with the player's body so they can close in.</summary>
+    private void IgnorePlayerCollisions()
+    {
+        if (collisionState || !playerObj.Alive() || !playerObj.ActiveInHierarchy) return;
+        if (!PlayerMotorComponent.Alive() || !PlayerMotorComponent.bodyCapsule.Alive()) return;
+        SetPlayerCollisions(ignore: true);
+        collisionState = true;
+    }
+
+    private bool Engages()
+    {
+        CanSeeTarget();
+        return (target.Alive() && targetVisible) || heardPlayer || heardTarget;
+    }
+
+    private void StopInPlace()
+    {
+        speedAmt = 0f;
+        HaltAgent();
+        SetSpeed(0f);
+        if (attackFinished && attackTime < Clock.Now) SetAnimInt("AnimState", 0);
+    }
+
+    /// <summary>Runs to catch up when far behind, drops to a walk two seconds after getting close.</summary>
+    private void FollowThePlayer()
+    {
+        if (!playerTransform.Alive()) return;
+        float now = Clock.Now;
+        if (Vector3.Distance(Host.Position, playerTransform.Position) > 2f * pickNextDestDist)
+        {
+            speedAmt = runSpeed;
+            lastRunTime = now;
+        }
+        else if (now > lastRunTime + 2f)
+        {
+            speedAmt = walkSpeed;
+        }
+        TravelToPoint(playerTransform.Position);
+    }
+
+    private void SearchFromAttack()
+    {
+        InitializeAnim();
+        speedAmt = runSpeed;
+        SearchTarget(target.Alive() ? target.Position : lastVisibleTargetPosition);
+    }
+
+    private void HaltAgent()
+    {
+        if (agent.Alive()) agent.IsStopped = true;
+    }
+
+    /// <summary>The player's lean point, when the player has one.</summary>
+    private SceneObject? PlayerLeanPoint => PlayerMotorComponent.Alive() ? PlayerMotorComponent.leanObj.OrNull() : null;
+
+    /// <summary>Whether the object is one of the player's two targetable forms (the body or the lean point).</summary>
+    internal bool TargetsPlayer(SceneObject? o)
+    {
+        if (!o.Alive()) return false;
+        if (o == playerTransform) return true;
+        SceneObject? lean = PlayerLeanPoint;
+        return lean != null && o == lean;
+    }
+
+    /// <summary>Degrees between the NPC's facing and the flat direction from its eyes to the last seen point.</summary>
+    private float AngleToLastSeen()
+    {
+        Vector3 eye = Host.Position + Host.Up * eyeHeight;
+        Vector3 flat = new(lastVisibleTargetPosition.X - eye.X, 0f, lastVisibleTargetPosition.Z - eye.Z);
+        Vector3 forward = Host.Forward;
+        float lengths = flat.Length() * forward.Length();
+        if (lengths < 1e-15f) return 0f;
+        float cos = Math.Clamp(Vector3.Dot(flat, forward) / lengths, -1f, 1f);
+        return MathF.Acos(cos) * (180f / MathF.PI);
+    }
+
+    // ---- voices ----
+
+    private void StandIdleSound()
+    {
+        if (!StandSounds) return;
+        float now = Clock.Now;
+        if (now <= laststandTime + standDelay) return;
+        if (!IdleSoundAllowed(standChance, standSnds)) return;
+        PlayVoice(vocalFxStand, standSnds, standVol, standSndsDistance);
+        laststandTime = now;
+        SilenceEmitter(vocalFx);
+        SilenceEmitter(vocalFxPatrol);
+    }
+
+    private void PatrolIdleSound()
+    {
+        if (!PatrolSounds) return;
+        float now = Clock.Now;
+        if (now <= lastPatrolTime + patrolDelay) return;
+        if (!IdleSoundAllowed(patrolChance, patrolSnds)) return;
+        PlayVoice(vocalFxPatrol, patrolSnds, patrolVol, patrolSndsDistance);
+        lastPatrolTime = now;
+        SilenceEmitter(vocalFx);
+        SilenceEmitter(vocalFxStand);
+    }
+
+    // The random draw comes first, as with every chance roll, so a seeded level draws the same numbers.
+    private bool IdleSoundAllowed(float chance, AudioClip[] clips) =>
+        Dice.Value < chance && (alertTaunt || alertSnds.Length == 0) && clips.Length > 0;
+
+    private void Taunt()
+    {
+        float now = Clock.Now;
+        if (now <= lastTauntTime + tauntDelay) return;
+        if (!(Dice.Value < tauntChance) || !(alertTaunt || alertSnds.Length == 0) || tauntSnds.Length == 0) return;
+        PlayVoice(vocalFx, tauntSnds, tauntVol, tauntSndsDistance);
+        lastTauntTime = now;
+        SilenceEmitter(vocalFxStand);
+        SilenceEmitter(vocalFxPatrol);
+    }
+
+    private void Alert()
+    {
+        if (alertTaunt || alertSnds.Length == 0) return;
+        if (vocalFx.Alive())
+        {
+            vocalFx.volume = alertVol;
+            vocalFx.pitch = Dice.Range(0.94f, 1f);
+            vocalFx.spatialBlend = 1f;
+            vocalFx.Play(alertSnds[Dice.Range(0, alertSnds.Length)]);
+        }
+        lastTauntTime = Clock.Now;
+        alertTaunt = true;
+        SilenceEmitter(vocalFxStand);
+        SilenceEmitter(vocalFxPatrol);
+    }
+
+    private static void PlayVoice(AudioSource? emitter, AudioClip[] clips, float volume, float maxDistance)
+    {
+        if (!emitter.Alive()) return;
+        emitter.volume = volume;
+        emitter.maxDistance = maxDistance;
+        emitter.pitch = Dice.Range(0.94f, 1f);
+        emitter.spatialBlend = 1f;
+        emitter.Play(clips[Dice.Range(0, clips.Length)]);
+    }
+
+    private static void SilenceEmitter(AudioSource? emitter)
+    {
+        if (emitter.Alive()) emitter.Stop();
+    }
+
+    internal void FireAnimTrigger(string parameter)
+    {
+        if (AnimatorComponent.Alive()) AnimatorComponent.SetTrigger(parameter);
     }
 }

@@ -8,9 +8,17 @@ namespace Gloam.Game.Ai;
 /// </summary>
 public sealed partial class AI
 {
-    /// <summary>The retreat from a crowd of other factions. Stand-in: ends at once.</summary>
+    private const float ShortestRetreat = 0.8f;
+
+    /// <summary>
+    /// The retreat from a crowd of other factions. Stand-in: holds the retreat flag and its clock for
+    /// the shortest retreat time without moving, so the cooldown and the attack pause still hold.
+    /// </summary>
     internal IEnumerator<Wait> RetreatBehavior()
     {
-        yield break;
+        isRetreating = true;
+        lastRetreatTime = Clock.Now;
+        yield return Wait.Seconds(ShortestRetreat);
+        isRetreating = false;
     }
 }

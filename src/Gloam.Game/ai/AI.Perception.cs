@@ -61,12 +61,11 @@ public sealed partial class AI
             return;
         }
 
-        // A destroyed reference reads as empty; clear it so the rules below compare plain references.
-        if (!target.Alive()) target = null;
-        if (!TargetAIComponent.Alive()) TargetAIComponent = null;
+        // A destroyed target is gone from the scene like an inactive one, and is dropped the same way.
+        bool targetAiGone = TargetAIComponent is not null && (!TargetAIComponent.Alive() || !TargetAIComponent.Enabled);
+        bool targetGone = target is not null && !target.ActiveInHierarchy;
         if (!playerTransform.Alive()) playerTransform = null;
-
-        if ((TargetAIComponent != null && !TargetAIComponent.Enabled) || (target != null && !target.ActiveInHierarchy))
+        if (targetAiGone || targetGone)
         {
             target = null;
             TargetAIComponent = null;

@@ -13,8 +13,6 @@ namespace Gloam.Game.Ai;
 /// </summary>
 public sealed partial class AI
 {
-    public const string RetreatRoutine = "RetreatBehavior";
-
     private const float BlindAfterActivation = 1f;
     private const float HearingAfterDropDelay = 2.5f;
     private const float ShotHeardFor = 2f;

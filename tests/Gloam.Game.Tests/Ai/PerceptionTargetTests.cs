@@ -126,7 +126,8 @@ public sealed class PerceptionTargetTests
         for (int i = 0; i < neighbours; i++)
             p.Npc(at + new Vector3(i == 0 ? 1f : -1f, 0f, 0f), Vector3.UnitZ, theirFaction, name: "Neighbour" + i);
         p.Npc(at + new Vector3(0f, 0f, 4f), Vector3.UnitZ, 3, name: "OutsideTheSphere");
-        p.S.Seconds(12f);
+        p.Settle();
+        p.S.Seconds(12f - AiScene.Activation);
         float now = p.Now;
         ai.lastRetreatTime = now - sinceLast;
         ai.isRetreating = retreating;

@@ -38,7 +38,10 @@ internal static class LocomotionScene
           "layers": [ { "states": [ { "name": "Idle", "length": 1 } ] } ] }
         """, "animators/" + name + ".json")!;
 
-    /// <summary>An activated NPC with an animator, standing watch at <paramref name="at"/>.</summary>
+    /// <summary>
+    /// An activated NPC with an animator at <paramref name="at"/>, its behaviour loop then stopped so
+    /// only the test steers it (the footstep and model-yaw routines go on).
+    /// </summary>
     public static AI Walker(this AiScene s, Vector3 at, Action<AI>? configure, AnimatorController? controller = null)
     {
         AI ai = s.Npc(at, a =>
@@ -47,7 +50,23 @@ internal static class LocomotionScene
             configure?.Invoke(a);
         });
         s.Seconds(AiScene.Activation);
+        ai.HoldBehaviour();
         return ai;
+    }
+
+    /// <summary>
+    /// Stops the watch, patrol and attack routines and what they start, as a scripted hold would, so
+    /// no step travels home, re-targets or resets the speed under a travel test.
+    /// </summary>
+    public static void HoldBehaviour(this AI ai)
+    {
+        ai.StopRoutine(AI.StandWatchRoutine);
+        ai.StopRoutine(AI.PatrolRoutine);
+        ai.StopRoutine(AI.AttackRoutine);
+        ai.StopRoutine(AI.ShootRoutine);
+        ai.StopRoutine(AI.RotateRoutine);
+        ai.StopRoutine(AI.RangeChangeRoutine);
+        ai.StopRoutine(AI.RetreatRoutine);
     }
 
     /// <summary>Travels as the behaviour loop does, one step every 0.3 s, until the condition holds; true when it did.</summary>

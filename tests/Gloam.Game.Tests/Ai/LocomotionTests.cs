@@ -21,6 +21,7 @@ public sealed class LocomotionTests
             a.JumpTimeOnLink = 1.25f;
         });
         NavMeshAgent agent = ai.agent!;
+        ai.speedAmt = ai.walkSpeed;   // the speed a walking step travels at; the watch step at home had stopped it
 
         Assert.True(s.TravelUntil(ai, LocomotionScene.FarSide, () => ai.BlockJumpNavmeshlink, 10f), "never reached the jump link");
         Assert.Same(link, agent.CurrentOffMeshLinkData.Owner);
@@ -79,6 +80,7 @@ public sealed class LocomotionTests
         AI ai = s.Walker(LocomotionScene.NearSide, a => a.ClimbHumanOnNavmeshlink = true);
         ai.agent!.updateRotation = false;
         ai.Host.Rotation = Quaternion.Identity;
+        ai.speedAmt = ai.walkSpeed;
 
         Assert.True(s.TravelUntil(ai, LocomotionScene.FarSide, () => ai.ClimbHumanExit, 10f));
         Assert.True(ai.AnimatorComponent!.GetBool("Climb"));
@@ -268,6 +270,7 @@ public sealed class LocomotionTests
         Assert.True(ai.IsRoutineRunning("UpdateModelYaw"));
         Assert.Equal(-30f, ai.yawAmt, 0.01f);
 
+        ai.HoldBehaviour();   // a watch step would set the standing rhythm again
         ai.stepInterval = 1f;
         s.Seconds(0.4f);
         Assert.Equal(-30f + 72f, ai.yawAmt, 0.5f);

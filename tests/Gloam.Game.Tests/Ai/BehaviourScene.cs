@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gloam.Engine.Audio;
 using Gloam.Engine.Core;
+using Gloam.Engine.Navigation;
 using Gloam.Game.Ai;
 using Gloam.Game.Kit;
 
@@ -30,6 +31,18 @@ internal static class BehaviourScene
     public static void PlacePlayer(this AiScene s, Vector3 feet) => s.Kit.PlayerObj.Position = feet + new Vector3(0f, 1f, 0f);
 
     public static SceneObject Wall(this AiScene s, float z) => s.Kit.Box("Wall", new Vector3(0f, 1.5f, z), new Vector3(8f, 3f, 0.4f));
+
+    /// <summary>
+    /// A wall across the whole floor, thick enough to part the navigation surface, which is baked after
+    /// it (so the scene must come without one): no way round it.
+    /// </summary>
+    public static SceneObject Barrier(this AiScene s, float z)
+    {
+        SceneObject wall = s.Kit.Box("Barrier", new Vector3(0f, 1.5f, z), new Vector3(60f, 3f, 2f));
+        s.World.CreateObject("Navigation").AddComponent<NavMeshSurface>();
+        s.Kit.Steps(1);
+        return wall;
+    }
 
     public static AudioClip Clip(string name, float seconds = 0.5f) => AudioClip.FromMono(name, 8000, new float[(int)(8000 * seconds)]);
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Gloam.Engine.Core;
 using Gloam.Game.Ai;
 using Gloam.Game.Kit;
+using Gloam.Game.Tests.Kit;
 
 namespace Gloam.Game.Tests.Ai;
 
@@ -15,7 +16,12 @@ public sealed class BehaviourTests
         using var s = new AiScene();
         s.PlacePlayer(new Vector3(0f, 0f, distance));
         AI ai = s.Hostile(a => a.Host.GetComponent<NpcWeapon>()!.spread = 0f);
-        s.Seconds(BehaviourScene.Settled + 1f);
+        // The player backs away as fast as the NPC runs, so the distance is the one under test throughout.
+        for (int i = (int)MathF.Round((BehaviourScene.Settled + 1f) / KitScene.Frame); i > 0; i--)
+        {
+            s.PlacePlayer(ai.Host.Position with { Y = 0f, Z = ai.Host.Position.Z + distance });
+            s.Kit.Steps(1);
+        }
 
         Assert.True(ai.IsRoutineRunning(AI.AttackRoutine));
         Assert.Equal(attacks, ai.Weapon().lastFireTime > 0f);
@@ -44,9 +50,12 @@ public sealed class BehaviourTests
     [Fact]
     public void AHiddenTargetIsChasedForSixSecondsThenForgotten()
     {
-        using var s = new AiScene();
-        s.PlacePlayer(new Vector3(0f, 0f, 10f));
-        s.Wall(5f);
+        using var s = new AiScene(withMesh: false);
+        // Behind a wall across the whole floor the chase finds no way round to a sight of him, and
+        // crouching 20 m off he is beyond the roster's notice once forgotten, so no watch step picks him again.
+        s.PlacePlayer(new Vector3(0f, 0f, 20f));
+        s.Barrier(5f);
+        s.Kit.Motor.crouched = true;
         AI ai = s.Hostile();
         ai.targetVisible = false;
         ai.heardPlayer = true;

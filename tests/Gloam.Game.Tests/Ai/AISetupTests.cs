@@ -168,11 +168,14 @@ public sealed class AISetupTests
             a.ClimbOnNavmeshlink = true;
         });
         NavMeshAgent agent = ai.Host.GetComponent<NavMeshAgent>()!;
+        float chosen = ai.speedAmt;
         s.Seconds(AiScene.Activation);
 
         Assert.True(agent.IsActiveAndEnabled && agent.IsOnNavMesh);
         // The agent starts at the run speed; the travel home that ends the activation then sets the chosen speed.
-        Assert.Equal((ai.speedAmt, 60f, false), (agent.speed, agent.acceleration, agent.autoTraverseOffMeshLink));
+        // The first watch step, already at home, zeroes the chosen speed and stops the agent without touching its speed.
+        Assert.Equal((chosen, 60f, false), (agent.speed, agent.acceleration, agent.autoTraverseOffMeshLink));
+        Assert.True(agent.IsStopped);
         Assert.Equal(ai.BuildAreaMask(), agent.areaMask);
         Assert.Equal(90f, ai.shootAngle);
         Assert.Equal((4f, 1.5f, 12f, 2f, 12f), (ai.newRun, ai.newWalk, ai.CurrentSRange, ai.NewSRangeBackup, ai.shootRangebackup));

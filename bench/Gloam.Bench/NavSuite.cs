@@ -44,11 +44,11 @@ internal sealed class NavSuite : ISuite
 
     // ---- the level ----
 
-    private static World BuildLevel(int seed, out NavMeshSurface surface)
+    private static World BuildLevel(int seed, out NavSurface surface)
     {
         var world = new World(seed);
         world.Log.WriteToConsole = false;
-        surface = world.CreateObject("Navigation").AddComponent<NavMeshSurface>();
+        surface = world.CreateObject("Navigation").AddComponent<NavSurface>();
         Box(world, new Vector3(0, -0.5f, 0), new Vector3(100, 1, 100), 0);
         for (int side = 0; side < 4; side++)
         {
@@ -93,7 +93,7 @@ internal sealed class NavSuite : ISuite
 
     private static void AddLink(World world, Vector3 start, Vector3 end, int area)
     {
-        NavMeshLink link = world.CreateObject("Link").AddComponent<NavMeshLink>();
+        NavLink link = world.CreateObject("Link").AddComponent<NavLink>();
         link.startPoint = start;
         link.endPoint = end;
         link.area = area;
@@ -106,7 +106,7 @@ internal sealed class NavSuite : ISuite
 
     private static double MedianBakeMs(out int pieces)
     {
-        using World world = BuildLevel(11, out NavMeshSurface surface);
+        using World world = BuildLevel(11, out NavSurface surface);
         surface.Bake();
         var times = new double[Bakes];
         for (int i = 0; i < Bakes; i++)
@@ -121,7 +121,7 @@ internal sealed class NavSuite : ISuite
     /// <summary>Random pairs anywhere on the level, or (<paramref name="across"/>) pairs near opposite walls, 90 m or more apart.</summary>
     private static double MedianPathUs(out double meanCorners, bool across)
     {
-        using World world = BuildLevel(11, out NavMeshSurface surface);
+        using World world = BuildLevel(11, out NavSurface surface);
         world.Step(FrameTime);
         var rng = new Random(5);
         var from = new Vector3[Queries];
@@ -135,20 +135,20 @@ internal sealed class NavSuite : ISuite
                 p = alongX ? new Vector3(-47, 0, p.Z) : new Vector3(p.X, 0, -47);
                 q = alongX ? new Vector3(47, 0, q.Z) : new Vector3(q.X, 0, 47);
             }
-            NavMesh.SamplePosition(p, out NavMeshHit a, 5f, NavMesh.AllAreas);
-            NavMesh.SamplePosition(q, out NavMeshHit b, 5f, NavMesh.AllAreas);
+            NavMesh.FindNearestPoint(p, out NavHit a, 5f, NavMesh.AllAreas);
+            NavMesh.FindNearestPoint(q, out NavHit b, 5f, NavMesh.AllAreas);
             from[i] = a.Position;
             to[i] = b.Position;
         }
         var path = new NavPath();
         var clock = Stopwatch.StartNew();
-        for (int i = 0; clock.Elapsed < WarmUp; i = (i + 1) % Queries) NavMesh.CalculatePath(from[i], to[i], NavMesh.AllAreas, path);
+        for (int i = 0; clock.Elapsed < WarmUp; i = (i + 1) % Queries) NavMesh.FindPath(from[i], to[i], NavMesh.AllAreas, path);
         var ticks = new long[Queries];
         long corners = 0;
         for (int i = 0; i < Queries; i++)
         {
             long start = Stopwatch.GetTimestamp();
-            NavMesh.CalculatePath(from[i], to[i], NavMesh.AllAreas, path);
+            NavMesh.FindPath(from[i], to[i], NavMesh.AllAreas, path);
             ticks[i] = Stopwatch.GetTimestamp() - start;
             corners += path.CornerCount;
         }
@@ -160,15 +160,15 @@ internal sealed class NavSuite : ISuite
 
     private static double MedianAgentFrameMs(out double allocBytes)
     {
-        using World world = BuildLevel(11, out NavMeshSurface surface);
+        using World world = BuildLevel(11, out NavSurface surface);
         world.Step(FrameTime);
         var rng = new Random(9);
         for (int i = 0; i < Agents; i++)
         {
-            NavMesh.SamplePosition(RandomPoint(rng), out NavMeshHit hit, 5f, NavMesh.AllAreas);
+            NavMesh.FindNearestPoint(RandomPoint(rng), out NavHit hit, 5f, NavMesh.AllAreas);
             SceneObject o = world.CreateObject("Walker");
             o.Position = hit.Position;
-            o.AddComponent<NavMeshAgent>().speed = 3.5f + rng.NextSingle();
+            o.AddComponent<NavAgent>().speed = 3.5f + rng.NextSingle();
             o.AddComponent<Wanderer>().seed = i;
         }
         var clock = Stopwatch.StartNew();
@@ -200,14 +200,14 @@ internal sealed class NavSuite : ISuite
     private sealed class Wanderer : Component
     {
         public int seed;
-        private NavMeshAgent agent = null!;
+        private NavAgent agent = null!;
         private Random rng = null!;
         private Vector3 target;
         private float renewAt;
 
         protected internal override void OnFirstEnabled()
         {
-            agent = GetComponent<NavMeshAgent>()!;
+            agent = GetComponent<NavAgent>()!;
             rng = new Random(seed);
             Pick();
         }
@@ -223,7 +223,7 @@ internal sealed class NavSuite : ISuite
 
         private void Pick()
         {
-            if (NavMesh.SamplePosition(RandomPoint(rng), out NavMeshHit hit, 5f, NavMesh.AllAreas)) target = hit.Position;
+            if (NavMesh.FindNearestPoint(RandomPoint(rng), out NavHit hit, 5f, NavMesh.AllAreas)) target = hit.Position;
             agent.SetDestination(target);
         }
     }

@@ -32,22 +32,22 @@ public class NavWandererTests
         using World world = LoadLevel();
         world.MakeCurrent();
 
-        List<NavMeshLink> links = world.FindComponents<NavMeshLink>();
+        List<NavLink> links = world.FindComponents<NavLink>();
         Assert.Equal([NavAreas.Jump, NavAreas.Climb], links.Select(l => l.area).Order());
         Assert.All(links, l => Assert.True(l.IsUsable, $"link on '{l.Host.Path}' does not join the mesh"));
 
-        Assert.True(NavMesh.SamplePosition(new Vector3(-6f, 0f, -6f), out NavMeshHit water, 0.2f, NavMesh.AllAreas));
+        Assert.True(NavMesh.FindNearestPoint(new Vector3(-6f, 0f, -6f), out NavHit water, 0.2f, NavMesh.AllAreas));
         Assert.Equal(NavAreas.Water, water.Area);
-        Assert.False(NavMesh.SamplePosition(new Vector3(2f, 0f, -7f), out _, 0.3f, NavMesh.AllAreas), "the cart does not carve the mesh");
+        Assert.False(NavMesh.FindNearestPoint(new Vector3(2f, 0f, -7f), out _, 0.3f, NavMesh.AllAreas), "the cart does not carve the mesh");
 
         // The platform is reached up the ramp without jumping; the tower only by its ladder.
         var path = new NavPath();
         int noJump = NavMesh.AllAreas & ~(1 << NavAreas.Jump);
-        Assert.True(NavMesh.CalculatePath(new Vector3(0f, 0f, -5f), new Vector3(9f, 2f, 8f), noJump, path));
-        Assert.Equal(NavMeshPathStatus.PathComplete, path.Status);
+        Assert.True(NavMesh.FindPath(new Vector3(0f, 0f, -5f), new Vector3(9f, 2f, 8f), noJump, path));
+        Assert.Equal(NavPathStatus.PathComplete, path.Status);
         int noClimb = NavMesh.AllAreas & ~(1 << NavAreas.Climb);
-        NavMesh.CalculatePath(new Vector3(0f, 0f, -5f), new Vector3(-9f, 3f, 7.5f), noClimb, path);
-        Assert.NotEqual(NavMeshPathStatus.PathComplete, path.Status);
+        NavMesh.FindPath(new Vector3(0f, 0f, -5f), new Vector3(-9f, 3f, 7.5f), noClimb, path);
+        Assert.NotEqual(NavPathStatus.PathComplete, path.Status);
 
         Assert.Equal(0, world.Log.Count(LogLevel.Warning));
         Assert.Equal(0, world.Log.Count(LogLevel.Error));
@@ -58,7 +58,7 @@ public class NavWandererTests
     {
         using World world = LoadLevel();
         world.MakeCurrent();
-        List<NavMeshAgent> agents = world.FindComponents<NavMeshAgent>();
+        List<NavAgent> agents = world.FindComponents<NavAgent>();
         Assert.InRange(agents.Count, 6, 10);
 
         int n = agents.Count;
@@ -75,15 +75,15 @@ public class NavWandererTests
             world.Step(Frame);
             for (int i = 0; i < n; i++)
             {
-                NavMeshAgent a = agents[i];
+                NavAgent a = agents[i];
                 Vector3 at = a.Host.Position;
                 walked[i] += Vector3.Distance(at, last[i]);
                 last[i] = at;
-                if (a.IsOnOffMeshLink)
+                if (a.IsOnLink)
                 {
                     wasOnLink[i] = true;
-                    linkEnd[i] = a.CurrentOffMeshLinkData.EndPos;
-                    linkArea[i] = a.CurrentOffMeshLinkData.Area;
+                    linkEnd[i] = a.CurrentLink.EndPos;
+                    linkArea[i] = a.CurrentLink.Area;
                     continue;
                 }
                 if (wasOnLink[i])
@@ -92,7 +92,7 @@ public class NavWandererTests
                     if (Vector3.Distance(at, linkEnd[i]) < 0.5f) crossed.Add(linkArea[i]);
                 }
                 Assert.True(a.IsOnNavMesh, $"'{a.Host.Path}' left the mesh at frame {frame}");
-                Assert.True(NavMesh.SamplePosition(at, out NavMeshHit hit, 0.3f, NavMesh.AllAreas),
+                Assert.True(NavMesh.FindNearestPoint(at, out NavHit hit, 0.3f, NavMesh.AllAreas),
                     $"'{a.Host.Path}' stands at {at}, off the mesh, at frame {frame}");
             }
         }

@@ -1,3 +1,4 @@
+using Gloam.Engine.Core;
 using System.Numerics;
 using Gloam.Engine.Rendering;
 using RlMesh = Raylib_cs.Mesh;
@@ -47,12 +48,12 @@ internal sealed class PrimitiveShapes : IDisposable
     {
         var g = new Geometry();
         // Each face: normal n and axes u, v with u × v = n, so the corners below run counter-clockwise seen from outside.
-        Face(g, Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ);
-        Face(g, -Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY);
-        Face(g, Vector3.UnitY, Vector3.UnitZ, Vector3.UnitX);
-        Face(g, -Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ);
-        Face(g, Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY);
-        Face(g, -Vector3.UnitZ, Vector3.UnitY, Vector3.UnitX);
+        Face(g, Vector3.UnitX, Maths.Up, Vector3.UnitZ);
+        Face(g, -Vector3.UnitX, Vector3.UnitZ, Maths.Up);
+        Face(g, Maths.Up, Vector3.UnitZ, Vector3.UnitX);
+        Face(g, -Maths.Up, Vector3.UnitX, Vector3.UnitZ);
+        Face(g, Vector3.UnitZ, Vector3.UnitX, Maths.Up);
+        Face(g, -Vector3.UnitZ, Maths.Up, Vector3.UnitX);
         return g;
 
         static void Face(Geometry g, Vector3 n, Vector3 u, Vector3 v)
@@ -73,10 +74,10 @@ internal sealed class PrimitiveShapes : IDisposable
         var g = new Geometry();
         float h = size * 0.5f;
         // Normal +Y with u = Z, v = X.
-        g.Add(new Vector3(-h, 0, -h), Vector3.UnitY, new Vector2(0, 0));
-        g.Add(new Vector3(-h, 0, h), Vector3.UnitY, new Vector2(0, 1));
-        g.Add(new Vector3(h, 0, h), Vector3.UnitY, new Vector2(1, 1));
-        g.Add(new Vector3(h, 0, -h), Vector3.UnitY, new Vector2(1, 0));
+        g.Add(new Vector3(-h, 0, -h), Maths.Up, new Vector2(0, 0));
+        g.Add(new Vector3(-h, 0, h), Maths.Up, new Vector2(0, 1));
+        g.Add(new Vector3(h, 0, h), Maths.Up, new Vector2(1, 1));
+        g.Add(new Vector3(h, 0, -h), Maths.Up, new Vector2(1, 0));
         g.Indices.AddRange([0, 1, 2, 0, 2, 3]);
         return g;
     }

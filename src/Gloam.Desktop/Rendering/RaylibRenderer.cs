@@ -83,7 +83,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     {
         Vector3 eye = queue.CameraPosition;
         Vector3 forward = Vector3.Transform(Vector3.UnitZ, queue.CameraRotation);
-        Vector3 up = Vector3.Transform(Vector3.UnitY, queue.CameraRotation);
+        Vector3 up = Vector3.Transform(Maths.Up, queue.CameraRotation);
         var view = new Camera3D
         {
             Position = RendererSpace.Point(eye),

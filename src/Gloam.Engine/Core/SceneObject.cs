@@ -136,11 +136,11 @@ public sealed class SceneObject : EngineObject
     /// <summary>The world scale, ignoring any skew from rotated non-uniform parents.</summary>
     public Vector3 LossyScale => parent == null ? localScale : parent.LossyScale * localScale;
 
-    public Vector3 Forward { get => Vector3.Transform(Vector3.UnitZ, Rotation); set => Rotation = Maths.LookRotation(value, Vector3.UnitY); }
+    public Vector3 Forward { get => Vector3.Transform(Vector3.UnitZ, Rotation); set => Rotation = Maths.LookRotation(value, Maths.Up); }
 
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Up => Vector3.Transform(Maths.Up, Rotation);
 
     public Vector3 TransformPoint(Vector3 local)
     {
@@ -197,7 +197,7 @@ public sealed class SceneObject : EngineObject
         if (d.LengthSquared() > 1e-12f) Rotation = Maths.LookRotation(d, up);
     }
 
-    public void LookAt(Vector3 worldPoint) => LookAt(worldPoint, Vector3.UnitY);
+    public void LookAt(Vector3 worldPoint) => LookAt(worldPoint, Maths.Up);
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {

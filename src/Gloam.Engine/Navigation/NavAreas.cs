@@ -2,7 +2,7 @@ namespace Gloam.Engine.Navigation;
 
 /// <summary>
 /// The area table: up to 32 areas by index, the first ten named. An area index is a bit in an area
-/// mask (Water, index 8, alone is 256). Costs are per world and live in <see cref="NavMeshModule"/>;
+/// mask (Water, index 8, alone is 256). Costs are per world and live in <see cref="NavModule"/>;
 /// these are the values a new world starts with.
 /// </summary>
 public static class NavAreas

@@ -7,7 +7,7 @@ internal sealed class NavLinkRecord
 {
     public int Id;
     public object Owner = null!;
-    public NavMeshLink? Component;
+    public NavLink? Component;
     public Vector3 WorldStart, WorldEnd;
     public Vector3 Start, End;
     public int StartPiece = -1, EndPiece = -1;

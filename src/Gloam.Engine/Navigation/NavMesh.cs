@@ -3,18 +3,18 @@ using Gloam.Engine.Core;
 
 namespace Gloam.Engine.Navigation;
 
-/// <summary>Navigation queries on the world running on this thread (see <see cref="NavMeshModule"/>).</summary>
+/// <summary>Navigation queries on the world running on this thread (see <see cref="NavModule"/>).</summary>
 public static class NavMesh
 {
     public const int AllAreas = NavAreas.AllAreas;
 
     /// <summary>The current world's navigation, made on first use; null outside a world.</summary>
-    public static NavMeshModule? Module
+    public static NavModule? Module
     {
         get
         {
             World? w = World.Current;
-            return w == null ? null : NavMeshModule.For(w);
+            return w == null ? null : NavModule.For(w);
         }
     }
 
@@ -29,20 +29,20 @@ public static class NavMesh
     /// The point of the mesh nearest <paramref name="sourcePosition"/> within <paramref name="maxDistance"/>
     /// on pieces whose area is in <paramref name="areaMask"/>.
     /// </summary>
-    public static bool SamplePosition(Vector3 sourcePosition, out NavMeshHit hit, float maxDistance, int areaMask)
+    public static bool FindNearestPoint(Vector3 sourcePosition, out NavHit hit, float maxDistance, int areaMask)
     {
-        NavMeshModule? m = Module;
-        if (m != null) return m.SamplePosition(sourcePosition, out hit, maxDistance, areaMask);
+        NavModule? m = Module;
+        if (m != null) return m.FindNearestPoint(sourcePosition, out hit, maxDistance, areaMask);
         hit = default;
         return false;
     }
 
-    /// <summary>Plans between two points into <paramref name="path"/>; see <see cref="NavMeshModule.CalculatePath"/>.</summary>
-    public static bool CalculatePath(Vector3 sourcePosition, Vector3 targetPosition, int areaMask, NavPath path)
+    /// <summary>Plans between two points into <paramref name="path"/>; see <see cref="NavModule.FindPath"/>.</summary>
+    public static bool FindPath(Vector3 sourcePosition, Vector3 targetPosition, int areaMask, NavPath path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        NavMeshModule? m = Module;
-        if (m != null) return m.CalculatePath(sourcePosition, targetPosition, areaMask, path);
+        NavModule? m = Module;
+        if (m != null) return m.FindPath(sourcePosition, targetPosition, areaMask, path);
         path.Clear();
         return false;
     }

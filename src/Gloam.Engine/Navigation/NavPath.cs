@@ -22,7 +22,7 @@ public sealed class NavPath
     internal int version = -1;
     internal object? mesh;
 
-    public NavMeshPathStatus Status { get; internal set; } = NavMeshPathStatus.PathInvalid;
+    public NavPathStatus Status { get; internal set; } = NavPathStatus.PathInvalid;
 
     public int CornerCount => cornerCount;
 
@@ -47,7 +47,7 @@ public sealed class NavPath
         goalPiece = -1;
         version = -1;
         mesh = null;
-        Status = NavMeshPathStatus.PathInvalid;
+        Status = NavPathStatus.PathInvalid;
     }
 
     internal void AddCorner(Vector3 p, int link)

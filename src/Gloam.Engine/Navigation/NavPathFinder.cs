@@ -147,7 +147,7 @@ internal sealed class NavPathFinder
         path.goalPiece = last;
         path.areaMask = areaMask;
         path.extensions = 0;
-        path.Status = reached ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
+        path.Status = reached ? NavPathStatus.PathComplete : NavPathStatus.PathPartial;
         BuildCorners(mesh, links, path, 0, start, end);
     }
 

@@ -1,3 +1,4 @@
+using Gloam.Engine.Core;
 using System.Numerics;
 
 namespace Gloam.Engine.Navigation;
@@ -27,7 +28,7 @@ internal struct NavShape
             Kind = NavShapeKind.Box,
             Center = center,
             AxisX = Vector3.Transform(Vector3.UnitX, rotation),
-            AxisY = Vector3.Transform(Vector3.UnitY, rotation),
+            AxisY = Vector3.Transform(Maths.Up, rotation),
             AxisZ = Vector3.Transform(Vector3.UnitZ, rotation),
             Half = Vector3.Abs(half),
             Obstacle = obstacle,
@@ -152,7 +153,7 @@ internal struct NavShape
             Vector3 d = axis / length;
             var w0 = new Vector3(x - A.X, -A.Y, z - A.Z);
             float w0d = Vector3.Dot(w0, d);
-            Vector3 a = Vector3.UnitY - d.Y * d;
+            Vector3 a = Maths.Up - d.Y * d;
             Vector3 b = w0 - w0d * d;
             float aa = Vector3.Dot(a, a);
             float sLow, sHigh;

@@ -5,7 +5,7 @@ using Gloam.Engine.Core;
 namespace Gloam.Engine.Navigation;
 
 /// <summary>
-/// Keeps the <see cref="NavMeshAgent"/> on its object walking between random reachable points within
+/// Keeps the <see cref="NavAgent"/> on its object walking between random reachable points within
 /// <see cref="radius"/> of a centre (the <see cref="center"/> object, or where this object first
 /// stood), waiting <see cref="pause"/> seconds at each, and choosing afresh when a walk takes longer
 /// than <see cref="timeout"/> or stalls (agents meeting head-on in a gap can hold each other up)
@@ -27,7 +27,7 @@ public sealed class NavWanderer : Component
     private const float RetryDelay = 0.25f;
     private const float Progress = 0.5f;
 
-    private NavMeshAgent? agent;
+    private NavAgent? agent;
     private Vector3 home;
     private bool walking;
     private float waitLeft;
@@ -46,16 +46,16 @@ public sealed class NavWanderer : Component
     protected internal override void OnFirstEnabled()
     {
         home = Host.Position;
-        agent = GetComponent<NavMeshAgent>();
+        agent = GetComponent<NavAgent>();
     }
 
     protected internal override void OnUpdate()
     {
-        agent ??= GetComponent<NavMeshAgent>();
+        agent ??= GetComponent<NavAgent>();
         if (agent == null || !agent.IsActiveAndEnabled)
         {
             if (!reportedNoAgent)
-                World.Log.Write(LogLevel.Warning, $"NavWanderer on '{Host.Path}' has no enabled NavMeshAgent on its object; it stands still.");
+                World.Log.Write(LogLevel.Warning, $"NavWanderer on '{Host.Path}' has no enabled NavAgent on its object; it stands still.");
             reportedNoAgent = true;
             return;
         }
@@ -69,7 +69,7 @@ public sealed class NavWanderer : Component
                 Pick();
                 return;
             }
-            if (agent.HasPath || agent.IsOnOffMeshLink) return;
+            if (agent.HasPath || agent.IsOnLink) return;
             walking = false;
             waitLeft = SafePause;
         }
@@ -89,9 +89,9 @@ public sealed class NavWanderer : Component
         {
             Vector2 offset = dice.InsideUnitCircle * r;
             var probe = new Vector3(around.X + offset.X, around.Y, around.Z + offset.Y);
-            if (!NavMesh.SamplePosition(probe, out NavMeshHit hit, SafeSampleDistance, agent.areaMask)) continue;
+            if (!NavMesh.FindNearestPoint(probe, out NavHit hit, SafeSampleDistance, agent.areaMask)) continue;
             // Islands the agent cannot reach (a crate's top) give partial paths: try another point.
-            if (!agent.SetDestination(hit.Position) || agent.PathStatus != NavMeshPathStatus.PathComplete) continue;
+            if (!agent.SetDestination(hit.Position) || agent.PathStatus != NavPathStatus.PathComplete) continue;
             Target = hit.Position;
             Picks++;
             walking = true;
@@ -104,9 +104,9 @@ public sealed class NavWanderer : Component
         waitLeft = RetryDelay;
     }
 
-    private bool Stalled(NavMeshAgent a, float dt)
+    private bool Stalled(NavAgent a, float dt)
     {
-        if (a.IsOnOffMeshLink || !a.HasPath || a.IsStopped) return false;
+        if (a.IsOnLink || !a.HasPath || a.IsStopped) return false;
         float left = a.RemainingDistance;
         if (left < nearest - Progress)
         {

@@ -128,11 +128,11 @@ public sealed class CharacterController : Collider
         float rise = MathF.Max(motion.Y, 0f);
         float up = rise + (step ? stepOffset : 0f);
         float risen = up;
-        if (up > 0f && Sweep(p, pos, Vector3.UnitY, up, out RaycastHit ceiling))
+        if (up > 0f && Sweep(p, pos, Maths.Up, up, out RaycastHit ceiling))
         {
             risen = MathF.Max(0f, ceiling.Distance - Gap);
             if (rise > 0f && risen < rise) flags |= CollisionFlags.Above;
-            Note(ceiling, Vector3.UnitY, up - risen);
+            Note(ceiling, Maths.Up, up - risen);
         }
         pos.Y += risen;
         float lifted = MathF.Max(0f, risen - rise);
@@ -147,7 +147,7 @@ public sealed class CharacterController : Collider
         float settle = wasGrounded && motion.Y <= 0f ? MathF.Max(stepOffset, skinWidth) : 0f;
         if (fall + settle > 0f)
         {
-            if (Sweep(p, pos, -Vector3.UnitY, fall + settle, out RaycastHit ground))
+            if (Sweep(p, pos, -Maths.Up, fall + settle, out RaycastHit ground))
             {
                 float d = MathF.Max(0f, ground.Distance - Gap);
                 bool walkable = Walkable(p, ground, pos, startFeet);
@@ -155,14 +155,14 @@ public sealed class CharacterController : Collider
                 {
                     pos.Y -= d;
                     flags |= CollisionFlags.Below;
-                    Note(ground, -Vector3.UnitY, fall - d);
+                    Note(ground, -Maths.Up, fall - d);
                 }
                 else if (d <= fall)
                 {
                     pos.Y -= d;
                     steep = true;
                     flags |= CollisionFlags.Sides;
-                    Note(ground, -Vector3.UnitY, fall - d);
+                    Note(ground, -Maths.Up, fall - d);
                     // Slide down the steep face with what is left of the fall.
                     Vector3 along = Maths.ProjectOnPlane(new Vector3(0f, -(fall - d), 0f), ground.Normal);
                     if (along.LengthSquared() > 1e-12f) pos = Slide(p, pos, along, false, ref flags);

@@ -194,7 +194,7 @@ public sealed partial class PhysicsWorld
         if (disposed) return ReadOnlySpan<Collider>.Empty;
         if (!Maths.IsFinite(position))
         {
-            CheckRay(position, Vector3.UnitY, 1f, out _);
+            CheckRay(position, Maths.Up, 1f, out _);
             return ReadOnlySpan<Collider>.Empty;
         }
         if (!CheckRadius(radius)) return ReadOnlySpan<Collider>.Empty;
@@ -291,7 +291,7 @@ public sealed partial class PhysicsWorld
         ColliderShape? s = target.shape;
         if (s == null) return false;
         JVector origin = point + new Vector3(0f, 0.05f, 0f);
-        JVector down = -Vector3.UnitY;
+        JVector down = -Maths.Up;
         if (!s.RayCast(origin, down, out JVector n, out float lambda) || lambda <= 0f || lambda > 0.1f) return false;
         normal = Maths.NormalizeSafe(n);
         return normal != Vector3.Zero;

@@ -189,9 +189,9 @@ public sealed class Rigidbody : Component
         float distance = DistanceTo(b, explosionPosition);
         if (explosionRadius > 0f && distance > explosionRadius) return;
         float falloff = explosionRadius > 0f ? 1f - distance / explosionRadius : 1f;
-        Vector3 from = explosionPosition - Vector3.UnitY * upwardsModifier;
+        Vector3 from = explosionPosition - Maths.Up * upwardsModifier;
         Vector3 dir = Maths.NormalizeSafe(centre - from);
-        if (dir == Vector3.Zero) dir = Vector3.UnitY;
+        if (dir == Vector3.Zero) dir = Maths.Up;
         AddForce(dir * (explosionForce * falloff), mode);
     }
 

@@ -308,7 +308,7 @@ internal sealed class ShapeTree
         Vector3 at = body != null ? body.Position : Vector3.Zero;
         JMatrix local = s.Transformation;
         p.AxisX = Vector3.Transform(JVector.Transform(JVector.UnitX, local), turn);
-        p.AxisY = Vector3.Transform(JVector.Transform(JVector.UnitY, local), turn);
+        p.AxisY = Vector3.Transform(JVector.Transform(new JVector(0f, 1f, 0f), local), turn);
         p.AxisZ = Vector3.Transform(JVector.Transform(JVector.UnitZ, local), turn);
         p.Centre = at + Vector3.Transform(s.Translation, turn);
         Vector3 extent;

@@ -406,7 +406,7 @@ public sealed partial class AI
             // Only a point straight above or below gives no heading; one on an axis line still does.
             if (dx == 0f && dz == 0f) break;
 
-            Quaternion wanted = Maths.LookRotation(new Vector3(dx, 0f, dz), Vector3.UnitY);
+            Quaternion wanted = Maths.LookRotation(new Vector3(dx, 0f, dz), Maths.Up);
             Quaternion turned = Maths.Slerp(Host.Rotation, wanted, rotationSpeed * Clock.FrameTime);
             Host.Rotation = Maths.Euler(0f, Maths.ToEuler(turned).Y, 0f);
 
@@ -434,7 +434,7 @@ public sealed partial class AI
         float length = away.Length();
         away = length > 1e-5f ? away / length : Vector3.Zero;
 
-        if (NavMesh.SamplePosition(Host.Position + away * RetreatDistance, out NavMeshHit hit, RetreatSampleRadius, NavAreas.AllAreas)
+        if (NavMesh.FindNearestPoint(Host.Position + away * RetreatDistance, out NavHit hit, RetreatSampleRadius, NavAreas.AllAreas)
             && agent.Alive())
         {
             agent.IsStopped = false;

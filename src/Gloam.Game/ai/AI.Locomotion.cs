@@ -33,7 +33,7 @@ public sealed partial class AI
     {
         if (!attackFinished) return;
 
-        NavMeshAgent? a = agent.OrNull();
+        NavAgent? a = agent.OrNull();
         if (a != null)
         {
             a.SetDestination(position);
@@ -61,37 +61,37 @@ public sealed partial class AI
 
         if (a == null || !a.IsActiveAndEnabled) return;
         HandleLinks(a);
-        if (NpcHealthComponent.Alive()) NpcHealthComponent.diedOnLink = a.IsOnOffMeshLink;
+        if (NpcHealthComponent.Alive()) NpcHealthComponent.diedOnLink = a.IsOnLink;
     }
 
     /// <summary>Each ability row in turn, each asking the agent afresh: its entering part while on a link, its leaving part once off it.</summary>
-    private void HandleLinks(NavMeshAgent a)
+    private void HandleLinks(NavAgent a)
     {
         float linkSpeed = WalkClimbFlySwimAgentSpeedOnLink;
 
-        if (WalkOnNavmeshlink && a.IsOnOffMeshLink)
+        if (WalkOnNavmeshlink && a.IsOnLink)
         {
-            a.autoTraverseOffMeshLink = true;
+            a.autoTraverseLinks = true;
             if (LinkArea(a) == NavAreas.Walkable)
             {
                 a.speed = linkSpeed;
                 WalkLinkExit = true;
             }
         }
-        if (!a.IsOnOffMeshLink && WalkOnNavmeshlink && WalkLinkExit)
+        if (!a.IsOnLink && WalkOnNavmeshlink && WalkLinkExit)
         {
-            a.autoTraverseOffMeshLink = false;
+            a.autoTraverseLinks = false;
             a.speed = runSpeed;
             WalkLinkExit = false;
         }
 
-        if (ClimbNativeOnNavmeshlink && a.IsOnOffMeshLink && LinkArea(a) == NavAreas.ClimbNative)
+        if (ClimbNativeOnNavmeshlink && a.IsOnLink && LinkArea(a) == NavAreas.ClimbNative)
         {
             runSpeed = walkSpeed = a.speed = linkSpeed;
             RangesOff();
             ClimbNativeExit = true;
         }
-        if (!a.IsOnOffMeshLink && ClimbNativeOnNavmeshlink && ClimbNativeExit)
+        if (!a.IsOnLink && ClimbNativeOnNavmeshlink && ClimbNativeExit)
         {
             runSpeed = a.speed = newRun;
             walkSpeed = newWalk;
@@ -100,9 +100,9 @@ public sealed partial class AI
             ClimbNativeExit = false;
         }
 
-        if (FlyOnNavmeshlink && a.IsOnOffMeshLink)
+        if (FlyOnNavmeshlink && a.IsOnLink)
         {
-            a.autoTraverseOffMeshLink = true;
+            a.autoTraverseLinks = true;
             if (LinkArea(a) == NavAreas.Air)
             {
                 a.speed = linkSpeed;
@@ -111,17 +111,17 @@ public sealed partial class AI
                 FlyLinkExit = true;
             }
         }
-        if (!a.IsOnOffMeshLink && FlyOnNavmeshlink && FlyLinkExit)
+        if (!a.IsOnLink && FlyOnNavmeshlink && FlyLinkExit)
         {
-            a.autoTraverseOffMeshLink = false;
+            a.autoTraverseLinks = false;
             a.speed = runSpeed;
             RangesRestored();
             FlyLinkExit = false;
         }
 
-        if (SwimOnNavmeshlink && a.IsOnOffMeshLink)
+        if (SwimOnNavmeshlink && a.IsOnLink)
         {
-            a.autoTraverseOffMeshLink = true;
+            a.autoTraverseLinks = true;
             if (LinkArea(a) == NavAreas.Water)
             {
                 a.speed = linkSpeed;
@@ -136,12 +136,12 @@ public sealed partial class AI
                 SwimLinkExit = true;
             }
         }
-        if (!a.IsOnOffMeshLink && SwimOnNavmeshlink && SwimLinkExit)
+        if (!a.IsOnLink && SwimOnNavmeshlink && SwimLinkExit)
         {
             // Into the water the swim speeds apply; out of it (ground controller back) the land speeds.
             if (ControllerActive(AnimatorComponentSwim))
             {
-                a.autoTraverseOffMeshLink = false;
+                a.autoTraverseLinks = false;
                 runSpeed = a.speed = RunSwimSpeed;
                 walkSpeed = WalkSwimSpeed;
                 shootRange = NewSRange = NewSRangeBackup;
@@ -150,7 +150,7 @@ public sealed partial class AI
             }
             if (ControllerActive(AnimatorComponentBackup))
             {
-                a.autoTraverseOffMeshLink = false;
+                a.autoTraverseLinks = false;
                 runSpeed = a.speed = newRun;
                 walkSpeed = newWalk;
                 RangesRestored();
@@ -159,9 +159,9 @@ public sealed partial class AI
             }
         }
 
-        if (SwimOnlyOnNavmeshlink && a.IsOnOffMeshLink)
+        if (SwimOnlyOnNavmeshlink && a.IsOnLink)
         {
-            a.autoTraverseOffMeshLink = true;
+            a.autoTraverseLinks = true;
             if (LinkArea(a) == NavAreas.Water)
             {
                 a.speed = linkSpeed;
@@ -169,9 +169,9 @@ public sealed partial class AI
                 SwimLinkExit = true;
             }
         }
-        if (!a.IsOnOffMeshLink && SwimOnlyOnNavmeshlink && SwimLinkExit)
+        if (!a.IsOnLink && SwimOnlyOnNavmeshlink && SwimLinkExit)
         {
-            a.autoTraverseOffMeshLink = false;
+            a.autoTraverseLinks = false;
             a.speed = runSpeed;
             RangesRestored();
             shootAngle = RestoredShootAngle;
@@ -179,9 +179,9 @@ public sealed partial class AI
         }
 
         // A link already jumped is not jumped again while the NPC is still on it (a long link outlasts the jump time).
-        if (JumpOnNavmeshlink && !BlockJumpNavmeshlink && !JumpExit && a.IsOnOffMeshLink)
+        if (JumpOnNavmeshlink && !BlockJumpNavmeshlink && !JumpExit && a.IsOnLink)
         {
-            NavLinkInfo link = a.CurrentOffMeshLinkData;
+            NavLinkInfo link = a.CurrentLink;
             // Only a link component has a length; any other owner leaves the jump time alone.
             if (link.IsLinkComponent)
             {
@@ -203,44 +203,44 @@ public sealed partial class AI
                 JumpExit = true;
             }
         }
-        if (!a.IsOnOffMeshLink && JumpOnNavmeshlink && JumpExit)
+        if (!a.IsOnLink && JumpOnNavmeshlink && JumpExit)
         {
             RangesRestored();
             shootAngle = RangedAttackNewShootAngle ? WideShootAngle : RestoredShootAngle;
             JumpExit = false;
         }
 
-        if (ClimbOnNavmeshlink && a.IsOnOffMeshLink)
+        if (ClimbOnNavmeshlink && a.IsOnLink)
         {
-            a.autoTraverseOffMeshLink = true;
+            a.autoTraverseLinks = true;
             if (LinkArea(a) == NavAreas.Climb)
             {
                 EnterClimb(a, linkSpeed);
                 ClimbExit = true;
             }
         }
-        if (!a.IsOnOffMeshLink && ClimbOnNavmeshlink && ClimbExit)
+        if (!a.IsOnLink && ClimbOnNavmeshlink && ClimbExit)
         {
             LeaveClimb(a);
             ClimbExit = false;
         }
 
-        if (ClimbHumanOnNavmeshlink && a.IsOnOffMeshLink)
+        if (ClimbHumanOnNavmeshlink && a.IsOnLink)
         {
-            a.autoTraverseOffMeshLink = true;
+            a.autoTraverseLinks = true;
             if (LinkArea(a) == NavAreas.ClimbHuman)
             {
                 EnterClimb(a, linkSpeed);
                 ClimbHumanExit = true;
             }
         }
-        if (!a.IsOnOffMeshLink && ClimbHumanOnNavmeshlink && ClimbHumanExit)
+        if (!a.IsOnLink && ClimbHumanOnNavmeshlink && ClimbHumanExit)
         {
             LeaveClimb(a);
             ClimbHumanExit = false;
         }
 
-        if (JumpHumanOnNavmeshlink && !BlockJumpNavmeshlink && !JumpShortExit && a.IsOnOffMeshLink && LinkArea(a) == NavAreas.JumpHuman)
+        if (JumpHumanOnNavmeshlink && !BlockJumpNavmeshlink && !JumpShortExit && a.IsOnLink && LinkArea(a) == NavAreas.JumpHuman)
         {
             StartRoutine("Jumping", Jumping(HumanJumpDelay));
             HitVoid = false;
@@ -252,7 +252,7 @@ public sealed partial class AI
             BlockJumpNavmeshlink = true;
             JumpShortExit = true;
         }
-        if (!a.IsOnOffMeshLink && JumpHumanOnNavmeshlink && JumpShortExit)
+        if (!a.IsOnLink && JumpHumanOnNavmeshlink && JumpShortExit)
         {
             JumpShortExit = false;
             RangesRestored();
@@ -261,29 +261,29 @@ public sealed partial class AI
         }
     }
 
-    private void EnterClimb(NavMeshAgent a, float linkSpeed)
+    private void EnterClimb(NavAgent a, float linkSpeed)
     {
         SetAnimBool("Climb", true);
         RangesOff();
         a.speed = linkSpeed;
         HitVoid = false;
         // A climb link without a ladder is crossed all the same, just without the turn to face it.
-        AILinkLadder? ladder = a.CurrentOffMeshLinkData.OwnerObject?.GetComponent<AILinkLadder>();
+        AILinkLadder? ladder = a.CurrentLink.OwnerObject?.GetComponent<AILinkLadder>();
         if (ladder.Alive() && !ladder.AgentAssigned) ladder.NPC = Host;
     }
 
-    private void LeaveClimb(NavMeshAgent a)
+    private void LeaveClimb(NavAgent a)
     {
         SetAnimBool("Climb", false);
         shootAngle = RestoredShootAngle;
         RangesRestored();
         a.speed = runSpeed;
         HitVoid = true;
-        a.autoTraverseOffMeshLink = false;
+        a.autoTraverseLinks = false;
     }
 
     /// <summary>The area of the link the agent is on; -1 off a link or for an owner that is not a link component.</summary>
-    private static int LinkArea(NavMeshAgent a) => a.IsOnOffMeshLink ? a.CurrentOffMeshLinkData.Area : -1;
+    private static int LinkArea(NavAgent a) => a.IsOnLink ? a.CurrentLink.Area : -1;
 
     /// <summary>No attack while crossing a link.</summary>
     private void RangesOff()
@@ -302,10 +302,10 @@ public sealed partial class AI
     internal IEnumerator<Wait> Jumping(float waitTime)
     {
         yield return Wait.Seconds(waitTime);
-        NavMeshAgent? a = agent.OrNull();
+        NavAgent? a = agent.OrNull();
         if (a != null)
         {
-            a.autoTraverseOffMeshLink = true;
+            a.autoTraverseLinks = true;
             a.IsStopped = false;
         }
         StartRoutine("EndJumping", EndJumping(JumpTimeOnLink));
@@ -323,8 +323,8 @@ public sealed partial class AI
     internal IEnumerator<Wait> EndJumping(float waitTime)
     {
         yield return Wait.Seconds(waitTime);
-        NavMeshAgent? a = agent.OrNull();
-        if (a != null) a.autoTraverseOffMeshLink = false;
+        NavAgent? a = agent.OrNull();
+        if (a != null) a.autoTraverseLinks = false;
         BlockWalkAnim = false;
         HitVoid = true;
         SetAnimBool("Jump", false);
@@ -475,7 +475,7 @@ public sealed partial class AI
             Vector2 disc = Dice.InsideUnitCircle * radius;
             Vector3 from = Host.Position;
             var probe = new Vector3(from.X + disc.X, from.Y, from.Z + disc.Y);
-            if (!NavMesh.SamplePosition(probe, out NavMeshHit hit, radius, NavMesh.AllAreas)) continue;
+            if (!NavMesh.FindNearestPoint(probe, out NavHit hit, radius, NavMesh.AllAreas)) continue;
             SceneObject waypoint = World.Instantiate(waypointTemplate, hit.Position, Quaternion.Identity, Host);
             route.AddWaypoint(waypoint);
             placed++;

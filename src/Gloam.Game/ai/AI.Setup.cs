@@ -42,7 +42,7 @@ public sealed partial class AI
     internal void EnableSetup()
     {
         myTransform = Host;
-        upVec = Vector3.UnitY;
+        upVec = Maths.Up;
         startPosition = Host.Position;
 
         timeout = 0f;
@@ -94,7 +94,7 @@ public sealed partial class AI
             NpcRosterComponent.Npcs.Add(this);
             playerObj = NpcRosterComponent.PlayerObject;
         }
-        agent = GetComponent<NavMeshAgent>();
+        agent = GetComponent<NavAgent>();
 
         if (Dice.Value > randomSpawnChance) Destroy(Host);
     }
@@ -107,10 +107,10 @@ public sealed partial class AI
     {
         yield return Wait.Seconds(ActivationDelay);
 
-        agent = GetComponent<NavMeshAgent>();
+        agent = GetComponent<NavAgent>();
         if (!agent.Alive())
         {
-            World.Log.Write(LogLevel.Error, $"AI on '{Host.Path}' has no NavMeshAgent; the NPC stays where it is.");
+            World.Log.Write(LogLevel.Error, $"AI on '{Host.Path}' has no NavAgent; the NPC stays where it is.");
             yield break;
         }
         // Switching the agent off and on drops any old path and puts it back onto the mesh under it.
@@ -121,7 +121,7 @@ public sealed partial class AI
 
         if (agent.IsActiveAndEnabled)
         {
-            agent.autoTraverseOffMeshLink = false;
+            agent.autoTraverseLinks = false;
             agent.areaMask = BuildAreaMask();
             if (RangedAttackNewShootAngle) shootAngle = 90f;
         }

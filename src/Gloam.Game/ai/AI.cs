@@ -40,7 +40,7 @@ public sealed partial class AI : Component
     public NpcWeapon? NpcWeaponComponent;
     public NpcHealth? NpcHealthComponent;
     public CrowdSpawner? SpawnerComponent;
-    public NavMeshAgent? agent;
+    public NavAgent? agent;
     public Collider[] colliders = [];
     public Animator? AnimatorComponent;
     public AI? TargetAIComponent;

@@ -16,7 +16,7 @@ public sealed class AILinkLadder : Component
     public bool AgentAssigned;
     public float rotationSpeed = 15f;
     public SceneObject? NPC;
-    public NavMeshAgent? agent;
+    public NavAgent? agent;
     public AudioSource? ClimbSource;
     public string Area = "ClimbHuman";
 
@@ -24,7 +24,7 @@ public sealed class AILinkLadder : Component
     {
         if (NPC.Alive() && !AgentAssigned)
         {
-            agent = NPC.GetComponent<NavMeshAgent>();
+            agent = NPC.GetComponent<NavAgent>();
             AgentAssigned = true;
             if (ClimbSource.Alive()) ClimbSource.Enabled = true;
         }
@@ -36,8 +36,8 @@ public sealed class AILinkLadder : Component
             return;
         }
 
-        if (agent.IsOnOffMeshLink && agent.CurrentOffMeshLinkData.Area == NavMesh.GetAreaFromName(Area)) Climbing = true;
-        if (!agent.IsOnOffMeshLink)
+        if (agent.IsOnLink && agent.CurrentLink.Area == NavMesh.GetAreaFromName(Area)) Climbing = true;
+        if (!agent.IsOnLink)
         {
             Release();
             return;

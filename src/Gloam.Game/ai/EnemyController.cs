@@ -6,10 +6,10 @@ namespace Gloam.Game.Ai;
 /// <summary>A bare chaser: its navigation agent heads for <see cref="player"/> every frame, with no perception or attack.</summary>
 public sealed class EnemyController : Component
 {
-    public NavMeshAgent? nmAgent;
+    public NavAgent? nmAgent;
     public SceneObject? player;
 
-    protected override void OnFirstEnabled() => nmAgent = GetComponent<NavMeshAgent>();
+    protected override void OnFirstEnabled() => nmAgent = GetComponent<NavAgent>();
 
     protected override void OnUpdate()
     {

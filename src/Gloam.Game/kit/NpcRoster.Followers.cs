@@ -60,7 +60,7 @@ public sealed partial class NpcRoster
             if (nearest < 0 || h.Distance < orderHits[nearest].Distance) nearest = i;
         }
         if (nearest < 0) return false;
-        if (!NavMesh.SamplePosition(orderHits[nearest].Point, out NavMeshHit onMesh, 2f, NavAreas.AllAreas)) return false;
+        if (!NavMesh.FindNearestPoint(orderHits[nearest].Point, out NavHit onMesh, 2f, NavAreas.AllAreas)) return false;
         point = onMesh.Position;
         return true;
     }

@@ -345,7 +345,7 @@ public sealed class PlayerMotor : Component
     {
         float radius = controller.Alive() ? controller.radius * 0.9f : 0.45f;
         Vector3 top = Host.Position + (controller.Alive() ? controller.center : Vector3.Zero) + new Vector3(0f, BodyHeight * 0.5f - radius, 0f);
-        int n = Physics.RaycastAll(top, Vector3.UnitY, rayHits, rise + radius + 0.02f, LayerMask.Default, QueryTriggers.Ignore);
+        int n = Physics.RaycastAll(top, Maths.Up, rayHits, rise + radius + 0.02f, LayerMask.Default, QueryTriggers.Ignore);
         for (int k = 0; k < n; k++)
             if (!rayHits[k].Object.IsSelfOrDescendantOf(Host)) return true;
         return false;

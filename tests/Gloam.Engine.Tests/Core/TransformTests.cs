@@ -64,12 +64,12 @@ public class TransformTests
     {
         using var w = new World(1);
         SceneObject o = w.CreateObject();
-        o.LookAt(new Vector3(0, 0, -5), Vector3.UnitY);
+        o.LookAt(new Vector3(0, 0, -5), Maths.Up);
         Near(-Vector3.UnitZ, o.Forward);
-        Near(Vector3.UnitY, o.Up);
+        Near(Maths.Up, o.Up);
 
         o.Position = new Vector3(1, 0, 0);
-        o.RotateAround(Vector3.Zero, Vector3.UnitY, 90);
+        o.RotateAround(Vector3.Zero, Maths.Up, 90);
         Near(new Vector3(0, 0, -1), o.Position);
 
         o.Position = new Vector3(float.NaN, 0, 0);

@@ -9,7 +9,7 @@ public class NavAgentTests
     private static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
 
     /// <summary>Two floors with a 6 m gap between them, joined by a jump link.</summary>
-    private static NavMeshLink GapWithJump(NavScene s)
+    private static NavLink GapWithJump(NavScene s)
     {
         s.Floor(10, 10, 0f, new Vector3(-8, 0, 0));
         s.Floor(10, 10, 0f, new Vector3(8, 0, 0));
@@ -22,13 +22,13 @@ public class NavAgentTests
         using var s = new NavScene();
         s.Floor(30, 30);
         s.Box("Block", new Vector3(0, 1, 0), new Vector3(3, 2, 3));
-        NavMeshAgent agent = s.Agent(new Vector3(-8, 0, 0));
+        NavAgent agent = s.Agent(new Vector3(-8, 0, 0));
         var target = new Vector3(8, 0, 1);
 
         Assert.True(agent.SetDestination(target));
         Assert.True(agent.HasPath);
         Assert.False(agent.PathPending);
-        Assert.Equal(NavMeshPathStatus.PathComplete, agent.PathStatus);
+        Assert.Equal(NavPathStatus.PathComplete, agent.PathStatus);
         Assert.Equal(agent.Path.Length, agent.RemainingDistance, 0.01f);
         Assert.True(agent.RemainingDistance > Vector3.Distance(agent.Host.Position, target) + 0.3f, "the remaining distance is along the path round the block");
 
@@ -59,11 +59,11 @@ public class NavAgentTests
         s.Floor(30, 30);
         for (int i = 1; i <= 8; i++) s.Box($"Step{i}", new Vector3(0, i * 0.125f, i * 0.4f), new Vector3(3, i * 0.25f, 0.4f));
         s.Box("Landing", new Vector3(0, 1, 5.4f), new Vector3(6, 2, 4));
-        NavMeshAgent agent = s.Agent(new Vector3(0, 0, -6));
+        NavAgent agent = s.Agent(new Vector3(0, 0, -6));
         var target = new Vector3(1, 2, 6);
 
         Assert.True(agent.SetDestination(target));
-        Assert.Equal(NavMeshPathStatus.PathComplete, agent.PathStatus);
+        Assert.Equal(NavPathStatus.PathComplete, agent.PathStatus);
         float highestStep = 0f;
         Assert.True(s.RunUntil(() =>
         {
@@ -83,7 +83,7 @@ public class NavAgentTests
     {
         using var s = new NavScene();
         s.Floor(30, 30);
-        NavMeshAgent agent = s.Agent(new Vector3(-10, 0, 0));
+        NavAgent agent = s.Agent(new Vector3(-10, 0, 0));
         agent.acceleration = acceleration;
         agent.SetDestination(new Vector3(10, 0, 0));
 
@@ -98,7 +98,7 @@ public class NavAgentTests
     {
         using var s = new NavScene();
         s.Floor(30, 30);
-        NavMeshAgent agent = s.Agent(new Vector3(-10, 0, 0));
+        NavAgent agent = s.Agent(new Vector3(-10, 0, 0));
         agent.SetDestination(new Vector3(10, 0, 0));
         s.World.Run(1f);
 
@@ -123,7 +123,7 @@ public class NavAgentTests
     {
         using var s = new NavScene();
         s.Floor(30, 30);
-        NavMeshAgent agent = s.Agent(new Vector3(-10, 0, 0));
+        NavAgent agent = s.Agent(new Vector3(-10, 0, 0));
         agent.baseOffset = baseOffset;
         agent.SetDestination(new Vector3(10, 0, 0));
         s.World.Run(1f);
@@ -150,8 +150,8 @@ public class NavAgentTests
     public void An_automatic_agent_jumps_a_link_in_an_arc_and_reports_the_link_while_on_it()
     {
         using var s = new NavScene();
-        NavMeshLink link = GapWithJump(s);
-        NavMeshAgent agent = s.Agent(new Vector3(-8, 0, 2));
+        NavLink link = GapWithJump(s);
+        NavAgent agent = s.Agent(new Vector3(-8, 0, 2));
         var target = new Vector3(8, 0, -2);
         Assert.True(agent.SetDestination(target));
 
@@ -159,9 +159,9 @@ public class NavAgentTests
         float highest = float.MinValue;
         Assert.True(s.RunUntil(() =>
         {
-            if (agent.IsOnOffMeshLink)
+            if (agent.IsOnLink)
             {
-                seen = agent.CurrentOffMeshLinkData;
+                seen = agent.CurrentLink;
                 if (MathF.Abs(agent.Host.Position.X) < 0.5f) highest = MathF.Max(highest, agent.Host.Position.Y);
             }
             return !agent.HasPath;
@@ -177,8 +177,8 @@ public class NavAgentTests
         Assert.Equal(Vector3.Distance(seen.StartPos, seen.EndPos), seen.Length, 0.001f);
         Assert.True(highest > 1f, $"the jump peaked at {highest}");
         Assert.True(Flat(agent.Host.Position, target) < 0.05f);
-        Assert.False(agent.IsOnOffMeshLink);
-        Assert.False(agent.CurrentOffMeshLinkData.Valid);
+        Assert.False(agent.IsOnLink);
+        Assert.False(agent.CurrentLink.Valid);
     }
 
     [Theory]
@@ -187,18 +187,18 @@ public class NavAgentTests
     public void Without_automatic_traversal_the_agent_waits_at_the_link_until_let_across(bool switchOn)
     {
         using var s = new NavScene();
-        NavMeshLink link = GapWithJump(s);
-        NavMeshAgent agent = s.Agent(new Vector3(-8, 0, 2));
-        agent.autoTraverseOffMeshLink = false;
+        NavLink link = GapWithJump(s);
+        NavAgent agent = s.Agent(new Vector3(-8, 0, 2));
+        agent.autoTraverseLinks = false;
         var target = new Vector3(8, 0, -2);
         agent.SetDestination(target);
 
         s.World.Run(6f);
-        Assert.True(agent.IsOnOffMeshLink);
+        Assert.True(agent.IsOnLink);
         Assert.True(agent.HasPath);
         Assert.True(Flat(agent.Host.Position, new Vector3(-3.5f, 0, 0)) < 0.35f, $"waiting at {agent.Host.Position}");
         Assert.True(agent.Velocity.Length() < 0.01f);
-        NavLinkInfo info = agent.CurrentOffMeshLinkData;
+        NavLinkInfo info = agent.CurrentLink;
         Assert.Same(link, info.Owner);
         Assert.Equal(NavAreas.Jump, info.Area);
         Assert.Equal(3.5f, info.EndPos.X, 0.3f);
@@ -208,13 +208,13 @@ public class NavAgentTests
 
         // The same destination renewed while waiting changes nothing.
         Assert.True(agent.SetDestination(target));
-        Assert.True(agent.IsOnOffMeshLink);
+        Assert.True(agent.IsOnLink);
 
-        if (switchOn) agent.autoTraverseOffMeshLink = true;
+        if (switchOn) agent.autoTraverseLinks = true;
         else
         {
-            agent.CompleteOffMeshLink();
-            Assert.False(agent.IsOnOffMeshLink);
+            agent.CompleteLink();
+            Assert.False(agent.IsOnLink);
             Assert.Equal(3.5f, agent.Host.Position.X, 0.3f);
         }
         Assert.True(s.RunUntil(() => !agent.HasPath, 10f));
@@ -226,20 +226,20 @@ public class NavAgentTests
     {
         using var s = new NavScene();
         GapWithJump(s);
-        NavMeshAgent agent = s.Agent(new Vector3(-8, 0, 2));
-        agent.autoTraverseOffMeshLink = false;
+        NavAgent agent = s.Agent(new Vector3(-8, 0, 2));
+        agent.autoTraverseLinks = false;
         agent.SetDestination(new Vector3(8, 0, 0));
-        Assert.True(s.RunUntil(() => agent.IsOnOffMeshLink, 6f));
+        Assert.True(s.RunUntil(() => agent.IsOnLink, 6f));
 
         Assert.True(agent.SetDestination(new Vector3(-10, 0, -3)));
-        Assert.False(agent.IsOnOffMeshLink);
+        Assert.False(agent.IsOnLink);
         Assert.True(s.RunUntil(() => !agent.HasPath, 6f));
         Assert.True(Flat(agent.Host.Position, new Vector3(-10, 0, -3)) < 0.05f);
 
         agent.SetDestination(new Vector3(8, 0, 0));
-        Assert.True(s.RunUntil(() => agent.IsOnOffMeshLink, 6f));
+        Assert.True(s.RunUntil(() => agent.IsOnLink, 6f));
         agent.ResetPath();
-        Assert.False(agent.IsOnOffMeshLink);
+        Assert.False(agent.IsOnLink);
         Assert.False(agent.HasPath);
     }
 
@@ -252,13 +252,13 @@ public class NavAgentTests
         SceneObject ladder = s.World.CreateObject("Ladder");
         s.World.MakeCurrent();
         NavMesh.AddLink(ladder, new Vector3(-3.5f, 0, 0), new Vector3(3.5f, 0, 0), NavAreas.Climb);
-        NavMeshAgent agent = s.Agent(new Vector3(-8, 0, 0));
-        agent.autoTraverseOffMeshLink = false;
+        NavAgent agent = s.Agent(new Vector3(-8, 0, 0));
+        agent.autoTraverseLinks = false;
         agent.SetDestination(new Vector3(8, 0, 0));
 
-        Assert.True(s.RunUntil(() => agent.IsOnOffMeshLink, 6f));
+        Assert.True(s.RunUntil(() => agent.IsOnLink, 6f));
 
-        NavLinkInfo info = agent.CurrentOffMeshLinkData;
+        NavLinkInfo info = agent.CurrentLink;
         Assert.Same(ladder, info.Owner);
         Assert.Same(ladder, info.OwnerObject);
         Assert.False(info.IsLinkComponent);
@@ -273,9 +273,9 @@ public class NavAgentTests
     {
         using var s = new NavScene();
         s.Floor(30, 30);
-        var agents = new List<NavMeshAgent>();
+        var agents = new List<NavAgent>();
         for (int i = 0; i < 8; i++) agents.Add(s.Agent(i < 4 ? new Vector3(-8, 0, 0) : new Vector3(8, 0, i - 5.5f), $"Agent{i}"));
-        foreach (NavMeshAgent a in agents) a.SetDestination(new Vector3(0, 0, 0));
+        foreach (NavAgent a in agents) a.SetDestination(new Vector3(0, 0, 0));
 
         float closest = float.MaxValue;
         for (int frame = 0; frame < 600; frame++)
@@ -288,7 +288,7 @@ public class NavAgentTests
         }
 
         Assert.True(closest > 0.95f, $"two agents came within {closest} m (radii 0.5)");
-        foreach (NavMeshAgent a in agents)
+        foreach (NavAgent a in agents)
         {
             Assert.True(Flat(a.Host.Position, Vector3.Zero) < 2.5f, $"{a.Host.Name} stayed at {a.Host.Position}");
             Assert.True(a.IsOnNavMesh);
@@ -303,12 +303,12 @@ public class NavAgentTests
             using var s = new NavScene(seed: 4);
             s.Floor(30, 30);
             s.Box("Block", new Vector3(0, 1, 0), new Vector3(3, 2, 3), 20f);
-            var agents = new List<NavMeshAgent>();
+            var agents = new List<NavAgent>();
             for (int i = 0; i < 6; i++) agents.Add(s.Agent(new Vector3(-8 + i * 0.3f, 0, -8 + i * 0.1f), $"Agent{i}"));
             for (int i = 0; i < agents.Count; i++) agents[i].SetDestination(new Vector3(6 - i, 0, 7));
             s.World.Run(4f);
             var at = new List<Vector3>();
-            foreach (NavMeshAgent a in agents) at.Add(a.Host.Position);
+            foreach (NavAgent a in agents) at.Add(a.Host.Position);
             return at;
         }
 
@@ -321,7 +321,7 @@ public class NavAgentTests
         using var s = new NavScene();
         s.Floor(40, 40);
         s.Box("Block", new Vector3(0, 1, 0), new Vector3(4, 2, 4));
-        NavMeshAgent agent = s.Agent(new Vector3(-12, 0, -1));
+        NavAgent agent = s.Agent(new Vector3(-12, 0, -1));
         var target = new Vector3(12, 0, 1);
 
         for (int i = 0; i < 60; i++)
@@ -352,7 +352,7 @@ public class NavAgentTests
         using var s = new NavScene();
         s.Floor(40, 40);
         s.Box("Block", new Vector3(0, 1, 0), new Vector3(4, 2, 4));
-        NavMeshAgent agent = s.Agent(new Vector3(-12, 0, 0));
+        NavAgent agent = s.Agent(new Vector3(-12, 0, 0));
         agent.acceleration = 60f;
         float renew = 0f;
         var quarry = new Vector3(10, 0, -10);
@@ -376,24 +376,24 @@ public class NavAgentTests
     {
         using var s = new NavScene();
         GapWithJump(s);
-        NavMeshArea pool = s.World.CreateObject("Pool").AddComponent<NavMeshArea>();
+        NavAreaVolume pool = s.World.CreateObject("Pool").AddComponent<NavAreaVolume>();
         pool.Host.Position = new Vector3(-8, 0, 0);
         pool.size = new Vector3(4, 1, 4);
         pool.area = NavAreas.Water;
 
-        NavMeshAgent walker = s.Agent(new Vector3(-11, 0, 3), "Walker");
+        NavAgent walker = s.Agent(new Vector3(-11, 0, 3), "Walker");
         for (int bit = 2; bit <= 8; bit++) walker.areaMask &= ~(1 << bit);
-        NavMeshAgent swimmer = s.Agent(new Vector3(-8, 0, 0), "Swimmer");
+        NavAgent swimmer = s.Agent(new Vector3(-8, 0, 0), "Swimmer");
         swimmer.areaMask = 256;
 
         Assert.True(walker.SetDestination(new Vector3(8, 0, 0)));
-        Assert.Equal(NavMeshPathStatus.PathPartial, walker.PathStatus);
+        Assert.Equal(NavPathStatus.PathPartial, walker.PathStatus);
         Assert.True(swimmer.SetDestination(new Vector3(-8, 0, 4.5f)));
         bool walkerJumped = false, walkerSwam = false, swimmerLeft = false;
         for (int i = 0; i < 600; i++)
         {
             s.World.Step(NavScene.Frame);
-            walkerJumped |= walker.IsOnOffMeshLink || walker.Host.Position.X > -3f;
+            walkerJumped |= walker.IsOnLink || walker.Host.Position.X > -3f;
             Vector3 w = walker.Host.Position;
             walkerSwam |= MathF.Abs(w.X + 8) < 1.5f && MathF.Abs(w.Z) < 1.5f;
             Vector3 p = swimmer.Host.Position;
@@ -410,9 +410,9 @@ public class NavAgentTests
     {
         using var s = new NavScene();
         s.Floor(30, 30);
-        NavMeshAgent lost = s.Agent(new Vector3(0, 40, 0), "Lost");
-        NavMeshLink nowhere = s.Link(new Vector3(0, 20, 0), new Vector3(50, 0, 50), NavAreas.Jump);
-        NavMeshAgent walker = s.Agent(new Vector3(-10, 0, 0), "Walker");
+        NavAgent lost = s.Agent(new Vector3(0, 40, 0), "Lost");
+        NavLink nowhere = s.Link(new Vector3(0, 20, 0), new Vector3(50, 0, 50), NavAreas.Jump);
+        NavAgent walker = s.Agent(new Vector3(-10, 0, 0), "Walker");
         walker.SetDestination(new Vector3(10, 0, 0));
 
         for (int i = 0; i < 30; i++)
@@ -427,7 +427,7 @@ public class NavAgentTests
         Assert.Equal(new Vector3(0, 40, 0), lost.Host.Position);
         Assert.Equal(1, s.Warnings("'Lost' is not on the navigation mesh"));
         Assert.False(nowhere.IsUsable);
-        Assert.Equal(1, s.Warnings("NavMeshLink on 'Link' cannot be used"));
+        Assert.Equal(1, s.Warnings("NavLink on 'Link' cannot be used"));
         Assert.Equal(1, s.Warnings("'Walker' was given a destination that is not a finite number"));
         Assert.True(walker.HasPath, "a refused destination leaves the path as it was");
         Assert.True(walker.Host.Position.X > -9f);
@@ -449,7 +449,7 @@ public class NavAgentTests
     {
         using var s = new NavScene();
         s.Floor(30, 30);
-        NavMeshAgent agent = s.Agent(new Vector3(-5, 0, 0));
+        NavAgent agent = s.Agent(new Vector3(-5, 0, 0));
         switch (setting)
         {
             case "speed": agent.speed = float.NaN; break;
@@ -473,7 +473,7 @@ public class NavAgentTests
     {
         using var s = new NavScene();
         s.Floor(30, 30);
-        NavMeshAgent agent = s.Agent(new Vector3(-10, 0, 0));
+        NavAgent agent = s.Agent(new Vector3(-10, 0, 0));
         agent.updatePosition = false;
         agent.updateRotation = false;
         agent.SetDestination(new Vector3(10, 0, 0));
@@ -491,7 +491,7 @@ public class NavAgentTests
     {
         using var s = new NavScene();
         s.Floor(30, 30);
-        NavMeshAgent agent = s.Agent(new Vector3(0, 0, 0));
+        NavAgent agent = s.Agent(new Vector3(0, 0, 0));
         agent.angularSpeed = 90f;
         agent.SetDestination(new Vector3(10, 0, 0));
 
@@ -508,7 +508,7 @@ public class NavAgentTests
     {
         using var s = new NavScene();
         s.Floor(30, 30);
-        NavMeshAgent agent = s.Agent(new Vector3(-10, 0, 0));
+        NavAgent agent = s.Agent(new Vector3(-10, 0, 0));
         agent.SetDestination(new Vector3(10, 0, 0));
         s.World.Run(0.5f);
         Assert.Equal(2, agent.Path.CornerCount);
@@ -526,13 +526,13 @@ public class NavAgentTests
 
     private sealed class SpawnerModule(NavScene scene) : IFrameModule
     {
-        public NavMeshAgent? Spawned;
+        public NavAgent? Spawned;
 
         public void BeforeUpdate(float frameTime)
         {
             if (Spawned != null) return;
             scene.Floor(20, 20);
-            scene.World.CreateObject("Navigation").AddComponent<NavMeshSurface>();
+            scene.World.CreateObject("Navigation").AddComponent<NavSurface>();
             Spawned = scene.Agent(new Vector3(-5, 0, 0));
             Spawned.SetDestination(new Vector3(5, 0, 0));
         }
@@ -548,7 +548,7 @@ public class NavAgentTests
         s.World.Step(NavScene.Frame);
 
         Assert.NotNull(spawner.Spawned);
-        Assert.NotNull(s.World.GetModule<NavMeshModule>());
+        Assert.NotNull(s.World.GetModule<NavModule>());
         Assert.True(s.RunUntil(() => !spawner.Spawned!.HasPath, 6f));
         Assert.True(Flat(spawner.Spawned!.Host.Position, new Vector3(5, 0, 0)) < 0.05f);
         Assert.Equal(0, s.World.Log.Count(LogLevel.Error));
@@ -561,32 +561,32 @@ public class NavAgentTests
         s.Floor(20, 20);
         s.Box("Wall west", new Vector3(-5.75f, 1.5f, 0), new Vector3(8.5f, 3, 0.4f));
         s.Box("Wall east", new Vector3(5.75f, 1.5f, 0), new Vector3(8.5f, 3, 0.4f));
-        NavMeshObstacle door = s.World.CreateObject("Door").AddComponent<NavMeshObstacle>();
+        NavObstacle door = s.World.CreateObject("Door").AddComponent<NavObstacle>();
         door.Host.Position = new Vector3(0, 1, 0);
         door.size = new Vector3(3, 2, 0.3f);
-        NavMeshAgent agent = s.Agent(new Vector3(0, 0, -6));
+        NavAgent agent = s.Agent(new Vector3(0, 0, -6));
         var target = new Vector3(0, 0, 6);
         agent.SetDestination(target);
-        Assert.Equal(NavMeshPathStatus.PathPartial, agent.PathStatus);
+        Assert.Equal(NavPathStatus.PathPartial, agent.PathStatus);
         s.World.Run(2f);
         Assert.True(agent.Host.Position.Z < -0.5f);
 
         door.Enabled = false;
         s.World.Step(NavScene.Frame);
         Assert.True(s.Nav.IsRebaking);
-        Assert.Equal(NavMeshPathStatus.PathPartial, s.Path(new Vector3(0, 0, -6), target).Status);
-        for (int i = 0; i < NavMeshModule.RebakeFrames; i++) s.World.Step(NavScene.Frame);
+        Assert.Equal(NavPathStatus.PathPartial, s.Path(new Vector3(0, 0, -6), target).Status);
+        for (int i = 0; i < NavModule.RebakeFrames; i++) s.World.Step(NavScene.Frame);
         Assert.False(s.Nav.IsRebaking);
-        Assert.Equal(NavMeshPathStatus.PathComplete, s.Path(new Vector3(0, 0, -6), target).Status);
+        Assert.Equal(NavPathStatus.PathComplete, s.Path(new Vector3(0, 0, -6), target).Status);
         Assert.True(s.RunUntil(() => !agent.HasPath, 6f));
         Assert.True(Flat(agent.Host.Position, target) < 0.05f);
 
         door.Enabled = true;
         s.World.Run(0.2f);
-        Assert.Equal(NavMeshPathStatus.PathPartial, s.Path(target, new Vector3(0, 0, -6)).Status);
+        Assert.Equal(NavPathStatus.PathPartial, s.Path(target, new Vector3(0, 0, -6)).Status);
         door.Host.Position = new Vector3(-3, 1, -5);
         s.World.Run(0.2f);
-        Assert.Equal(NavMeshPathStatus.PathComplete, s.Path(target, new Vector3(0, 0, -6)).Status);
+        Assert.Equal(NavPathStatus.PathComplete, s.Path(target, new Vector3(0, 0, -6)).Status);
         Assert.True(agent.IsOnNavMesh);
     }
 
@@ -595,7 +595,7 @@ public class NavAgentTests
     {
         using var s = new NavScene();
         GapWithJump(s);
-        NavMeshAgent agent = s.Agent(new Vector3(-8, 0, 2));
+        NavAgent agent = s.Agent(new Vector3(-8, 0, 2));
         agent.SetDestination(new Vector3(8, 0, 0));
         s.World.Step(NavScene.Frame);
         Assert.Empty(s.World.Debug.Lines);
@@ -606,7 +606,7 @@ public class NavAgentTests
         for (int i = 0; i < s.Nav.Data!.PieceCount; i++) pieceEdges += s.Nav.Data.Pieces[i].VertCount;
         Assert.True(s.World.Debug.Lines.Count >= pieceEdges + 12 + agent.Path.CornerCount - 1);
         bool jumpColour = false;
-        foreach ((Vector3 _, Vector3 _, Color color) in s.World.Debug.Lines) jumpColour |= color == NavMeshModule.AreaColor(NavAreas.Jump);
+        foreach ((Vector3 _, Vector3 _, Color color) in s.World.Debug.Lines) jumpColour |= color == NavModule.AreaColor(NavAreas.Jump);
         Assert.True(jumpColour, "the link is drawn in its area's colour");
     }
 }

@@ -29,7 +29,7 @@ public class NavPathTests
 
         NavPath p = s.Path(new Vector3(-10, 0, -9), new Vector3(11, 0, 8));
 
-        Assert.Equal(NavMeshPathStatus.PathComplete, p.Status);
+        Assert.Equal(NavPathStatus.PathComplete, p.Status);
         Assert.Equal(2, p.CornerCount);
         Assert.Equal(Vector3.Distance(new Vector3(-10, 0, -9), new Vector3(11, 0, 8)), p.Length, 0.01f);
     }
@@ -49,7 +49,7 @@ public class NavPathTests
 
         NavPath p = s.Path(from, to);
 
-        Assert.Equal(NavMeshPathStatus.PathComplete, p.Status);
+        Assert.Equal(NavPathStatus.PathComplete, p.Status);
         Assert.InRange(p.CornerCount, 3, 6);
         // Round one convex block a taut string bends one way only; a cell zig-zag would flip sides.
         float sign = 0f;
@@ -100,7 +100,7 @@ public class NavPathTests
 
         if (crosses)
         {
-            Assert.Equal(NavMeshPathStatus.PathComplete, p.Status);
+            Assert.Equal(NavPathStatus.PathComplete, p.Status);
             int link = -1;
             for (int i = 0; i < p.CornerCount; i++)
                 if (p.CornerStartsLink(i)) link = i;
@@ -110,7 +110,7 @@ public class NavPathTests
         }
         else
         {
-            Assert.Equal(NavMeshPathStatus.PathPartial, p.Status);
+            Assert.Equal(NavPathStatus.PathPartial, p.Status);
             Assert.True(p.End.X < -2f, $"a refused jump still reached {p.End}");
         }
     }
@@ -120,7 +120,7 @@ public class NavPathTests
     {
         using var s = new NavScene();
         s.Floor(30, 30);
-        NavMeshArea pool = s.World.CreateObject("Pool").AddComponent<NavMeshArea>();
+        NavAreaVolume pool = s.World.CreateObject("Pool").AddComponent<NavAreaVolume>();
         pool.Host.Position = new Vector3(0, 0, 0);
         pool.size = new Vector3(8, 1, 8);
         pool.area = NavMesh.GetAreaFromName("Water");
@@ -128,19 +128,19 @@ public class NavPathTests
         Assert.Equal(1 << NavAreas.Water, waterOnly);
 
         s.World.MakeCurrent();
-        Assert.True(NavMesh.SamplePosition(new Vector3(10, 0, 10), out NavMeshHit hit, 20f, waterOnly));
+        Assert.True(NavMesh.FindNearestPoint(new Vector3(10, 0, 10), out NavHit hit, 20f, waterOnly));
         Assert.Equal(waterOnly, hit.Mask);
         Assert.InRange(hit.Position.X, -4.1f, 4.1f);
-        Assert.True(NavMesh.SamplePosition(new Vector3(0, 0, 0), out hit, 1f, NavMesh.AllAreas));
+        Assert.True(NavMesh.FindNearestPoint(new Vector3(0, 0, 0), out hit, 1f, NavMesh.AllAreas));
         Assert.Equal(NavAreas.Water, hit.Area);
 
-        Assert.Equal(NavMeshPathStatus.PathComplete, s.Path(new Vector3(-3, 0, -3), new Vector3(3, 0, 3), waterOnly).Status);
+        Assert.Equal(NavPathStatus.PathComplete, s.Path(new Vector3(-3, 0, -3), new Vector3(3, 0, 3), waterOnly).Status);
         // With water alone there is no end near dry ground far from the pool.
-        Assert.Equal(NavMeshPathStatus.PathInvalid, s.Path(new Vector3(0, 0, 0), new Vector3(10, 0, 10), waterOnly).Status);
+        Assert.Equal(NavPathStatus.PathInvalid, s.Path(new Vector3(0, 0, 0), new Vector3(10, 0, 10), waterOnly).Status);
 
         // Through the pool costs three times as much as round it, so the dry way wins.
         NavPath round = s.Path(new Vector3(0, 0, -6), new Vector3(0, 0, 6));
-        Assert.Equal(NavMeshPathStatus.PathComplete, round.Status);
+        Assert.Equal(NavPathStatus.PathComplete, round.Status);
         foreach (Vector3 c in round.Corners)
             Assert.False(MathF.Abs(c.X) < 3.9f && MathF.Abs(c.Z) < 3.9f, $"corner {c} is in the water");
         Assert.True(round.Length > 12.5f);
@@ -177,16 +177,16 @@ public class NavPathTests
             case "other layer, marked walkable":
                 o.Layer = 5;
                 SceneObject parent = s.World.CreateObject("Marked");
-                parent.AddComponent<NavMeshWalkable>();
+                parent.AddComponent<NavWalkable>();
                 o.SetParent(parent);
                 break;
-            case "an agent's": o.AddComponent<NavMeshAgent>(); break;
+            case "an agent's": o.AddComponent<NavAgent>(); break;
             case "disabled": box.Enabled = false; break;
         }
 
         NavPath p = s.Path(new Vector3(0, 0, -5), new Vector3(0, 0, 5));
 
-        Assert.Equal(NavMeshPathStatus.PathComplete, p.Status);
+        Assert.Equal(NavPathStatus.PathComplete, p.Status);
         Assert.Equal(blocks, p.CornerCount > 2);
     }
 
@@ -198,8 +198,8 @@ public class NavPathTests
         s.Floor(10, 10, 0f, new Vector3(8, 0, 0));
         s.Link(new Vector3(-3.5f, 0, 0), new Vector3(3.5f, 0, 0), NavAreas.Jump, bidirectional: false);
 
-        Assert.Equal(NavMeshPathStatus.PathComplete, s.Path(new Vector3(-8, 0, 0), new Vector3(8, 0, 0)).Status);
-        Assert.Equal(NavMeshPathStatus.PathPartial, s.Path(new Vector3(8, 0, 0), new Vector3(-8, 0, 0)).Status);
+        Assert.Equal(NavPathStatus.PathComplete, s.Path(new Vector3(-8, 0, 0), new Vector3(8, 0, 0)).Status);
+        Assert.Equal(NavPathStatus.PathPartial, s.Path(new Vector3(8, 0, 0), new Vector3(-8, 0, 0)).Status);
     }
 
     [Fact]
@@ -208,7 +208,7 @@ public class NavPathTests
         using var s = new NavScene();
         s.Floor(10, 10, 0f, new Vector3(-8, 0, 0));
         s.Floor(10, 10, 0f, new Vector3(8, 0, 0));
-        NavMeshLink link = s.Link(new Vector3(-3.5f, 0, 0), new Vector3(3.5f, 0, 0), NavAreas.Jump);
+        NavLink link = s.Link(new Vector3(-3.5f, 0, 0), new Vector3(3.5f, 0, 0), NavAreas.Jump);
         link.width = 4f;
 
         NavPath p = s.Path(new Vector3(-8, 0, 1.5f), new Vector3(8, 0, 1.5f));
@@ -230,13 +230,13 @@ public class NavPathTests
         s.Box("Ramp", new Vector3(5, 1.45f, -8), new Vector3(4, 0.2f, 7f), 0f, pitch);
         s.World.MakeCurrent();
 
-        Assert.True(NavMesh.SamplePosition(new Vector3(5, 3.4f, 0), out NavMeshHit upper, 1f, NavMesh.AllAreas));
+        Assert.True(NavMesh.FindNearestPoint(new Vector3(5, 3.4f, 0), out NavHit upper, 1f, NavMesh.AllAreas));
         Assert.Equal(3f, upper.Position.Y, 0.05f);
-        Assert.True(NavMesh.SamplePosition(new Vector3(5, 0.4f, 0), out NavMeshHit under, 1f, NavMesh.AllAreas));
+        Assert.True(NavMesh.FindNearestPoint(new Vector3(5, 0.4f, 0), out NavHit under, 1f, NavMesh.AllAreas));
         Assert.Equal(0f, under.Position.Y, 0.05f);
 
         NavPath p = s.Path(new Vector3(5, 0, 0), new Vector3(5, 3, 0));
-        Assert.Equal(NavMeshPathStatus.PathComplete, p.Status);
+        Assert.Equal(NavPathStatus.PathComplete, p.Status);
         Assert.Equal(3f, p.End.Y, 0.05f);
         // Out from under the floor, round to the foot of the ramp and up it: far longer than the 3 m between.
         Assert.True(p.Length > 20f, $"length {p.Length}");
@@ -258,13 +258,13 @@ public class NavPathTests
 
         if (climbs)
         {
-            Assert.Equal(NavMeshPathStatus.PathComplete, p.Status);
+            Assert.Equal(NavPathStatus.PathComplete, p.Status);
             Assert.Equal(2, p.CornerCount);
             Assert.Equal(10f, p.Length, 0.1f);
         }
         else
         {
-            Assert.Equal(NavMeshPathStatus.PathPartial, p.Status);
+            Assert.Equal(NavPathStatus.PathPartial, p.Status);
             Assert.True(p.End.X < 0f);
         }
     }
@@ -283,7 +283,7 @@ public class NavPathTests
 
         NavPath p = s.Path(new Vector3(0, 0, -8), new Vector3(0, 2, 6));
 
-        Assert.Equal(walks ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial, p.Status);
+        Assert.Equal(walks ? NavPathStatus.PathComplete : NavPathStatus.PathPartial, p.Status);
     }
 
     [Fact]
@@ -291,19 +291,19 @@ public class NavPathTests
     {
         using var s = new NavScene();
         s.Floor(30, 30);
-        NavMeshObstacle crate = s.World.CreateObject("Crate").AddComponent<NavMeshObstacle>();
+        NavObstacle crate = s.World.CreateObject("Crate").AddComponent<NavObstacle>();
         crate.Host.Position = new Vector3(0, 1, 0);
         crate.size = new Vector3(4, 2, 4);
-        NavMeshArea pit = s.World.CreateObject("Pit").AddComponent<NavMeshArea>();
+        NavAreaVolume pit = s.World.CreateObject("Pit").AddComponent<NavAreaVolume>();
         pit.Host.Position = new Vector3(8, 0, 0);
         pit.size = new Vector3(3, 2, 3);
         pit.area = NavAreas.NotWalkable;
         s.World.MakeCurrent();
 
-        Assert.False(NavMesh.SamplePosition(new Vector3(0, 0, 0), out _, 1.5f, NavMesh.AllAreas));
-        Assert.False(NavMesh.SamplePosition(new Vector3(8, 0, 0), out _, 1.5f, NavMesh.AllAreas));
+        Assert.False(NavMesh.FindNearestPoint(new Vector3(0, 0, 0), out _, 1.5f, NavMesh.AllAreas));
+        Assert.False(NavMesh.FindNearestPoint(new Vector3(8, 0, 0), out _, 1.5f, NavMesh.AllAreas));
         NavPath p = s.Path(new Vector3(0, 0, -8), new Vector3(0, 0, 8));
-        Assert.Equal(NavMeshPathStatus.PathComplete, p.Status);
+        Assert.Equal(NavPathStatus.PathComplete, p.Status);
         Assert.True(p.CornerCount > 2 && p.Length > 16.5f, $"{p.CornerCount} corners, {p.Length} m");
     }
 
@@ -319,7 +319,7 @@ public class NavPathTests
         s.Floor(30, 30);
         s.World.MakeCurrent();
 
-        bool hit = NavMesh.SamplePosition(new Vector3(x, y, z), out NavMeshHit at, maxDistance, NavMesh.AllAreas);
+        bool hit = NavMesh.FindNearestPoint(new Vector3(x, y, z), out NavHit at, maxDistance, NavMesh.AllAreas);
 
         Assert.Equal(found, hit);
         Assert.Equal(found, at.Hit);
@@ -336,7 +336,7 @@ public class NavPathTests
         s.Surface.cellSize = 0f;
         s.Surface.agentRadius = float.NaN;
         s.Floor(30, 30);
-        NavMeshArea odd = s.World.CreateObject("Odd volume").AddComponent<NavMeshArea>();
+        NavAreaVolume odd = s.World.CreateObject("Odd volume").AddComponent<NavAreaVolume>();
         odd.size = new Vector3(4, 1, 4);
         odd.area = 40;
         s.Link(new Vector3(-3, 0, 0), new Vector3(3, 0, 0), 99);
@@ -344,10 +344,10 @@ public class NavPathTests
         NavPath p = s.Path(new Vector3(-10, 0, 0), new Vector3(10, 0, 0));
         s.World.Run(0.5f);
 
-        Assert.Equal(NavMeshPathStatus.PathComplete, p.Status);
+        Assert.Equal(NavPathStatus.PathComplete, p.Status);
         Assert.Equal(1, s.Warnings("cellSize = 0"));
         Assert.Equal(1, s.Warnings("agentRadius = NaN"));
-        Assert.Equal(1, s.Warnings("NavMeshArea on 'Odd volume' names area 40"));
+        Assert.Equal(1, s.Warnings("NavAreaVolume on 'Odd volume' names area 40"));
         Assert.Equal(1, s.Warnings("its area 99 does not exist"));
         Assert.True(s.Surface.IsBaked);
     }

@@ -15,14 +15,14 @@ internal sealed class NavScene : IDisposable
     {
         World = new World(seed);
         World.Log.WriteToConsole = false;
-        if (withSurface) Surface = World.CreateObject("Navigation").AddComponent<NavMeshSurface>();
+        if (withSurface) Surface = World.CreateObject("Navigation").AddComponent<NavSurface>();
     }
 
     public World World { get; }
 
-    public NavMeshSurface Surface { get; } = null!;
+    public NavSurface Surface { get; } = null!;
 
-    public NavMeshModule Nav => NavMeshModule.For(World);
+    public NavModule Nav => NavModule.For(World);
 
     /// <summary>A box collider of full size <paramref name="size"/> centred at <paramref name="center"/>, turned by <paramref name="yaw"/> degrees.</summary>
     public SceneObject Box(string name, Vector3 center, Vector3 size, float yaw = 0f, float pitch = 0f)
@@ -38,9 +38,9 @@ internal sealed class NavScene : IDisposable
     public SceneObject Floor(float sizeX, float sizeZ, float top = 0f, Vector3 offset = default) =>
         Box("Floor", new Vector3(offset.X, top - 0.5f, offset.Z), new Vector3(sizeX, 1f, sizeZ));
 
-    public NavMeshLink Link(Vector3 start, Vector3 end, int area, bool bidirectional = true)
+    public NavLink Link(Vector3 start, Vector3 end, int area, bool bidirectional = true)
     {
-        NavMeshLink link = World.CreateObject("Link").AddComponent<NavMeshLink>();
+        NavLink link = World.CreateObject("Link").AddComponent<NavLink>();
         link.startPoint = start;
         link.endPoint = end;
         link.area = area;
@@ -48,18 +48,18 @@ internal sealed class NavScene : IDisposable
         return link;
     }
 
-    public NavMeshAgent Agent(Vector3 at, string name = "Agent")
+    public NavAgent Agent(Vector3 at, string name = "Agent")
     {
         SceneObject o = World.CreateObject(name);
         o.Position = at;
-        return o.AddComponent<NavMeshAgent>();
+        return o.AddComponent<NavAgent>();
     }
 
     public NavPath Path(Vector3 from, Vector3 to, int mask = NavAreas.AllAreas)
     {
         var path = new NavPath();
         World.MakeCurrent();
-        NavMesh.CalculatePath(from, to, mask, path);
+        NavMesh.FindPath(from, to, mask, path);
         return path;
     }
 

@@ -11,7 +11,7 @@ public class NavWandererTests
     {
         s.Floor(20, 20);
         s.Box("Block", new Vector3(0, 0.5f, 0), new Vector3(8, 1, 8));
-        NavMeshAgent agent = s.Agent(new Vector3(-6, 0, -6));
+        NavAgent agent = s.Agent(new Vector3(-6, 0, -6));
         agent.speed = speed;
         NavWanderer w = agent.Host.AddComponent<NavWanderer>();
         w.radius = 12f;
@@ -74,7 +74,7 @@ public class NavWandererTests
         List<Vector3> targets = Walk(s, odd, 5f);
 
         Assert.Equal(0, lone.Picks);
-        Assert.Equal(1, s.Warnings("NavWanderer on 'Lone' has no enabled NavMeshAgent"));
+        Assert.Equal(1, s.Warnings("NavWanderer on 'Lone' has no enabled NavAgent"));
         Assert.Equal(1, s.Warnings("NavWanderer on 'Agent' has settings it cannot use"));
         Assert.NotEmpty(targets);
         Assert.Equal(0, s.World.Log.Count(LogLevel.Error));

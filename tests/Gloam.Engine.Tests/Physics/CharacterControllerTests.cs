@@ -86,7 +86,7 @@ public class CharacterControllerTests
     {
         const float length = 8f, thick = 1f;
         Quaternion tilt = Maths.Euler(-degrees, 0f, 0f);
-        Vector3 along = Vector3.Transform(Vector3.UnitZ, tilt), normal = Vector3.Transform(Vector3.UnitY, tilt);
+        Vector3 along = Vector3.Transform(Vector3.UnitZ, tilt), normal = Vector3.Transform(Maths.Up, tilt);
         Vector3 centre = foot + along * (length / 2f) - normal * (thick / 2f);
         return s.Box(name, centre, new Vector3(3f, thick, length), rotation: tilt);
     }

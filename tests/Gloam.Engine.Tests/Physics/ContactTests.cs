@@ -22,8 +22,8 @@ public class ContactTests
         Assert.Same(ball, floorLog.lastBody);
         Assert.Null(ballLog.lastBody);
         Assert.Equal(0f, ballLog.lastPoint.Y, 1);
-        QueryTests.AssertNear(Vector3.UnitY, ballLog.lastNormal, 0.01f);
-        QueryTests.AssertNear(-Vector3.UnitY, floorLog.lastNormal, 0.01f);
+        QueryTests.AssertNear(Maths.Up, ballLog.lastNormal, 0.01f);
+        QueryTests.AssertNear(-Maths.Up, floorLog.lastNormal, 0.01f);
         // Fell 2.5 m: about 7 m/s, the floor closing on the ball from below.
         Assert.InRange(ballLog.lastRelativeVelocity.Y, 6.5f, 7.3f);
         Assert.Equal(-ballLog.lastRelativeVelocity, floorLog.lastRelativeVelocity);

@@ -7,7 +7,7 @@ namespace Gloam.Engine.Tests.Physics;
 
 public class QueryTests
 {
-    private static readonly Vector3 Down = -Vector3.UnitY;
+    private static readonly Vector3 Down = -Maths.Up;
 
     [Fact]
     public void Nearest_ray_hit_reports_point_normal_distance_collider_body_and_object()
@@ -20,7 +20,7 @@ public class QueryTests
         Assert.True(Queries.Raycast(new Vector3(0f, 5f, 0f), Down * 3f, out RaycastHit hit));
         Assert.Equal(4f, hit.Distance, 3);
         AssertNear(new Vector3(0f, 1f, 0f), hit.Point);
-        AssertNear(Vector3.UnitY, hit.Normal);
+        AssertNear(Maths.Up, hit.Normal);
         Assert.Same(crate.Host.GetComponent<BoxCollider>(), hit.Collider);
         Assert.Same(crate, hit.Rigidbody);
         Assert.Same(crate.Host, hit.Object);
@@ -30,7 +30,7 @@ public class QueryTests
         Assert.Equal("Floor", hit.Object.Name);
         Assert.Null(hit.Rigidbody);
         Assert.False(Queries.Raycast(new Vector3(5f, 5f, 0f), Down, out _, 4.9f));
-        Assert.False(Queries.Raycast(new Vector3(5f, 5f, 0f), Vector3.UnitY, out _));
+        Assert.False(Queries.Raycast(new Vector3(5f, 5f, 0f), Maths.Up, out _));
     }
 
     [Fact]
@@ -160,13 +160,13 @@ public class QueryTests
         cap.direction = 0;
         s.Steps(1);
 
-        Assert.True(Queries.Raycast(new Vector3(10f, 5f, 2.5f), Vector3.UnitY * -1f, 10f));
-        Assert.False(Queries.Raycast(new Vector3(12.5f, 5f, 0f), -Vector3.UnitY, 10f));
-        Assert.True(Queries.Raycast(new Vector3(21.8f, 5f, 0f), -Vector3.UnitY, out RaycastHit hit, 10f));
+        Assert.True(Queries.Raycast(new Vector3(10f, 5f, 2.5f), Maths.Up * -1f, 10f));
+        Assert.False(Queries.Raycast(new Vector3(12.5f, 5f, 0f), -Maths.Up, 10f));
+        Assert.True(Queries.Raycast(new Vector3(21.8f, 5f, 0f), -Maths.Up, out RaycastHit hit, 10f));
         Assert.Equal(1.5f, hit.Point.Y, 3);
-        Assert.True(Queries.Raycast(new Vector3(31.8f, 5f, 0f), -Vector3.UnitY, out hit, 10f));
+        Assert.True(Queries.Raycast(new Vector3(31.8f, 5f, 0f), -Maths.Up, out hit, 10f));
         Assert.Equal("Lying", hit.Object.Name);
-        Assert.False(Queries.Raycast(new Vector3(30f, 5f, 1f), -Vector3.UnitY, 10f));
+        Assert.False(Queries.Raycast(new Vector3(30f, 5f, 1f), -Maths.Up, 10f));
     }
 
     [Fact]
@@ -212,7 +212,7 @@ public class QueryTests
         cap.height = 1.3f;
         s.Steps(1);
         Assert.False(Queries.Raycast(new Vector3(10f, 1.9f, -5f), Vector3.UnitZ, 10f));
-        Assert.True(Queries.Raycast(new Vector3(10f, 10f, 0f), -Vector3.UnitY, out RaycastHit top, 20f));
+        Assert.True(Queries.Raycast(new Vector3(10f, 10f, 0f), -Maths.Up, out RaycastHit top, 20f));
         Assert.Equal(1f - 0.345f + 0.65f, top.Point.Y, 3);
     }
 

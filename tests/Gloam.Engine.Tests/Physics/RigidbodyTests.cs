@@ -265,7 +265,7 @@ public class RigidbodyTests
         s.Steps(2);
         Assert.Equal(bodies - 1, s.Physics.BodyCount);
         Assert.Equal(made, s.Physics.BodiesMade);
-        Assert.True(Gloam.Engine.Physics.Physics.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out RaycastHit hit, 10f));
+        Assert.True(Gloam.Engine.Physics.Physics.Raycast(new Vector3(0f, 5f, 0f), -Maths.Up, out RaycastHit hit, 10f));
         Assert.Equal("Floor", hit.Collider.Host.Name);
     }
 

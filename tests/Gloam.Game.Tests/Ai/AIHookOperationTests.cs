@@ -8,7 +8,7 @@ namespace Gloam.Game.Tests.Ai;
 
 public sealed class AIHookOperationTests
 {
-    private static (AiScene Scene, AI Ai, NavMeshAgent Agent) Activated()
+    private static (AiScene Scene, AI Ai, NavAgent Agent) Activated()
     {
         var s = new AiScene();
         AI ai = s.Npc(Vector3.Zero, a =>
@@ -17,13 +17,13 @@ public sealed class AIHookOperationTests
             a.walkSpeed = 2.5f;
         });
         s.Seconds(AiScene.Activation);
-        return (s, ai, ai.Host.GetComponent<NavMeshAgent>()!);
+        return (s, ai, ai.Host.GetComponent<NavAgent>()!);
     }
 
     [Fact]
     public void StopAndResumeAlternateAndRestoreTheKeptSpeeds()
     {
-        (AiScene s, AI ai, NavMeshAgent agent) = Activated();
+        (AiScene s, AI ai, NavAgent agent) = Activated();
         using (s)
         {
             ai.StopResumeAI();   // not stopped yet: stops
@@ -42,7 +42,7 @@ public sealed class AIHookOperationTests
     [InlineData("AISelectWalkSpeed", 0.5f, 5f, 0.5f, 5f, 0.5f)]
     public void SpeedOperationsSetTheSpeedsTheirKeptCopiesAndTheAgent(string operation, float argument, float run, float walk, float keptRun, float keptWalk)
     {
-        (AiScene s, AI ai, NavMeshAgent agent) = Activated();
+        (AiScene s, AI ai, NavAgent agent) = Activated();
         using (s)
         {
             float agentBefore = agent.speed;

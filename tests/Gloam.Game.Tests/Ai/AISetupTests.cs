@@ -29,7 +29,7 @@ public sealed class AISetupTests
 
         s.World.Step(KitSceneFrame);
         Assert.Single(s.Roster.Npcs);
-        Assert.Same(ai.Host.GetComponent<NavMeshAgent>(), ai.agent);
+        Assert.Same(ai.Host.GetComponent<NavAgent>(), ai.agent);
     }
 
     private const float KitSceneFrame = Kit.KitScene.Frame;
@@ -167,14 +167,14 @@ public sealed class AISetupTests
             a.RangedAttackNewShootAngle = true;
             a.ClimbOnNavmeshlink = true;
         });
-        NavMeshAgent agent = ai.Host.GetComponent<NavMeshAgent>()!;
+        NavAgent agent = ai.Host.GetComponent<NavAgent>()!;
         float chosen = ai.speedAmt;
         s.Seconds(AiScene.Activation);
 
         Assert.True(agent.IsActiveAndEnabled && agent.IsOnNavMesh);
         // The agent starts at the run speed; the travel home that ends the activation then sets the chosen speed.
         // The first watch step, already at home, zeroes the chosen speed and stops the agent without touching its speed.
-        Assert.Equal((chosen, 60f, false), (agent.speed, agent.acceleration, agent.autoTraverseOffMeshLink));
+        Assert.Equal((chosen, 60f, false), (agent.speed, agent.acceleration, agent.autoTraverseLinks));
         Assert.True(agent.IsStopped);
         Assert.Equal(ai.BuildAreaMask(), agent.areaMask);
         Assert.Equal(90f, ai.shootAngle);
@@ -204,9 +204,9 @@ public sealed class AISetupTests
     public void NpcWithoutAgentIsReportedAndStaysInert()
     {
         using var s = new AiScene();
-        AI ai = s.Npc(Vector3.Zero, a => Component.Destroy(a.Host.GetComponent<NavMeshAgent>()));
+        AI ai = s.Npc(Vector3.Zero, a => Component.Destroy(a.Host.GetComponent<NavAgent>()));
         s.Seconds(AiScene.Activation);
-        Assert.Contains(s.World.Log.Lines, l => l.Text.Contains("has no NavMeshAgent", StringComparison.Ordinal));
+        Assert.Contains(s.World.Log.Lines, l => l.Text.Contains("has no NavAgent", StringComparison.Ordinal));
         Assert.Equal(0f, ai.spawnTime);
     }
 

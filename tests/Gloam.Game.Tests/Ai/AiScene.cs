@@ -18,7 +18,7 @@ public sealed class AiScene : IDisposable
     public AiScene(bool withMesh = true, bool withRoster = true)
     {
         Kit = new KitScene();
-        if (withMesh) World.CreateObject("Navigation").AddComponent<NavMeshSurface>();
+        if (withMesh) World.CreateObject("Navigation").AddComponent<NavSurface>();
         if (withRoster) Roster = World.CreateObject(AI.RosterObjectName).AddComponent<NpcRoster>();
         Kit.Steps(1);
     }
@@ -39,7 +39,7 @@ public sealed class AiScene : IDisposable
         o.SetActive(false);
         o.Position = at;
         o.Layer = 13;
-        o.AddComponent<NavMeshAgent>();
+        o.AddComponent<NavAgent>();
         o.AddComponent<CapsuleCollider>();
         SceneObject head = World.CreateObject("Head", o);
         head.AddComponent<SphereCollider>();
@@ -55,7 +55,7 @@ public sealed class AiScene : IDisposable
     public ObjectTemplate NpcTemplate(Action<AI>? configure = null)
     {
         SceneObject root = ObjectTemplate.CreateObject("SpawnedNpc");
-        root.AddComponent<NavMeshAgent>();
+        root.AddComponent<NavAgent>();
         root.AddComponent<CapsuleCollider>();
         root.AddComponent<NpcHealth>();
         root.AddComponent<NpcWeapon>();

@@ -39,7 +39,7 @@ internal static class BehaviourScene
     public static SceneObject Barrier(this AiScene s, float z)
     {
         SceneObject wall = s.Kit.Box("Barrier", new Vector3(0f, 1.5f, z), new Vector3(60f, 3f, 2f));
-        s.World.CreateObject("Navigation").AddComponent<NavMeshSurface>();
+        s.World.CreateObject("Navigation").AddComponent<NavSurface>();
         s.Kit.Steps(1);
         return wall;
     }

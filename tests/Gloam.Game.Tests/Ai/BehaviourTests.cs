@@ -156,6 +156,6 @@ public sealed class BehaviourTests
         ai.StartRotateTowards(new Vector3(0f, 5f, -10f), 20f, 2f, false);
         s.Seconds(2.2f);
         Assert.InRange(Vector3.Dot(ai.Host.Forward, -Vector3.UnitZ), 0.999f, 1.001f);
-        Assert.InRange(Vector3.Dot(ai.Host.Up, Vector3.UnitY), 0.999f, 1.001f);
+        Assert.InRange(Vector3.Dot(ai.Host.Up, Maths.Up), 0.999f, 1.001f);
     }
 }

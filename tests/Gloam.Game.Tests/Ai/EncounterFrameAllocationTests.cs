@@ -18,7 +18,7 @@ public sealed class EncounterFrameAllocationTests
         sight.AIComponent = watched;
         SceneObject chaser = s.World.CreateObject("Chaser");
         chaser.Position = new Vector3(-12f, 0f, -12f);
-        chaser.AddComponent<NavMeshAgent>();
+        chaser.AddComponent<NavAgent>();
         chaser.AddComponent<EnemyController>().player = s.Kit.PlayerObj;
         s.Frame(60);
         long before = GC.GetAllocatedBytesForCurrentThread();

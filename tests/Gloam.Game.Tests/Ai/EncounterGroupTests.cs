@@ -45,7 +45,7 @@ public sealed class EncounterGroupTests
             group.StopResumeAI();
             Assert.False(group.stopped);
             Assert.Equal((runA, walkA, runB, walkB), (a.runSpeed, a.walkSpeed, b.runSpeed, b.walkSpeed));
-            Assert.Equal((runA, runB), (a.Host.GetComponent<NavMeshAgent>()!.speed, b.Host.GetComponent<NavMeshAgent>()!.speed));
+            Assert.Equal((runA, runB), (a.Host.GetComponent<NavAgent>()!.speed, b.Host.GetComponent<NavAgent>()!.speed));
         }
     }
 

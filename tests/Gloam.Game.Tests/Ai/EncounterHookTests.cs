@@ -67,13 +67,13 @@ public sealed class EncounterHookTests
         using var s = new AiScene();
         SceneObject chaser = s.World.CreateObject("Chaser");
         chaser.Position = new Vector3(-12f, 0f, -12f);
-        chaser.AddComponent<NavMeshAgent>().speed = 4f;
+        chaser.AddComponent<NavAgent>().speed = 4f;
         EnemyController controller = chaser.AddComponent<EnemyController>();
         SceneObject goal = s.World.CreateObject("Goal");
         goal.Position = new Vector3(8f, 0f, -12f);
         controller.player = goal;
         s.Seconds(1f);
-        Assert.Same(chaser.GetComponent<NavMeshAgent>(), controller.nmAgent);
+        Assert.Same(chaser.GetComponent<NavAgent>(), controller.nmAgent);
         float before = Vector3.Distance(chaser.Position, goal.Position);
         Assert.InRange(before, 12f, 19f);
 

@@ -19,15 +19,15 @@ internal static class LocomotionScene
     public static readonly Vector3 FarSide = new(16f, 0f, -3f);
 
     /// <summary>A walled level with one link of <paramref name="length"/> metres centred on the wall.</summary>
-    public static AiScene Walled(int area, float length, out NavMeshLink link)
+    public static AiScene Walled(int area, float length, out NavLink link)
     {
         var s = new AiScene(withMesh: false);
         s.Kit.Box("Wall", new Vector3(WallX, 1.5f, 0f), new Vector3(2f, 3f, 60f));
-        link = s.World.CreateObject("Link").AddComponent<NavMeshLink>();
+        link = s.World.CreateObject("Link").AddComponent<NavLink>();
         link.startPoint = new Vector3(WallX - length / 2f, 0f, 0f);
         link.endPoint = new Vector3(WallX + length / 2f, 0f, 0f);
         link.area = area;
-        s.World.CreateObject("Navigation").AddComponent<NavMeshSurface>();
+        s.World.CreateObject("Navigation").AddComponent<NavSurface>();
         s.Kit.Steps(1);
         return s;
     }

@@ -14,18 +14,18 @@ public sealed class LocomotionTests
     [InlineData(7.1f, 1.5f)]
     public void AJumpLinkSetsTheJumpTimeByLengthWaitsThenJumpsAndLands(float length, float expectedTime)
     {
-        using AiScene s = LocomotionScene.Walled(NavAreas.Jump, length, out NavMeshLink link);
+        using AiScene s = LocomotionScene.Walled(NavAreas.Jump, length, out NavLink link);
         AI ai = s.Walker(LocomotionScene.NearSide, a =>
         {
             a.JumpOnNavmeshlink = true;
             a.JumpTimeOnLink = 1.25f;
         });
-        NavMeshAgent agent = ai.agent!;
+        NavAgent agent = ai.agent!;
         ai.speedAmt = ai.walkSpeed;   // the speed a walking step travels at; the watch step at home had stopped it
 
         Assert.True(s.TravelUntil(ai, LocomotionScene.FarSide, () => ai.BlockJumpNavmeshlink, 10f), "never reached the jump link");
-        Assert.Same(link, agent.CurrentOffMeshLinkData.Owner);
-        Assert.Equal(length, agent.CurrentOffMeshLinkData.Length, 0.001f);
+        Assert.Same(link, agent.CurrentLink.Owner);
+        Assert.Equal(length, agent.CurrentLink.Length, 0.001f);
         Assert.Equal(expectedTime, ai.JumpTimeOnLink);
         // Waiting to jump: stopped, no attack, no hit reactions.
         Assert.Equal((0f, 0f, 0f, 0f), (ai.runSpeed, ai.walkSpeed, ai.shootAngle, agent.speed));
@@ -55,16 +55,16 @@ public sealed class LocomotionTests
     {
         using AiScene s = LocomotionScene.Walled(NavAreas.Walkable, 6f, out _);
         AI ai = s.Walker(LocomotionScene.NearSide, a => a.WalkClimbFlySwimAgentSpeedOnLink = 2f);
-        NavMeshAgent agent = ai.agent!;
-        Assert.False(agent.autoTraverseOffMeshLink);
+        NavAgent agent = ai.agent!;
+        Assert.False(agent.autoTraverseLinks);
         ai.speedAmt = ai.runSpeed;
 
         Assert.True(s.TravelUntil(ai, LocomotionScene.FarSide, () => ai.WalkLinkExit, 10f));
-        Assert.True(agent.IsOnOffMeshLink && agent.autoTraverseOffMeshLink);
+        Assert.True(agent.IsOnLink && agent.autoTraverseLinks);
         Assert.Equal(2f, agent.speed);
 
         Assert.True(s.TravelUntil(ai, LocomotionScene.FarSide, () => !ai.WalkLinkExit, 10f));
-        Assert.False(agent.autoTraverseOffMeshLink);
+        Assert.False(agent.autoTraverseLinks);
         Assert.Equal(ai.runSpeed, agent.speed);
         Assert.True(agent.Host.Position.X > LocomotionScene.WallX);
     }
@@ -72,7 +72,7 @@ public sealed class LocomotionTests
     [Fact]
     public void AClimberHandsItselfToTheLadderTurnsToItAndIsReleasedAfter()
     {
-        using AiScene s = LocomotionScene.Walled(NavAreas.ClimbHuman, 5f, out NavMeshLink link);
+        using AiScene s = LocomotionScene.Walled(NavAreas.ClimbHuman, 5f, out NavLink link);
         AILinkLadder ladder = link.Host.AddComponent<AILinkLadder>();
         SceneObject face = s.World.CreateObject("LadderFace");
         face.Rotation = Maths.Euler(0f, 90f, 0f);
@@ -110,7 +110,7 @@ public sealed class LocomotionTests
             a.OnStopAttack.AddListener(() => hooks.Add("stop"));
         });
         hooks.Clear();
-        NavMeshAgent agent = ai.agent!;
+        NavAgent agent = ai.agent!;
         Vector3 before = agent.Destination;
 
         ai.attackFinished = false;

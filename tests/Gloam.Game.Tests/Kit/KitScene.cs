@@ -86,7 +86,7 @@ public sealed class KitScene : IDisposable
     }
 
     /// <summary>Turns the view to look along <paramref name="direction"/>.</summary>
-    public void Face(Vector3 direction) => Camera.Rotation = Maths.LookRotation(Vector3.Normalize(direction), Vector3.UnitY);
+    public void Face(Vector3 direction) => Camera.Rotation = Maths.LookRotation(Vector3.Normalize(direction), Maths.Up);
 
     public void Steps(int frames)
     {

@@ -138,7 +138,7 @@ public class ShippedPoolTests
         input.Enabled = false;
         w.Step(0.02f);
         player.Host.Position = new Vector3(9f, -2f, 7f);
-        motor.viewObj!.Rotation = Maths.LookRotation(-Vector3.UnitZ, Vector3.UnitY);
+        motor.viewObj!.Rotation = Maths.LookRotation(-Vector3.UnitZ, Maths.Up);
         w.Run(0.5f, 0.02f);
         Assert.True(motor.swimming);
         Assert.True(motor.holdingBreath);
@@ -174,7 +174,7 @@ public class ShippedPoolTests
         input.Enabled = false;
         w.Step(0.02f);
         player.Host.Position = new Vector3(0f, 1.05f, 9.5f);
-        motor.viewObj!.Rotation = Maths.LookRotation(Vector3.UnitZ, Vector3.UnitY);
+        motor.viewObj!.Rotation = Maths.LookRotation(Vector3.UnitZ, Maths.Up);
         input.moveY = 1f;
         bool climbed = false;
         for (int i = 0; i < 400 && !(motor.grounded && player.Host.Position.Y > 3.9f); i++)

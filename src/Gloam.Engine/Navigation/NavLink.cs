@@ -9,7 +9,7 @@ namespace Gloam.Engine.Navigation;
 /// lie on it; moving the object or changing a setting joins it anew. A <see cref="costModifier"/> of
 /// zero or more replaces the area's cost for this link.
 /// </summary>
-public sealed class NavMeshLink : Component
+public sealed class NavLink : Component
 {
     public int area;
     public Vector3 startPoint = new(0f, 0f, -2.5f);
@@ -21,24 +21,24 @@ public sealed class NavMeshLink : Component
     private NavLinkRecord? record;
 
     /// <summary>True while both ends are on the mesh and agents may use it.</summary>
-    public bool IsUsable => record != null && NavMeshModule.For(World).IsUsable(record);
+    public bool IsUsable => record != null && NavModule.For(World).IsUsable(record);
 
     /// <summary>Where the link starts and ends on the mesh (its own points when it is not usable).</summary>
     public Vector3 StartOnMesh => record != null && record.Usable ? record.Start : Host.TransformPoint(startPoint);
 
     public Vector3 EndOnMesh => record != null && record.Usable ? record.End : Host.TransformPoint(endPoint);
 
-    protected internal override void OnEnabled() => record = NavMeshModule.For(World).AddLink(this);
+    protected internal override void OnEnabled() => record = NavModule.For(World).AddLink(this);
 
     protected internal override void OnDisabled()
     {
-        if (record != null) World.GetModule<NavMeshModule>()?.RemoveLink(record);
+        if (record != null) World.GetModule<NavModule>()?.RemoveLink(record);
         record = null;
     }
 
     /// <summary>Joins the link anew now instead of at the end of the frame.</summary>
     public void UpdateLink()
     {
-        if (record != null) NavMeshModule.For(World).RefreshLink(record);
+        if (record != null) NavModule.For(World).RefreshLink(record);
     }
 }

@@ -8,12 +8,12 @@ namespace Gloam.Engine.Navigation;
 
 /// <summary>
 /// Bakes the world's navigation mesh for one agent size from the static colliders on
-/// <see cref="walkableLayers"/> (and those under a <see cref="NavMeshWalkable"/>), carved by
+/// <see cref="walkableLayers"/> (and those under a <see cref="NavWalkable"/>), carved by
 /// obstacles and stamped by area volumes. Triggers and colliders of agents and obstacles are not
-/// ground. The first enable asks for a bake (see <see cref="NavMeshModule"/> for when it runs);
+/// ground. The first enable asks for a bake (see <see cref="NavModule"/> for when it runs);
 /// <see cref="Bake"/> bakes at once.
 /// </summary>
-public sealed class NavMeshSurface : Component
+public sealed class NavSurface : Component
 {
     public float agentRadius = 0.5f;
     public float agentHeight = 2f;
@@ -39,15 +39,15 @@ public sealed class NavMeshSurface : Component
     {
         bool bake = bakeOnStart && !bakeAsked && BakedData == null;
         bakeAsked = true;
-        NavMeshModule.For(World).SurfaceEnabled(this, bake);
+        NavModule.For(World).SurfaceEnabled(this, bake);
     }
 
-    protected internal override void OnDisabled() => World.GetModule<NavMeshModule>()?.SurfaceDisabled(this);
+    protected internal override void OnDisabled() => World.GetModule<NavModule>()?.SurfaceDisabled(this);
 
     /// <summary>Bakes now from the world as it stands, and makes this the mesh agents walk on.</summary>
     public void Bake()
     {
-        NavMeshModule.For(World).CancelRebake();
+        NavModule.For(World).CancelRebake();
         var clock = Stopwatch.StartNew();
         NavMeshBuilder.Input input = Gather(out NavBakeSettings settings);
         NavMeshData data = NavMeshBuilder.Build(input, settings, out string? note);
@@ -70,8 +70,8 @@ public sealed class NavMeshSurface : Component
     {
         BakedData = data;
         LastBakeMilliseconds = milliseconds;
-        if (note != null) World.Log.Write(LogLevel.Warning, $"NavMeshSurface on '{Host.Path}' {note}.");
-        NavMeshModule.For(World).Baked(this);
+        if (note != null) World.Log.Write(LogLevel.Warning, $"NavSurface on '{Host.Path}' {note}.");
+        NavModule.For(World).Baked(this);
     }
 
     private NavMeshBuilder.Input Gather(out NavBakeSettings settings)
@@ -98,7 +98,7 @@ public sealed class NavMeshSurface : Component
     {
         if (float.IsFinite(value) && value >= min) return value;
         World.Log.Write(LogLevel.Warning, string.Create(CultureInfo.InvariantCulture,
-            $"NavMeshSurface on '{Host.Path}' has {field} = {value}; baked with {fallback}."));
+            $"NavSurface on '{Host.Path}' has {field} = {value}; baked with {fallback}."));
         return fallback;
     }
 
@@ -108,8 +108,8 @@ public sealed class NavMeshSurface : Component
         foreach (Component c in o.Components)
         {
             if (c.IsDestroyed || !c.Enabled) continue;
-            if (c is NavMeshWalkable) marked = true;
-            else if (c is NavMeshAgent or NavMeshObstacle) moving = true;
+            if (c is NavWalkable) marked = true;
+            else if (c is NavAgent or NavObstacle) moving = true;
         }
         bool ground = !moving && (marked || walkableLayers.Contains(o.Layer));
         foreach (Component c in o.Components)
@@ -120,13 +120,13 @@ public sealed class NavMeshSurface : Component
                 case Collider col when ground && !col.isTrigger:
                     AddCollider(col, solids);
                     break;
-                case NavMeshObstacle obstacle:
+                case NavObstacle obstacle:
                     obstacle.Remember();
-                    AddBox(o, obstacle.center, obstacle.size, true, 0, solids, "NavMeshObstacle");
+                    AddBox(o, obstacle.center, obstacle.size, true, 0, solids, "NavObstacle");
                     break;
-                case NavMeshArea volume:
-                    if (NavAreas.IsValid(volume.area)) AddBox(o, volume.center, volume.size, false, volume.area, areas, "NavMeshArea");
-                    else World.Log.Write(LogLevel.Warning, $"NavMeshArea on '{o.Path}' names area {volume.area}, which does not exist (areas are 0 to 31); it was left out.");
+                case NavAreaVolume volume:
+                    if (NavAreas.IsValid(volume.area)) AddBox(o, volume.center, volume.size, false, volume.area, areas, "NavAreaVolume");
+                    else World.Log.Write(LogLevel.Warning, $"NavAreaVolume on '{o.Path}' names area {volume.area}, which does not exist (areas are 0 to 31); it was left out.");
                     break;
             }
         }
@@ -166,7 +166,7 @@ public sealed class NavMeshSurface : Component
             case CapsuleCollider capsule when capsule.radius > 0f && capsule.height > 0f:
             {
                 int axis = capsule.direction is >= 0 and <= 2 ? capsule.direction : 1;
-                Vector3 local = axis == 0 ? Vector3.UnitX : axis == 1 ? Vector3.UnitY : Vector3.UnitZ;
+                Vector3 local = axis == 0 ? Vector3.UnitX : axis == 1 ? Maths.Up : Vector3.UnitZ;
                 float along = axis == 0 ? scale.X : axis == 1 ? scale.Y : scale.Z;
                 float across = axis == 0 ? MathF.Max(scale.Y, scale.Z) : axis == 1 ? MathF.Max(scale.X, scale.Z) : MathF.Max(scale.X, scale.Y);
                 float r = capsule.radius * across;

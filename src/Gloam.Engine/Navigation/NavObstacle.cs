@@ -8,7 +8,7 @@ namespace Gloam.Engine.Navigation;
 /// keep their radius away. Enabling, disabling, moving or resizing it after the bake (a door that
 /// opens) bakes the mesh again in the background. Its own object's colliders are not ground.
 /// </summary>
-public sealed class NavMeshObstacle : Component
+public sealed class NavObstacle : Component
 {
     public Vector3 center;
     public Vector3 size = Vector3.One;
@@ -19,10 +19,10 @@ public sealed class NavMeshObstacle : Component
     protected internal override void OnEnabled()
     {
         Remember();
-        NavMeshModule.For(World).ObstacleEnabled(this);
+        NavModule.For(World).ObstacleEnabled(this);
     }
 
-    protected internal override void OnDisabled() => World.GetModule<NavMeshModule>()?.ObstacleDisabled(this);
+    protected internal override void OnDisabled() => World.GetModule<NavModule>()?.ObstacleDisabled(this);
 
     internal void Remember()
     {

@@ -12,7 +12,7 @@ namespace Gloam.Engine.Navigation;
 /// first query or at the end of that frame, whichever comes first, so geometry made in the same
 /// batch is included.
 /// </summary>
-public sealed class NavMeshModule : IFrameModule
+public sealed class NavModule : IFrameModule
 {
     /// <summary>How far from an agent's object (or a warp) the mesh is looked for.</summary>
     internal const float PlaceDistance = 2f;
@@ -29,41 +29,41 @@ public sealed class NavMeshModule : IFrameModule
     private const int MaxPushRounds = 2;
 
     private readonly World world;
-    private readonly List<NavMeshSurface> surfaces = new();
-    private readonly List<NavMeshSurface> pendingBakes = new();
+    private readonly List<NavSurface> surfaces = new();
+    private readonly List<NavSurface> pendingBakes = new();
     private readonly List<NavLinkRecord> links = new();
-    private readonly List<NavMeshAgent> agents = new();
-    private readonly List<NavMeshObstacle> obstacles = new();
+    private readonly List<NavAgent> agents = new();
+    private readonly List<NavObstacle> obstacles = new();
     private readonly float[] costs = new float[NavAreas.Count];
     private readonly HashSet<string> reported = new(StringComparer.Ordinal);
-    private NavMeshSurface? activeSurface;
+    private NavSurface? activeSurface;
     private bool linksDirty;
     private int nextLinkId = 1;
     private long linksWatchedFrame = -1;
     private Task<(NavMeshData Data, string? Note, double Milliseconds)>? rebake;
-    private NavMeshSurface? rebakeSurface;
+    private NavSurface? rebakeSurface;
     private long rebakeDue;
     private bool obstaclesChanged;
 
     // Crowd scratch, grown with the agent count.
-    private NavMeshAgent[] crowd = new NavMeshAgent[64];
+    private NavAgent[] crowd = new NavAgent[64];
     private float[] crowdX = new float[64], crowdY = new float[64], crowdZ = new float[64];
     private float[] crowdWeight = new float[64];
     private int[] crowdNext = new int[64];
     private readonly int[] crowdHead = new int[1024];
 
-    internal NavMeshModule(World world)
+    internal NavModule(World world)
     {
         this.world = world;
         for (int i = 0; i < costs.Length; i++) costs[i] = NavAreas.DefaultCost(i);
     }
 
     /// <summary>The module of a world, made and added on first use.</summary>
-    public static NavMeshModule For(World world)
+    public static NavModule For(World world)
     {
-        NavMeshModule? m = world.GetModule<NavMeshModule>();
+        NavModule? m = world.GetModule<NavModule>();
         if (m != null) return m;
-        m = new NavMeshModule(world);
+        m = new NavModule(world);
         world.AddModule(m);
         return m;
     }
@@ -82,7 +82,7 @@ public sealed class NavMeshModule : IFrameModule
     public int Version { get; private set; }
 
     /// <summary>The surface whose mesh agents walk on now.</summary>
-    public NavMeshSurface? ActiveSurface => activeSurface;
+    public NavSurface? ActiveSurface => activeSurface;
 
     public bool HasMesh
     {
@@ -128,7 +128,7 @@ public sealed class NavMeshModule : IFrameModule
 
     // ---- surfaces ----
 
-    internal void SurfaceEnabled(NavMeshSurface surface, bool bake)
+    internal void SurfaceEnabled(NavSurface surface, bool bake)
     {
         if (!surfaces.Contains(surface)) surfaces.Add(surface);
         if (bake)
@@ -138,7 +138,7 @@ public sealed class NavMeshModule : IFrameModule
         else if (surface.BakedData != null) Activate(surface);
     }
 
-    internal void SurfaceDisabled(NavMeshSurface surface)
+    internal void SurfaceDisabled(NavSurface surface)
     {
         surfaces.Remove(surface);
         pendingBakes.Remove(surface);
@@ -154,13 +154,13 @@ public sealed class NavMeshModule : IFrameModule
         MeshChanged();
     }
 
-    internal void Baked(NavMeshSurface surface)
+    internal void Baked(NavSurface surface)
     {
         pendingBakes.Remove(surface);
         if (surface.IsActiveAndEnabled || surfaces.Contains(surface)) Activate(surface);
     }
 
-    private void Activate(NavMeshSurface surface)
+    private void Activate(NavSurface surface)
     {
         activeSurface = surface;
         Data = surface.BakedData;
@@ -183,7 +183,7 @@ public sealed class NavMeshModule : IFrameModule
     {
         while (pendingBakes.Count > 0)
         {
-            NavMeshSurface s = pendingBakes[0];
+            NavSurface s = pendingBakes[0];
             pendingBakes.RemoveAt(0);
             s.Bake();
         }
@@ -198,13 +198,13 @@ public sealed class NavMeshModule : IFrameModule
 
     // ---- obstacles ----
 
-    internal void ObstacleEnabled(NavMeshObstacle obstacle)
+    internal void ObstacleEnabled(NavObstacle obstacle)
     {
         if (!obstacles.Contains(obstacle)) obstacles.Add(obstacle);
         if (Data != null) obstaclesChanged = true;
     }
 
-    internal void ObstacleDisabled(NavMeshObstacle obstacle)
+    internal void ObstacleDisabled(NavObstacle obstacle)
     {
         obstacles.Remove(obstacle);
         if (Data != null) obstaclesChanged = true;
@@ -216,7 +216,7 @@ public sealed class NavMeshModule : IFrameModule
     private void WatchObstacles()
     {
         if (Data == null || obstaclesChanged) return;
-        foreach (NavMeshObstacle o in obstacles)
+        foreach (NavObstacle o in obstacles)
         {
             if (!o.Moved()) continue;
             obstaclesChanged = true;
@@ -238,7 +238,7 @@ public sealed class NavMeshModule : IFrameModule
         if (rebake != null && frame >= rebakeDue)
         {
             (NavMeshData data, string? note, double ms) = rebake.GetAwaiter().GetResult();
-            NavMeshSurface? surface = rebakeSurface;
+            NavSurface? surface = rebakeSurface;
             rebake = null;
             rebakeSurface = null;
             if (surface != null && surface == activeSurface && surface.Alive()) surface.Adopt(data, note, ms);
@@ -254,7 +254,7 @@ public sealed class NavMeshModule : IFrameModule
 
     // ---- links ----
 
-    internal NavLinkRecord AddLink(NavMeshLink component)
+    internal NavLinkRecord AddLink(NavLink component)
     {
         var record = new NavLinkRecord { Id = nextLinkId++, Owner = component, Component = component };
         ReadComponent(record);
@@ -319,7 +319,7 @@ public sealed class NavMeshModule : IFrameModule
 
     private static void ReadComponent(NavLinkRecord r)
     {
-        NavMeshLink c = r.Component!;
+        NavLink c = r.Component!;
         r.WorldStart = c.Host.TransformPoint(c.startPoint);
         r.WorldEnd = c.Host.TransformPoint(c.endPoint);
         r.Area = c.area;
@@ -333,7 +333,7 @@ public sealed class NavMeshModule : IFrameModule
     {
         foreach (NavLinkRecord r in links)
         {
-            NavMeshLink? c = r.Component;
+            NavLink? c = r.Component;
             if (c == null) continue;
             Vector3 s = c.Host.TransformPoint(c.startPoint);
             Vector3 e = c.Host.TransformPoint(c.endPoint);
@@ -380,7 +380,7 @@ public sealed class NavMeshModule : IFrameModule
         }
         if (r.Reported) return;
         r.Reported = true;
-        string who = r.Component != null ? $"NavMeshLink on '{r.Component.Host.Path}'" : $"Navigation link {r.Id} of {r.Owner}";
+        string who = r.Component != null ? $"NavLink on '{r.Component.Host.Path}'" : $"Navigation link {r.Id} of {r.Owner}";
         world.Log.Write(LogLevel.Warning, $"{who} cannot be used: {problem}.");
     }
 
@@ -393,12 +393,12 @@ public sealed class NavMeshModule : IFrameModule
 
     // ---- agents ----
 
-    internal void AddAgent(NavMeshAgent agent)
+    internal void AddAgent(NavAgent agent)
     {
         if (!agents.Contains(agent)) agents.Add(agent);
     }
 
-    internal void RemoveAgent(NavMeshAgent agent) => agents.Remove(agent);
+    internal void RemoveAgent(NavAgent agent) => agents.Remove(agent);
 
     /// <summary>Logs a problem once per key for this world.</summary>
     internal void ReportOnce(string key, string text)
@@ -408,7 +408,7 @@ public sealed class NavMeshModule : IFrameModule
 
     // ---- queries ----
 
-    public bool SamplePosition(Vector3 sourcePosition, out NavMeshHit hit, float maxDistance, int areaMask)
+    public bool FindNearestPoint(Vector3 sourcePosition, out NavHit hit, float maxDistance, int areaMask)
     {
         hit = default;
         if (!Maths.IsFinite(sourcePosition) || float.IsNaN(maxDistance))
@@ -419,7 +419,7 @@ public sealed class NavMeshModule : IFrameModule
         EnsureReady();
         NavMeshData? data = Data;
         if (data == null || !data.Nearest(sourcePosition, maxDistance, areaMask, out Vector3 at, out int piece)) return false;
-        hit = new NavMeshHit(at, Vector3.Distance(at, sourcePosition), 1 << data.AreaOf(piece), true);
+        hit = new NavHit(at, Vector3.Distance(at, sourcePosition), 1 << data.AreaOf(piece), true);
         return true;
     }
 
@@ -427,7 +427,7 @@ public sealed class NavMeshModule : IFrameModule
     /// Plans from a point near the mesh to another into <paramref name="path"/>; true when a path (complete
     /// or as near as the mesh allows) was found. Both points are looked for within a few metres.
     /// </summary>
-    public bool CalculatePath(Vector3 source, Vector3 target, int areaMask, NavPath path)
+    public bool FindPath(Vector3 source, Vector3 target, int areaMask, NavPath path)
     {
         ArgumentNullException.ThrowIfNull(path);
         path.Clear();
@@ -467,7 +467,7 @@ public sealed class NavMeshModule : IFrameModule
         for (int i = 0; i < agents.Count; i++) Guarded(agents[i], data, dt, 1);
     }
 
-    private static void Guarded(NavMeshAgent agent, NavMeshData data, float dt, int phase)
+    private static void Guarded(NavAgent agent, NavMeshData data, float dt, int phase)
     {
         try
         {
@@ -476,7 +476,7 @@ public sealed class NavMeshModule : IFrameModule
         }
         catch (Exception e)
         {
-            agent.World.Log.Write(LogLevel.Error, $"NavMeshAgent on '{agent.Host.Path}' failed while moving: {e}");
+            agent.World.Log.Write(LogLevel.Error, $"NavAgent on '{agent.Host.Path}' failed while moving: {e}");
         }
     }
 
@@ -489,7 +489,7 @@ public sealed class NavMeshModule : IFrameModule
         int n = 0;
         float maxRadius = 0f;
         EnsureCrowd(agents.Count);
-        foreach (NavMeshAgent a in agents)
+        foreach (NavAgent a in agents)
         {
             if (!a.InCrowd) continue;
             crowd[n] = a;
@@ -538,7 +538,7 @@ public sealed class NavMeshModule : IFrameModule
 
     private bool Push(int i, int j)
     {
-        NavMeshAgent a = crowd[i], b = crowd[j];
+        NavAgent a = crowd[i], b = crowd[j];
         float dx = crowdX[j] - crowdX[i], dz = crowdZ[j] - crowdZ[i];
         if (MathF.Abs(crowdY[j] - crowdY[i]) > MathF.Max(a.SafeHeight, b.SafeHeight)) return false;
         float minD = a.SafeRadius + b.SafeRadius;
@@ -620,11 +620,11 @@ public sealed class NavMeshModule : IFrameModule
             const int steps = 12;
             for (int s = 1; s <= steps; s++)
             {
-                Vector3 p = NavMeshAgent.ArcPoint(a, b, s / (float)steps, true);
+                Vector3 p = NavAgent.ArcPoint(a, b, s / (float)steps, true);
                 lines.Line(prev + lift, p + lift, color);
                 prev = p;
             }
         }
-        foreach (NavMeshAgent agent in agents) agent.DrawPath(lines, lift);
+        foreach (NavAgent agent in agents) agent.DrawPath(lines, lift);
     }
 }

@@ -12,13 +12,13 @@ namespace Gloam.Engine.Navigation;
 /// and the mesh stay the same. Enabling the agent puts it back onto the mesh; disabling it drops its
 /// path. The object's position is the point on the mesh raised by <see cref="baseOffset"/>.
 /// </summary>
-public sealed class NavMeshAgent : Component
+public sealed class NavAgent : Component
 {
     public float speed = 3.5f;
     public float acceleration = 8f;
     public float angularSpeed = 120f;
     public float stoppingDistance;
-    public bool autoTraverseOffMeshLink = true;
+    public bool autoTraverseLinks = true;
     public int areaMask = NavAreas.AllAreas;
     public float radius = 0.5f;
     public float height = 2f;
@@ -33,7 +33,7 @@ public sealed class NavMeshAgent : Component
     /// <summary>Pieces a moving destination may add to a corridor before the way is planned afresh.</summary>
     private const int MaxCorridorExtensions = 6;
 
-    private NavMeshModule? module;
+    private NavModule? module;
     private NavMeshData? placedOn;
     private bool placed;
     private int piece = -1;
@@ -44,7 +44,7 @@ public sealed class NavMeshAgent : Component
     private int corner;
     private int corridorIndex;
     private bool offCorridor;
-    private NavMeshPathStatus status = NavMeshPathStatus.PathInvalid;
+    private NavPathStatus status = NavPathStatus.PathInvalid;
     private bool requested;
     private Vector3 requestedTarget;
     private int requestedMask;
@@ -99,7 +99,7 @@ public sealed class NavMeshAgent : Component
     /// <summary>Paths are planned at once, so none is ever waiting.</summary>
     public bool PathPending => false;
 
-    public NavMeshPathStatus PathStatus => status;
+    public NavPathStatus PathStatus => status;
 
     /// <summary>The agent's path (its corners from where the last plan started).</summary>
     public NavPath Path => path;
@@ -122,10 +122,10 @@ public sealed class NavMeshAgent : Component
 
     public bool IsOnNavMesh => placed && module?.Data != null && module.Data == placedOn;
 
-    public bool IsOnOffMeshLink => onLink;
+    public bool IsOnLink => onLink;
 
     /// <summary>The link the agent is on (an empty one when it is on none).</summary>
-    public NavLinkInfo CurrentOffMeshLinkData =>
+    public NavLinkInfo CurrentLink =>
         onLink && linkRecord != null ? new NavLinkInfo(linkRecord.Owner, linkStartOnMesh, linkTo) : default;
 
     /// <summary>The agent's velocity; setting it replaces the velocity steering has built up.</summary>
@@ -168,7 +168,7 @@ public sealed class NavMeshAgent : Component
     protected internal override void OnEnabled()
     {
         reportedDisabled = false;
-        module = NavMeshModule.For(World);
+        module = NavModule.For(World);
         module.AddAgent(this);
         velocity = Vector3.Zero;
         placed = false;
@@ -197,7 +197,7 @@ public sealed class NavMeshAgent : Component
         if (!Maths.IsFinite(target))
         {
             if (!reportedBadTarget)
-                World.Log.Write(LogLevel.Warning, $"NavMeshAgent on '{Host.Path}' was given a destination that is not a finite number ({Format(target)}); it was refused.");
+                World.Log.Write(LogLevel.Warning, $"NavAgent on '{Host.Path}' was given a destination that is not a finite number ({Format(target)}); it was refused.");
             reportedBadTarget = true;
             return false;
         }
@@ -205,7 +205,7 @@ public sealed class NavMeshAgent : Component
         if (!IsActiveAndEnabled || module == null)
         {
             if (!reportedDisabled)
-                World.Log.Write(LogLevel.Warning, $"NavMeshAgent on '{Host.Path}' was given a destination while it is disabled; it was ignored.");
+                World.Log.Write(LogLevel.Warning, $"NavAgent on '{Host.Path}' was given a destination while it is disabled; it was ignored.");
             reportedDisabled = true;
             return false;
         }
@@ -215,12 +215,12 @@ public sealed class NavMeshAgent : Component
             if (module.Data == null && !reportedNoMesh)
             {
                 reportedNoMesh = true;
-                World.Log.Write(LogLevel.Warning, $"NavMeshAgent on '{Host.Path}' has no navigation mesh to walk on; its destination was ignored.");
+                World.Log.Write(LogLevel.Warning, $"NavAgent on '{Host.Path}' has no navigation mesh to walk on; its destination was ignored.");
             }
             return false;
         }
         if (requested && Vector3.DistanceSquared(target, requestedTarget) < 1e-8f && areaMask == requestedMask && plannedVersion == module.Version)
-            return status != NavMeshPathStatus.PathInvalid;
+            return status != NavPathStatus.PathInvalid;
         requested = true;
         requestedTarget = target;
         requestedMask = areaMask;
@@ -248,14 +248,14 @@ public sealed class NavMeshAgent : Component
         if (!Maths.IsFinite(position))
         {
             if (!reportedBadTarget)
-                World.Log.Write(LogLevel.Warning, $"NavMeshAgent on '{Host.Path}' was warped to a position that is not a finite number; it stayed.");
+                World.Log.Write(LogLevel.Warning, $"NavAgent on '{Host.Path}' was warped to a position that is not a finite number; it stayed.");
             reportedBadTarget = true;
             return false;
         }
         if (module == null || !IsActiveAndEnabled) return false;
         module.EnsureReady();
         NavMeshData? data = module.Data;
-        if (data == null || !data.Nearest(position - new Vector3(0f, SafeOffset, 0f), NavMeshModule.PlaceDistance, NavAreas.AllAreas, out Vector3 at, out int p))
+        if (data == null || !data.Nearest(position - new Vector3(0f, SafeOffset, 0f), NavModule.PlaceDistance, NavAreas.AllAreas, out Vector3 at, out int p))
         {
             ReportOffMesh(position);
             return false;
@@ -270,7 +270,7 @@ public sealed class NavMeshAgent : Component
     }
 
     /// <summary>Ends the current link at once: the agent stands at its end and walks on.</summary>
-    public void CompleteOffMeshLink()
+    public void CompleteLink()
     {
         if (!onLink) return;
         FinishLink();
@@ -301,7 +301,7 @@ public sealed class NavMeshAgent : Component
         }
         // Back on a mesh after a rebake or a re-enable: start from where the agent was.
         Vector3 from = placed ? navPosition : Host.Position - new Vector3(0f, SafeOffset, 0f);
-        if (data.Nearest(from, NavMeshModule.PlaceDistance, NavAreas.AllAreas, out Vector3 at, out int p))
+        if (data.Nearest(from, NavModule.PlaceDistance, NavAreas.AllAreas, out Vector3 at, out int p))
         {
             SetPlaced(data, at, p);
             WriteObject(force: true);
@@ -326,7 +326,7 @@ public sealed class NavMeshAgent : Component
         if (reportedOffMesh) return;
         reportedOffMesh = true;
         World.Log.Write(LogLevel.Warning, string.Create(CultureInfo.InvariantCulture,
-            $"NavMeshAgent on '{Host.Path}' is not on the navigation mesh: nothing walkable within {NavMeshModule.PlaceDistance} m of {Format(from)}. It will not move."));
+            $"NavAgent on '{Host.Path}' is not on the navigation mesh: nothing walkable within {NavModule.PlaceDistance} m of {Format(from)}. It will not move."));
     }
 
     private static string Format(Vector3 v) => string.Create(CultureInfo.InvariantCulture, $"({v.X:0.##}, {v.Y:0.##}, {v.Z:0.##})");
@@ -335,13 +335,13 @@ public sealed class NavMeshAgent : Component
 
     private bool Plan()
     {
-        NavMeshModule m = module!;
+        NavModule m = module!;
         NavMeshData data = m.Data!;
         plannedVersion = m.Version;
-        if (!data.Nearest(requestedTarget, NavMeshModule.GoalSearchDistance, areaMask, out Vector3 g, out int goalPiece))
+        if (!data.Nearest(requestedTarget, NavModule.GoalSearchDistance, areaMask, out Vector3 g, out int goalPiece))
         {
             DropPath();
-            status = NavMeshPathStatus.PathInvalid;
+            status = NavPathStatus.PathInvalid;
             return false;
         }
         goal = g;
@@ -355,7 +355,7 @@ public sealed class NavMeshAgent : Component
         // A destination that moved a little (a quarry walking on, even one just caught up with) keeps
         // the corridor and only moves its end.
         bool sameCorridor = path.corridorCount > 0 && !offCorridor && path.mesh == data && path.version == m.Version && path.areaMask == areaMask
-            && path.Status == NavMeshPathStatus.PathComplete && corridorIndex < path.corridorCount && path.corridor[corridorIndex] == piece
+            && path.Status == NavPathStatus.PathComplete && corridorIndex < path.corridorCount && path.corridor[corridorIndex] == piece
             && NavPathFinder.Retarget(data, path, corridorIndex, goalPiece, MaxCorridorExtensions);
         if (sameCorridor) m.Finder.BuildCorners(data, m.LinkGraph, path, corridorIndex, navPosition, goal);
         else
@@ -370,15 +370,15 @@ public sealed class NavMeshAgent : Component
         status = path.Status;
         corner = 1;
         hasPath = path.cornerCount >= 2;
-        if (status == NavMeshPathStatus.PathPartial) goal = path.End;
+        if (status == NavPathStatus.PathPartial) goal = path.End;
         return true;
     }
 
     /// <summary>Corners again from where the agent stands, through the rest of its corridor.</summary>
     private void Refunnel()
     {
-        NavMeshModule m = module!;
-        m.Finder.BuildCorners(m.Data!, m.LinkGraph, path, corridorIndex, navPosition, path.Status == NavMeshPathStatus.PathComplete ? goal : path.End);
+        NavModule m = module!;
+        m.Finder.BuildCorners(m.Data!, m.LinkGraph, path, corridorIndex, navPosition, path.Status == NavPathStatus.PathComplete ? goal : path.End);
         corner = 1;
         hasPath = path.cornerCount >= 2;
     }
@@ -390,7 +390,7 @@ public sealed class NavMeshAgent : Component
         corner = 0;
         corridorIndex = 0;
         replanAfterLink = false;
-        status = NavMeshPathStatus.PathInvalid;
+        status = NavPathStatus.PathInvalid;
     }
 
     // ---- the step (called by the module) ----
@@ -437,7 +437,7 @@ public sealed class NavMeshAgent : Component
             {
                 float limit = SafeSpeed;
                 if (last) limit = MathF.Min(limit, MathF.Sqrt(2f * accel * MathF.Max(0f, remaining - stopAt)));
-                else if (link && !autoTraverseOffMeshLink) limit = MathF.Min(limit, MathF.Sqrt(2f * accel * dist));
+                else if (link && !autoTraverseLinks) limit = MathF.Min(limit, MathF.Sqrt(2f * accel * dist));
                 desired = to / dist * limit;
             }
             if (last || link)
@@ -493,7 +493,7 @@ public sealed class NavMeshAgent : Component
     {
         reportedBadSetting = true;
         World.Log.Write(LogLevel.Warning, string.Create(CultureInfo.InvariantCulture,
-            $"NavMeshAgent on '{Host.Path}' has settings it cannot use (speed {speed}, acceleration {acceleration}, angularSpeed {angularSpeed}, radius {radius}, height {height}, baseOffset {baseOffset}, stoppingDistance {stoppingDistance}); a value it cannot use counts as 0, or as the default for a size."));
+            $"NavAgent on '{Host.Path}' has settings it cannot use (speed {speed}, acceleration {acceleration}, angularSpeed {angularSpeed}, radius {radius}, height {height}, baseOffset {baseOffset}, stoppingDistance {stoppingDistance}); a value it cannot use counts as 0, or as the default for a size."));
     }
 
     private float SafeSpeed => float.IsFinite(speed) && speed > 0f ? speed : 0f;
@@ -588,7 +588,7 @@ public sealed class NavMeshAgent : Component
 
     private void EnterLink()
     {
-        NavMeshModule m = module!;
+        NavModule m = module!;
         int dir = path.cornerLink[corner];
         if (path.version != m.Version || dir >= m.LinkGraph.DirCount)
         {
@@ -597,7 +597,7 @@ public sealed class NavMeshAgent : Component
         }
         NavLinkDir link = m.LinkGraph.Dirs[dir];
         onLink = true;
-        crossing = autoTraverseOffMeshLink;
+        crossing = autoTraverseLinks;
         linkRecord = link.Record;
         linkFrom = navPosition;
         // The path's own corners: across a wide link they are off its centre line.
@@ -621,7 +621,7 @@ public sealed class NavMeshAgent : Component
         if (!crossing)
         {
             velocity = Vector3.Zero;
-            if (!autoTraverseOffMeshLink) return;
+            if (!autoTraverseLinks) return;
             crossing = true;
         }
         float length = MathF.Max(Vector3.Distance(linkFrom, linkTo), 1e-3f);
@@ -686,7 +686,7 @@ public sealed class NavMeshAgent : Component
         Vector3 now = Host.Position;
         if (Vector3.DistanceSquared(now, lastWritten) < 1e-6f) return;
         // Moved by someone else: take the object's word and find the mesh under it.
-        if (data.Nearest(now - new Vector3(0f, SafeOffset, 0f), NavMeshModule.PlaceDistance, NavAreas.AllAreas, out Vector3 at, out int p))
+        if (data.Nearest(now - new Vector3(0f, SafeOffset, 0f), NavModule.PlaceDistance, NavAreas.AllAreas, out Vector3 at, out int p))
         {
             SetPlaced(data, at, p);
             lastWritten = now;
@@ -730,7 +730,7 @@ public sealed class NavMeshAgent : Component
         float turn = float.IsFinite(angularSpeed) ? MathF.Max(0f, angularSpeed) * dt : 0f;
         if (MathF.Abs(delta) <= 0.01f) return;
         float yaw = current + Math.Clamp(delta, -turn, turn);
-        Host.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * Maths.Deg2Rad);
+        Host.Rotation = Quaternion.CreateFromAxisAngle(Maths.Up, yaw * Maths.Deg2Rad);
     }
 
     // ---- debug ----

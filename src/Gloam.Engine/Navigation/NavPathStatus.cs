@@ -1,7 +1,7 @@
 namespace Gloam.Engine.Navigation;
 
 /// <summary>How far a path goes: all the way, as near as the mesh allows, or nowhere.</summary>
-public enum NavMeshPathStatus
+public enum NavPathStatus
 {
     PathComplete,
     PathPartial,

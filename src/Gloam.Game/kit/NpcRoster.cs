@@ -45,7 +45,12 @@ public sealed partial class NpcRoster : Component
         }
     }
 
-    protected override void OnCreated() => FindPlayer();
+    protected override void OnCreated()
+    {
+        FindPlayer();
+        // The NPC debug view reads this roster; it sits idle until the view is shown.
+        AiDebugView.For(World).Watch(this);
+    }
 
     /// <summary>Removes every entry of the NPC (it may have been appended more than once).</summary>
     public void Unregister(AI npc)

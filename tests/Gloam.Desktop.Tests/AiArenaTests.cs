@@ -80,4 +80,31 @@ public class AiArenaTests
         float head = before - health.hitPoints;
         Assert.True(arm > 0f && head > arm, $"arm {arm}, head {head}");
     }
+
+    [Fact]
+    public void The_stand_in_strike_hurts_the_creature_part_under_the_view_and_a_wall_stops_it()
+    {
+        using var world = new World(5);
+        world.Assets = GameSetup.ContentLibrary(Content);
+        GameSetup.RegisterComponents();
+        world.Scenes.ReloadBuildList();
+        Assert.True(world.Scenes.LoadSceneNow("ai_arena").Ok);
+        world.Step(1f / 60f);
+
+        DebugStrike strike = Assert.Single(world.FindComponents<DebugStrike>());
+        SceneObject eye = Gloam.Engine.Rendering.Camera.FindMain(world)!.Host;
+        AI guard = world.FindComponents<AI>().Find(a => a.Host.Name == "MarksmanGuard")!;
+        SceneObject head = guard.Host.FindChild("Head")!;
+        float before = guard.NpcHealthComponent!.hitPoints;
+
+        eye.Position = head.Position + new Vector3(0f, 0f, -4f);
+        eye.Forward = Vector3.UnitZ;
+        Assert.Same(head.GetComponent<LocationDamage>(), strike.Strike());
+        Assert.True(guard.NpcHealthComponent.hitPoints < before - 35f, "a head strike should do more than the base damage");
+
+        // From the south side of the low wall, aimed through it at the guard.
+        eye.Position = new Vector3(0f, 0.5f, 0f);
+        eye.Forward = Vector3.Normalize(head.Position - eye.Position);
+        Assert.Null(strike.Strike());
+    }
 }

@@ -22,6 +22,9 @@ public class SoakTests(ITestOutputHelper output)
     private const int Frames = 30 * 60;
     private const string KitLevel = "kit_test";
 
+    // Levels that carry the player prefab, where a run kills the player once per fresh visit.
+    private static bool HasPlayer(string scene) => scene is KitLevel or "ai_arena";
+
     private static string Content => Path.Combine(AppContext.BaseDirectory, "content");
 
     public static TheoryData<string> BuildScenes()
@@ -52,7 +55,7 @@ public class SoakTests(ITestOutputHelper output)
         var dice = new Random(12345 + world.Scenes.BuildIndexOf(startScene)); // string hashes differ between runs
         var input = new RandomPlayer(dice);
         int count = world.Scenes.SceneCount;
-        int frame = 0, kills = 0, deathReloads = 0, killAt = startScene == KitLevel ? 60 : -1;
+        int frame = 0, kills = 0, deathReloads = 0, killAt = HasPlayer(startScene) ? 60 : -1;
         FirstPersonPlayer? killed = null;
         var visited = new HashSet<string> { startScene };
         int loads = 0, loadedFrame = -10;
@@ -70,7 +73,7 @@ public class SoakTests(ITestOutputHelper output)
                 killed = null;
             }
             // Each fresh visit to the kit level kills its player once, a second in.
-            else if (scenes.ActiveSceneName == KitLevel) killAt = frame + 60;
+            else if (HasPlayer(scenes.ActiveSceneName)) killAt = frame + 60;
         };
 
         for (frame = 0; frame < Frames; frame++)
@@ -85,12 +88,12 @@ public class SoakTests(ITestOutputHelper output)
                 if ((frame / 300) % 2 == 0) scenes.LoadScene(scenes.ActiveBuildIndex);
                 else scenes.LoadScene((scenes.ActiveBuildIndex + 1) % count);
             }
-            if (frame == killAt && scenes.ActiveSceneName == KitLevel)
+            if (frame == killAt && HasPlayer(scenes.ActiveSceneName))
             {
                 // K may have switched to the cinema camera, which hides the player: come back to it first.
                 world.FindComponent<CinemaViewToggle>()?.ShowPlayerView();
                 killed = world.FindComponent<FirstPersonPlayer>();
-                Assert.True(killed != null, "no player in the kit level:\n" + Lines(world, LogLevel.Error));
+                Assert.True(killed != null, "no player in the level:\n" + Lines(world, LogLevel.Error));
                 killed.ApplyDamage(1000f);
                 Assert.True(killed.IsDead);
                 kills++;

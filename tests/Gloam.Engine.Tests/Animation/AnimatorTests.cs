@@ -315,7 +315,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void The_shipped_creature_walks_runs_attacks_and_dies()
+    public void The_shipped_creature_follows_the_parameters_its_behaviour_sets()
     {
         using var w = new World(1);
         w.Log.WriteToConsole = false;
@@ -331,23 +331,36 @@ public class AnimatorTests
             return a.CurrentStateName;
         }
 
-        a.SetFloat("Speed", 1.5f);
+        // The parameters are those the creatures' behaviour sets: AnimState 0 idle, 1 walk, 2 run,
+        // 3 single attack, -1 attack by AttackState; Hit, Jump and Climb as flags.
+        a.SetInteger("AnimState", 1);
         Assert.Equal("Walk", After(0.4f));
-        a.SetFloat("Speed", 5f);
+        a.SetInteger("AnimState", 2);
         Assert.Equal("Run", After(0.4f));
+        a.SetInteger("AnimState", 0);
+        Assert.Equal("Idle", After(0.4f));
+        a.SetInteger("AnimState", 3);
         a.SetTrigger("Attack");
         Assert.Equal("Attack", After(0.3f));
-        a.SetFloat("Speed", 0f);
+        a.SetInteger("AnimState", 0);
         Assert.Equal("Idle", After(1f));
-        a.SetTrigger("Hit");
+        a.SetInteger("AnimState", -1);
+        a.SetInteger("AttackState", 1);
+        a.SetTrigger("Attack");
+        Assert.Equal("Attack1", After(0.3f));
+        a.SetInteger("AnimState", 0);
+        Assert.Equal("Idle", After(1.2f));
+        a.SetBool("Hit", true);
         Assert.Equal("Hit", After(0.2f));
-        a.SetTrigger("Jump");               // kept through the flinch, used once back in idle
-        Assert.Equal("Jump", After(0.6f));
-        Assert.Equal("Idle", After(1.0f));
-        a.SetBool("Climbing", true);
+        a.SetBool("Hit", false);
+        Assert.Equal("Idle", After(0.3f));
+        a.SetBool("Jump", true);
+        Assert.Equal("Jump", After(0.3f));
+        a.SetBool("Jump", false);
+        Assert.Equal("Idle", After(0.3f));
+        a.SetBool("Climb", true);
         Assert.Equal("Climb", After(0.4f));
         a.SetBool("Dead", true);
-        a.SetTrigger("Hit");
         Assert.Equal("Death", After(2f));
         Assert.Empty(w.Log.Lines);
     }

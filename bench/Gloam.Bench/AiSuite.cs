@@ -17,7 +17,10 @@ namespace Gloam.Bench;
 /// walking two-point routes across the middle) and the player standing off in a corner, played for
 /// 30 simulated seconds at 60 frames per second. Every frame is timed whole (behaviour, perception,
 /// navigation, physics), and what the frames allocate on any thread is counted. Run for 200 NPCs,
-/// then 500.
+/// then 500, with NPCs assembled as the tests and templates assemble them (a collider on the root and
+/// one on the head, no body), then 200 once more with a kinematic body on each root: without one the
+/// physics treats every NPC's colliders as level geometry moved by code, re-placed each step, and
+/// that comparison shows what it costs.
 /// </summary>
 [Suite("ai")]
 internal sealed class AiSuite : ISuite
@@ -32,18 +35,19 @@ internal sealed class AiSuite : ISuite
     {
         GameSetup.RegisterComponents();
         // A throwaway fight first, so the measured one runs on compiled, tiered-up code.
-        using (World warm = BuildLevel(200, seed: 3, out _))
+        using (World warm = BuildLevel(200, seed: 3, out _, kinematicBody: false))
         {
             var clock = Stopwatch.StartNew();
             while (clock.Elapsed < WarmUp) warm.Step(FrameTime);
         }
-        Measure(output, "ai", 200);
-        Measure(output, "ai500", 500);
+        Measure(output, "ai", 200, kinematicBody: false);
+        Measure(output, "ai500", 500, kinematicBody: false);
+        Measure(output, "ai_kinematic", 200, kinematicBody: true);
     }
 
-    private static void Measure(TextWriter output, string prefix, int npcs)
+    private static void Measure(TextWriter output, string prefix, int npcs, bool kinematicBody)
     {
-        using World world = BuildLevel(npcs, seed: 11, out List<AI> all);
+        using World world = BuildLevel(npcs, seed: 11, out List<AI> all, kinematicBody);
         for (int i = 0; i < (int)MathF.Round(Settle / FrameTime); i++) world.Step(FrameTime);
 
         var ticks = new long[MeasuredFrames];
@@ -64,9 +68,10 @@ internal sealed class AiSuite : ISuite
         double median = (ms[(MeasuredFrames - 1) / 2] + ms[MeasuredFrames / 2]) / 2.0;
         double p99 = ms[(int)Math.Ceiling(0.99 * MeasuredFrames) - 1];
 
-        int alive = 0, fighting = 0;
+        int alive = 0, fighting = 0, fired = 0;
         foreach (AI ai in all)
         {
+            if (ai.NpcWeaponComponent != null && ai.NpcWeaponComponent.lastFireTime > 0f) fired++;
             if (!ai.Alive() || ai.NpcHealthComponent == null || ai.NpcHealthComponent.hitPoints <= 0f) continue;
             alive++;
             if (ai.target != null) fighting++;
@@ -78,6 +83,7 @@ internal sealed class AiSuite : ISuite
         output.WriteLine(Line(prefix + ".frame_ms_max", ms[MeasuredFrames - 1], "0.000", "ms"));
         output.WriteLine(Line(prefix + ".alive_at_end", alive, "0", "npcs"));
         output.WriteLine(Line(prefix + ".with_target_at_end", fighting, "0", "npcs"));
+        output.WriteLine(Line(prefix + ".have_attacked", fired, "0", "npcs"));
     }
 
     private static string Line(string name, double value, string format, string unit) =>
@@ -85,7 +91,7 @@ internal sealed class AiSuite : ISuite
 
     // ---- the level ----
 
-    private static World BuildLevel(int npcs, int seed, out List<AI> all)
+    private static World BuildLevel(int npcs, int seed, out List<AI> all, bool kinematicBody)
     {
         var world = new World(seed);
         world.Log.WriteToConsole = false;
@@ -124,7 +130,7 @@ internal sealed class AiSuite : ISuite
             if (i % 3 == 0 || i % 7 == 0)
                 route = Route(world, at, Ground(-camp * 0.6f + new Vector3(rng.NextSingle() * 20 - 10, 0, rng.NextSingle() * 20 - 10)));
             bool ranged = i % 2 == 0;
-            all.Add(Npc(world, at, faction, route, ranged, rng));
+            all.Add(Npc(world, at, faction, route, ranged, rng, kinematicBody));
         }
         return world;
     }
@@ -179,7 +185,7 @@ internal sealed class AiSuite : ISuite
     }
 
     /// <summary>An NPC assembled as a level brings one in: built inactive, configured, then switched on.</summary>
-    private static AI Npc(World world, Vector3 at, int faction, PatrolRoute? route, bool ranged, Random rng)
+    private static AI Npc(World world, Vector3 at, int faction, PatrolRoute? route, bool ranged, Random rng, bool kinematicBody)
     {
         SceneObject o = world.CreateObject("Npc");
         o.SetActive(false);
@@ -187,6 +193,7 @@ internal sealed class AiSuite : ISuite
         o.Layer = 13;
         o.AddComponent<NavAgent>();
         o.AddComponent<CapsuleCollider>();
+        if (kinematicBody) o.AddComponent<Rigidbody>().isKinematic = true;
         world.CreateObject("Head", o).AddComponent<SphereCollider>();
         NpcHealth health = o.AddComponent<NpcHealth>();
         health.hitPoints = 400f;

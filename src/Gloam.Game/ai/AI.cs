@@ -190,7 +190,8 @@ public sealed partial class AI : Component
     public Vector3 targetPos;
     public float targetDistance;
     public Vector3 targetDirection;
-    public List<RaycastHit> hits = new();
+    // Sized for a sight line through a crowd, so perception does not grow it one NPC at a time mid-fight.
+    public List<RaycastHit> hits = new(64);
     public RaycastHit attackHit;
     public bool targetVisible;
     public bool sightBlocked;

@@ -50,7 +50,7 @@ public sealed class NpcWeapon : Component
     public Vector3 lastHitPoint;
     public SceneObject? lastHitObject;
 
-    private readonly List<RaycastHit> hits = new(16);
+    private readonly List<RaycastHit> hits = new(64);
     private AudioSource? fireSource;
     private bool warnedBadSetting;
 

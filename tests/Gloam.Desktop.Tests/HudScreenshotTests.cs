@@ -19,50 +19,16 @@ public class HudScreenshotTests : IClassFixture<VirtualDisplay>
     public async Task The_crosshair_and_health_are_drawn_over_the_players_view()
     {
         Skip.If(display.Display == null, display.SkipReason);
-        string folder = Path.Combine(Path.GetTempPath(), "gloam-hud-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        try
-        {
-            string withHud = Path.Combine(folder, "hud.png");
-            string withoutHud = Path.Combine(folder, "bare.png");
-            var env = new Dictionary<string, string> { ["DISPLAY"] = display.Display!, ["XDG_DATA_HOME"] = Path.Combine(folder, "data") };
-            Task<ProgramRun.Result> a = ProgramRun.RunAsync(["--scene", "kit_test", "--seconds", "2", "--screenshot", withHud], env);
-            Task<ProgramRun.Result> b = ProgramRun.RunAsync(["--scene", "kit_test", "--seconds", "2", "--screenshot", withoutHud, "--no-hud"], env);
-            ProgramRun.Result hud = await a, bare = await b;
-            Assert.True(hud.ExitCode == 0, $"exit {hud.ExitCode}\n{hud.Output}\n{hud.Errors}");
-            Assert.True(bare.ExitCode == 0, $"exit {bare.ExitCode}\n{bare.Output}\n{bare.Errors}");
+        using ScreenshotPair shots = await ScreenshotPair.TakeAsync(display.Display!,
+            ["--scene", "kit_test", "--seconds", "2"], ["--scene", "kit_test", "--seconds", "2", "--no-hud"]);
+        PngImage shot = shots.With, plain = shots.Without;
 
-            PngImage shot = PngImage.Read(withHud);
-            PngImage plain = PngImage.Read(withoutHud);
-            Assert.Equal((1280, 720), (shot.Width, shot.Height));
-
-            int cross = Count(shot, CrosshairRect, Whitish), crossBare = Count(plain, CrosshairRect, Whitish);
-            Assert.True(cross > crossBare + 80, $"crosshair: {cross} light pixels with the HUD, {crossBare} without");
-            int health = Count(shot, HealthRect, Reddish), healthBare = Count(plain, HealthRect, Reddish);
-            Assert.True(health > 3000, $"health bar: {health} red pixels");
-            Assert.True(healthBare < 300, $"health bar without the HUD: {healthBare} red pixels");
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        int cross = shot.Count(CrosshairRect, PngImage.Whitish), crossBare = plain.Count(CrosshairRect, PngImage.Whitish);
+        Assert.True(cross > crossBare + 80, $"crosshair: {cross} light pixels with the HUD, {crossBare} without");
+        int health = shot.Count(HealthRect, Reddish), healthBare = plain.Count(HealthRect, Reddish);
+        Assert.True(health > 3000, $"health bar: {health} red pixels");
+        Assert.True(healthBare < 300, $"health bar without the HUD: {healthBare} red pixels");
     }
-
-    private static bool Whitish(byte r, byte g, byte b) => r > 150 && g > 150 && b > 150;
 
     private static bool Reddish(byte r, byte g, byte b) => r > 120 && g < 80 && b < 80;
-
-    private static int Count(PngImage image, (int X, int Y, int W, int H) rect, Func<byte, byte, byte, bool> test)
-    {
-        int n = 0;
-        for (int y = rect.Y; y < rect.Y + rect.H; y++)
-        {
-            for (int x = rect.X; x < rect.X + rect.W; x++)
-            {
-                (byte red, byte green, byte blue) = image[x, y];
-                if (test(red, green, blue)) n++;
-            }
-        }
-        return n;
-    }
 }

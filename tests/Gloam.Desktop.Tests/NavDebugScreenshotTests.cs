@@ -22,38 +22,20 @@ public class NavDebugScreenshotTests : IClassFixture<VirtualDisplay>
     public async Task The_navigation_view_is_drawn_only_when_asked_for()
     {
         Skip.If(display.Display == null, display.SkipReason);
-        string folder = Path.Combine(Path.GetTempPath(), "gloam-navview-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        try
-        {
-            string withView = Path.Combine(folder, "nav.png");
-            string withoutView = Path.Combine(folder, "plain.png");
-            var env = new Dictionary<string, string> { ["DISPLAY"] = display.Display!, ["XDG_DATA_HOME"] = Path.Combine(folder, "data") };
-            Task<ProgramRun.Result> a = ProgramRun.RunAsync(["--scene", "nav_test", "--debug", "nav", "--seconds", "3", "--screenshot", withView], env);
-            Task<ProgramRun.Result> b = ProgramRun.RunAsync(["--scene", "nav_test", "--seconds", "3", "--screenshot", withoutView], env);
-            ProgramRun.Result on = await a, off = await b;
-            Assert.True(on.ExitCode == 0, $"exit {on.ExitCode}\n{on.Output}\n{on.Errors}");
-            Assert.True(off.ExitCode == 0, $"exit {off.ExitCode}\n{off.Output}\n{off.Errors}");
+        using ScreenshotPair shots = await ScreenshotPair.TakeAsync(display.Display!,
+            ["--scene", "nav_test", "--debug", "nav", "--seconds", "3"], ["--scene", "nav_test", "--seconds", "3"]);
+        PngImage shot = shots.With, plain = shots.Without;
 
-            PngImage shot = PngImage.Read(withView);
-            PngImage plain = PngImage.Read(withoutView);
-            Assert.Equal((1280, 720), (shot.Width, shot.Height));
-
-            // The level itself is drawn lit in both: many colours, none of them the view's.
-            Assert.True(Distinct(plain) > 300, $"only {Distinct(plain)} distinct colours without the view");
-            foreach ((string what, (byte, byte, byte)[] colours, int least) in new[]
-                     {
-                         ("walkable ground", new[] { Walkable }, 3000), ("water", [Water], 60), ("jump and climb links", [Jump, Climb], 10), ("paths", [AgentPath], 20),
-                     })
-            {
-                int seen = Near(shot, colours), unseen = Near(plain, colours);
-                Assert.True(seen >= least, $"{what}: {seen} pixels with the view, expected at least {least}");
-                Assert.True(unseen <= 10, $"{what}: {unseen} pixels in the view's colours without the view");
-            }
-        }
-        finally
+        // The level itself is drawn lit in both: many colours, none of them the view's.
+        Assert.True(Distinct(plain) > 300, $"only {Distinct(plain)} distinct colours without the view");
+        foreach ((string what, (byte, byte, byte)[] colours, int least) in new[]
+                 {
+                     ("walkable ground", new[] { Walkable }, 3000), ("water", [Water], 60), ("jump and climb links", [Jump, Climb], 10), ("paths", [AgentPath], 20),
+                 })
         {
-            Directory.Delete(folder, recursive: true);
+            int seen = Near(shot, colours), unseen = Near(plain, colours);
+            Assert.True(seen >= least, $"{what}: {seen} pixels with the view, expected at least {least}");
+            Assert.True(unseen <= 10, $"{what}: {unseen} pixels in the view's colours without the view");
         }
     }
 

@@ -28,6 +28,23 @@ internal sealed class PngImage
         }
     }
 
+    /// <summary>Pixels in a rectangle whose colour passes the test.</summary>
+    public int Count((int X, int Y, int W, int H) rect, Func<byte, byte, byte, bool> test)
+    {
+        int n = 0;
+        for (int y = rect.Y; y < rect.Y + rect.H; y++)
+        {
+            for (int x = rect.X; x < rect.X + rect.W; x++)
+            {
+                (byte r, byte g, byte b) = this[x, y];
+                if (test(r, g, b)) n++;
+            }
+        }
+        return n;
+    }
+
+    public static bool Whitish(byte r, byte g, byte b) => r > 150 && g > 150 && b > 150;
+
     public static PngImage Read(string path)
     {
         byte[] file = File.ReadAllBytes(path);

@@ -18,60 +18,29 @@ public class WindowSmokeTests : IClassFixture<VirtualDisplay>
     public async Task The_default_room_is_drawn_with_its_HUD()
     {
         Skip.If(display.Display == null, display.SkipReason);
-        string folder = Path.Combine(Path.GetTempPath(), "gloam-window-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        try
+        using ScreenshotPair shots = await ScreenshotPair.TakeAsync(display.Display!,
+            ["--scene", "default", "--seconds", "3"], ["--scene", "default", "--seconds", "3", "--no-hud"]);
+        PngImage shot = shots.With, plain = shots.Without;
+
+        // Not blank: a lit, fogged room has many colours and no one colour covers the picture.
+        var counts = new Dictionary<int, int>();
+        for (int i = 0; i < shot.Rgba.Length; i += 4)
         {
-            string withHud = Path.Combine(folder, "hud.png");
-            string withoutHud = Path.Combine(folder, "bare.png");
-            string data = Path.Combine(folder, "data");
-            var env = new Dictionary<string, string> { ["DISPLAY"] = display.Display!, ["XDG_DATA_HOME"] = data };
-            Task<ProgramRun.Result> a = ProgramRun.RunAsync(["--scene", "default", "--seconds", "3", "--screenshot", withHud], env);
-            Task<ProgramRun.Result> b = ProgramRun.RunAsync(["--scene", "default", "--seconds", "3", "--screenshot", withoutHud, "--no-hud"], env);
-            ProgramRun.Result hud = await a, bare = await b;
-            Assert.True(hud.ExitCode == 0, $"exit {hud.ExitCode}\n{hud.Output}\n{hud.Errors}");
-            Assert.True(bare.ExitCode == 0, $"exit {bare.ExitCode}\n{bare.Output}\n{bare.Errors}");
-
-            PngImage shot = PngImage.Read(withHud);
-            PngImage plain = PngImage.Read(withoutHud);
-            Assert.Equal((1280, 720), (shot.Width, shot.Height));
-
-            // Not blank: a lit, fogged room has many colours and no one colour covers the picture.
-            var counts = new Dictionary<int, int>();
-            for (int i = 0; i < shot.Rgba.Length; i += 4)
-            {
-                int key = shot.Rgba[i] << 16 | shot.Rgba[i + 1] << 8 | shot.Rgba[i + 2];
-                counts[key] = counts.GetValueOrDefault(key) + 1;
-            }
-            Assert.True(counts.Count > 500, $"only {counts.Count} distinct colours");
-            Assert.True(counts.Values.Max() < shot.Width * shot.Height / 2, "one colour covers half the picture");
-
-            // The HUD: near-white letters in the title and controls rectangles that the bare scene lacks.
-            Assert.True(Bright(shot, TitleRect) > 300, $"title: {Bright(shot, TitleRect)} bright pixels");
-            Assert.True(Bright(shot, ControlsRect) > 200, $"controls: {Bright(shot, ControlsRect)} bright pixels");
-            Assert.True(Bright(plain, TitleRect) < 20, $"title without HUD: {Bright(plain, TitleRect)} bright pixels");
-            Assert.True(Bright(plain, ControlsRect) < 20, $"controls without HUD: {Bright(plain, ControlsRect)} bright pixels");
-
-            string log = File.ReadAllText(Path.Combine(data, "gloam", "gloam.log"));
-            Assert.Contains("Screenshot written to", log);
+            int key = shot.Rgba[i] << 16 | shot.Rgba[i + 1] << 8 | shot.Rgba[i + 2];
+            counts[key] = counts.GetValueOrDefault(key) + 1;
         }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        Assert.True(counts.Count > 500, $"only {counts.Count} distinct colours");
+        Assert.True(counts.Values.Max() < shot.Width * shot.Height / 2, "one colour covers half the picture");
+
+        // The HUD: near-white letters in the title and controls rectangles that the bare scene lacks.
+        Assert.True(Bright(shot, TitleRect) > 300, $"title: {Bright(shot, TitleRect)} bright pixels");
+        Assert.True(Bright(shot, ControlsRect) > 200, $"controls: {Bright(shot, ControlsRect)} bright pixels");
+        Assert.True(Bright(plain, TitleRect) < 20, $"title without HUD: {Bright(plain, TitleRect)} bright pixels");
+        Assert.True(Bright(plain, ControlsRect) < 20, $"controls without HUD: {Bright(plain, ControlsRect)} bright pixels");
+
+        string log = File.ReadAllText(Path.Combine(shots.Data, "gloam", "gloam.log"));
+        Assert.Contains("Screenshot written to", log);
     }
 
-    private static int Bright(PngImage image, (int X, int Y, int W, int H) r)
-    {
-        int n = 0;
-        for (int y = r.Y; y < r.Y + r.H; y++)
-        {
-            for (int x = r.X; x < r.X + r.W; x++)
-            {
-                (byte red, byte green, byte blue) = image[x, y];
-                if (red > 150 && green > 150 && blue > 150) n++;
-            }
-        }
-        return n;
-    }
+    private static int Bright(PngImage image, (int X, int Y, int W, int H) r) => image.Count(r, PngImage.Whitish);
 }

@@ -7,6 +7,9 @@ namespace Gloam.Game.Kit;
 /// <summary>Impact effects by surface, bullet marks that fade, and bullet tracers.</summary>
 public sealed class HitEffects : Component
 {
+    /// <summary>The level's one HitEffects, registered when it is first enabled.</summary>
+    public static readonly Registered<HitEffects> Instance = new("HitEffects");
+
     /// <summary>The impact effect for a hit on <paramref name="hitCollider"/> at <paramref name="point"/>.</summary>
     public void ImpactEffects(Collider? hitCollider, Vector3 point, bool isNpcAttack, bool melee, Vector3 normal)
     {

@@ -1,0 +1,78 @@
+using Gloam.Engine.Animation;
+using Gloam.Engine.Audio;
+using Gloam.Engine.Core;
+using Gloam.Engine.Physics;
+using Gloam.Game.Kit;
+using Gloam.Game.Weapons;
+
+namespace Gloam.Game.Tests.Weapons;
+
+/// <summary>The shipped player's armoury: what the weapons find on the holder, the camera and each other.</summary>
+public class WeaponContentTests
+{
+    private static readonly string Content = Path.Combine(AppContext.BaseDirectory, "shipped-content");
+
+    private static World LoadKitTest()
+    {
+        GameSetup.RegisterComponents();
+        var w = new World(3);
+        w.Log.WriteToConsole = false;
+        w.Assets = GameSetup.ContentLibrary(Content);
+        PhysicsWorld.Attach(w);
+        Assert.True(w.Scenes.LoadSceneNow("kit_test").Ok);
+        return w;
+    }
+
+    // Slot, object name, and what makes that slot what it is. The rifle sits at 5 because the camera
+    // plays its long-gun reload for weapon numbers 5 to 7 and the submachine-gun reload below that.
+    public static TheoryData<int, string> Slots => new()
+    {
+        { 0, "Unarmed" }, { 1, "Pistol" }, { 2, "Shotgun" }, { 3, "Revolver" }, { 4, "Smg" }, { 5, "Rifle" },
+    };
+
+    [Fact]
+    public void The_holder_carries_the_weapons_in_order_with_the_sources_and_controllers_they_use()
+    {
+        using World w = LoadKitTest();
+        SceneObject camera = w.FindWithTag("MainCamera")!;
+        PlayerCamera rig = camera.GetComponent<PlayerCamera>()!;
+        SceneObject holder = rig.weaponObj!;
+        WeaponInventory inventory = holder.GetComponent<WeaponInventory>()!;
+        Assert.Same(w.FindWithTag("Player"), rig.playerObj);
+
+        var sources = new List<AudioSource>();
+        holder.GetComponents(sources);
+        Assert.True(sources.Count >= 3, $"the holder has {sources.Count} audio sources");
+        Assert.All(sources, s => Assert.False(s.playOnAwake));
+        Assert.True(holder.GetComponent<Animator>()!.HasParameter("Sprinting"));
+
+        Animator cameraAnim = camera.GetComponent<Animator>()!;
+        foreach (string t in new[] { "CamIdle", "CamReloadPistol", "CamReloadMP5", "CamReloadAK47", "CamReloadSingle" })
+            Assert.True(cameraAnim.HasParameter(t), $"the camera controller has no {t}");
+
+        Assert.Equal(Slots.Count, inventory.weaponOrder.Count);
+        foreach (object[] row in Slots)
+        {
+            int slot = (int)row[0];
+            SceneObject o = inventory.weaponOrder[slot];
+            Assert.Equal((string)row[1], o.Name);
+            Assert.Same(holder, o.Parent);
+            WeaponBehavior weapon = o.GetComponent<WeaponBehavior>()!;
+            Assert.Equal(slot == 0, weapon.unarmed);
+            Assert.NotNull(weapon.weaponMesh?.GetComponent<Animator>());
+            Assert.True(o.GetComponent<Animator>()!.HasParameter("SprintingReverse"), o.Name);
+            if (weapon.unarmed) continue;
+            Assert.NotNull(weapon.fireSnd);
+            Assert.NotNull(weapon.muzzleFlash);
+            Assert.True(weapon.bulletMask.Contains(WeaponBehavior.NpcBodyLayer) && weapon.bulletMask.Contains(WeaponBehavior.BreakableLayer)
+                        && weapon.bulletMask.Contains(WeaponBehavior.DefaultLayer) && weapon.bulletMask.Contains(WeaponBehavior.LiquidLayer), o.Name);
+        }
+
+        WeaponBehavior Slot(int i) => inventory.weaponOrder[i].GetComponent<WeaponBehavior>()!;
+        Assert.True(Slot(1).haveWeapon && Slot(5).haveWeapon && Slot(0).haveWeapon);
+        Assert.False(Slot(2).haveWeapon || Slot(3).haveWeapon);
+        Assert.Equal(6, Slot(3).RevolverBullets.Count);
+        Assert.Equal(8, Slot(2).projectileCount);
+        Assert.True(Slot(2).bulletsToReload < Slot(2).bulletsPerClip);
+    }
+}

@@ -1,0 +1,197 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Gloam.Engine.Core;
+using Gloam.Engine.Input;
+using Gloam.Engine.Navigation;
+using Gloam.Engine.Physics;
+using Gloam.Game;
+using Gloam.Game.Ai;
+using Gloam.Game.Kit;
+using Gloam.Game.Weapons;
+
+namespace Gloam.Bench;
+
+/// <summary>
+/// The shipped player holding the rifle on full automatic with the trigger held through the world's
+/// input, aimed down a hall into a crowd of 50 ghoul-like melee NPCs that come for it, for 30
+/// simulated seconds at 60 frames per second. The magazine and reserve are topped up before every
+/// frame so the rifle fires for the whole run, and the crowd is too tough to die, so every frame
+/// carries the same load: shots, hit rays, damage, shells, tracers and the NPCs' own behaviour.
+/// Every frame is timed whole, and what the frames allocate on any thread is counted.
+/// </summary>
+[Suite("weapons")]
+internal sealed class WeaponsSuite : ISuite
+{
+    private const float FrameTime = 1f / 60f;
+    private const int MeasuredFrames = 30 * 60;
+    private const int Crowd = 50;
+    private const int RifleSlot = 5;
+    // Past the level's first seconds, in which a selected weapon skips its ready sequence and NPCs wait.
+    private const float Settle = 2.5f;
+    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(2);
+
+    public void Run(TextWriter output)
+    {
+        GameSetup.RegisterComponents();
+        string content = ContentFolder();
+        // A throwaway run first, so the measured one runs on compiled, tiered-up code.
+        using (World warm = BuildLevel(content, seed: 3, out WeaponBehavior warmRifle))
+        {
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed < WarmUp) Frame(warm, warmRifle);
+        }
+
+        using World world = BuildLevel(content, seed: 11, out WeaponBehavior rifle);
+        for (int i = 0; i < (int)MathF.Round(Settle / FrameTime); i++) Frame(world, rifle);
+        float hpBefore = CrowdHitPoints(world);
+
+        var ticks = new long[MeasuredFrames];
+        long shots = 0;
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        long before = GC.GetTotalAllocatedBytes(precise: true);
+        for (int i = 0; i < MeasuredFrames; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            shots += Frame(world, rifle);
+            ticks[i] = Stopwatch.GetTimestamp() - start;
+        }
+        long allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+
+        var ms = new double[MeasuredFrames];
+        for (int i = 0; i < MeasuredFrames; i++) ms[i] = ticks[i] * 1e3 / Stopwatch.Frequency;
+        Array.Sort(ms);
+        double median = (ms[(MeasuredFrames - 1) / 2] + ms[MeasuredFrames / 2]) / 2.0;
+        double p99 = ms[(int)Math.Ceiling(0.99 * MeasuredFrames) - 1];
+
+        output.WriteLine(Line("weapons.frame_ms_median", median, "0.000", "ms"));
+        output.WriteLine(Line("weapons.frame_ms_p99", p99, "0.000", "ms"));
+        output.WriteLine(Line("weapons.alloc_bytes_per_frame", allocated / (double)MeasuredFrames, "0.##", "B"));
+        output.WriteLine(Line("weapons.shots_fired", shots, "0", "shots"));
+        output.WriteLine(Line("weapons.damage_dealt", hpBefore - CrowdHitPoints(world), "0", "hp"));
+        output.WriteLine(Line("weapons.errors_logged", world.Log.Count(LogLevel.Error), "0", "lines"));
+        int hunting = 0;
+        foreach (AI ai in world.FindComponents<AI>()) if (ai.target != null) hunting++;
+        output.WriteLine(Line("weapons.npcs_with_target", hunting, "0", "npcs"));
+        output.WriteLine(Line("weapons.fire_held", FireHeld(world) ? 1 : 0, "0", "(1: the trigger reads as held)"));
+    }
+
+    /// <summary>One frame with the trigger held and the rifle kept full; returns the rounds the frame fired.</summary>
+    private static int Frame(World world, WeaponBehavior rifle)
+    {
+        rifle.bulletsLeft = rifle.bulletsPerClip;
+        rifle.ammo = rifle.maxAmmo;
+        world.Input.CursorLocked = true;
+        world.Input.SetMouseButton(MouseButton.Left);
+        world.Step(FrameTime);
+        return Math.Max(0, rifle.bulletsPerClip - rifle.bulletsLeft);
+    }
+
+    private static bool FireHeld(World world) =>
+        world.FindWithTag("Player")?.GetComponent<PlayerInput>() is { fireHold: true };
+
+    private static float CrowdHitPoints(World world)
+    {
+        float sum = 0f;
+        foreach (NpcHealth h in world.FindComponents<NpcHealth>()) sum += h.hitPoints;
+        return sum;
+    }
+
+    private static string Line(string name, double value, string format, string unit) =>
+        string.Create(CultureInfo.InvariantCulture, $"{name} {value.ToString(format, CultureInfo.InvariantCulture)} {unit}");
+
+    // ---- the level ----
+
+    private static World BuildLevel(string content, int seed, out WeaponBehavior rifle)
+    {
+        var world = new World(seed);
+        world.Log.WriteToConsole = false;
+        world.Assets = GameSetup.ContentLibrary(content);
+        PhysicsWorld.Attach(world);
+
+        // A hall 20 m wide and 60 m long: the player at the south end looking north down it.
+        Box(world, "Floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 60));
+        Box(world, "WallWest", new Vector3(-10.25f, 2, 0), new Vector3(0.5f, 4, 60));
+        Box(world, "WallEast", new Vector3(10.25f, 2, 0), new Vector3(0.5f, 4, 60));
+        Box(world, "WallNorth", new Vector3(0, 2, 30.25f), new Vector3(20, 4, 0.5f));
+        Box(world, "WallSouth", new Vector3(0, 2, -30.25f), new Vector3(20, 4, 0.5f));
+        world.CreateObject("Navigation").AddComponent<NavSurface>();
+        world.CreateObject(AI.RosterObjectName).AddComponent<NpcRoster>();
+        world.Instantiate(Template(world, "ObjectPool"));
+        world.Instantiate(Template(world, "HitEffects"));
+
+        SceneObject playerObj = world.Instantiate(Template(world, "Player"), new Vector3(0, 1.05f, -26), Quaternion.Identity);
+        FirstPersonPlayer player = playerObj.GetComponent<FirstPersonPlayer>()!;
+        player.maximumHitPoints = 1e9f;
+        player.hitPoints = 1e9f;
+        WeaponInventory inventory = playerObj.GetComponentInChildren<WeaponInventory>()!;
+        inventory.currentWeapon = RifleSlot;
+        rifle = inventory.weaponOrder[RifleSlot].GetComponent<WeaponBehavior>()!;
+        rifle.semiAuto = false;
+        rifle.burstFire = false;
+        world.Step(FrameTime);
+
+        var rng = new Random(seed);
+        for (int i = 0; i < Crowd; i++)
+        {
+            var at = new Vector3(rng.NextSingle() * 12 - 6, 0, -14 + rng.NextSingle() * 12);
+            Npc(world, Ground(at), rng);
+        }
+        return world;
+    }
+
+    private static ObjectTemplate Template(World world, string name) =>
+        world.Assets.Get<ObjectTemplate>(name) ?? throw new InvalidOperationException($"no template '{name}' in the content");
+
+    private static Vector3 Ground(Vector3 p) =>
+        NavMesh.FindNearestPoint(p, out NavHit hit, 6f, NavMesh.AllAreas) ? hit.Position : p;
+
+    private static void Box(World world, string name, Vector3 center, Vector3 size)
+    {
+        SceneObject o = world.CreateObject(name);
+        o.Position = center;
+        o.AddComponent<BoxCollider>().size = size;
+    }
+
+    /// <summary>A ghoul as the AI bench assembles NPCs: built inactive, configured, then switched on.</summary>
+    private static void Npc(World world, Vector3 at, Random rng)
+    {
+        SceneObject o = world.CreateObject("Ghoul");
+        o.SetActive(false);
+        o.Position = at;
+        o.Layer = WeaponBehavior.NpcBodyLayer;
+        o.Tag = "Flesh";
+        o.AddComponent<NavAgent>();
+        o.AddComponent<CapsuleCollider>();
+        SceneObject head = world.CreateObject("Head", o);
+        head.Layer = WeaponBehavior.NpcBodyLayer;
+        head.Tag = "Flesh";
+        head.AddComponent<SphereCollider>();
+        NpcHealth health = o.AddComponent<NpcHealth>();
+        health.hitPoints = 1e7f;
+        NpcWeapon weapon = o.AddComponent<NpcWeapon>();
+        weapon.melee = true;
+        weapon.damage = 12f;
+        AI ai = o.AddComponent<AI>();
+        ai.factionNum = 3;
+        ai.walkSpeed = 1.2f;
+        ai.runSpeed = 4f + rng.NextSingle();
+        ai.shootRange = 2f;
+        ai.attackRange = 25f;
+        ai.listenRange = 25f;
+        ai.walkOnPatrol = false;
+        ai.standWatch = true;
+        o.SetActive(true);
+    }
+
+    private static string ContentFolder()
+    {
+        for (string? dir = Directory.GetCurrentDirectory(); dir != null; dir = Path.GetDirectoryName(dir))
+        {
+            string candidate = Path.Combine(dir, "src", "Gloam.Desktop", "content");
+            if (Directory.Exists(candidate)) return candidate;
+        }
+        throw new DirectoryNotFoundException("run the weapons suite from inside the repository: src/Gloam.Desktop/content was not found");
+    }
+}

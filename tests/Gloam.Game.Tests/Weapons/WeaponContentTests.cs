@@ -75,4 +75,29 @@ public class WeaponContentTests
         Assert.Equal(8, Slot(2).projectileCount);
         Assert.True(Slot(2).bulletsToReload < Slot(2).bulletsPerClip);
     }
+
+    [Fact(Skip = "waits for the weapon's firing to land on main")]
+    public void One_pull_of_the_pistols_trigger_in_the_kit_level_spends_one_round()
+    {
+        using World w = LoadKitTest();
+        WeaponInventory inventory = w.FindWithTag("MainCamera")!.GetComponent<PlayerCamera>()!.weaponObj!.GetComponent<WeaponInventory>()!;
+        PlayerInput input = w.FindWithTag("Player")!.GetComponent<PlayerInput>()!;
+        input.Enabled = false;   // the test writes the flags
+        inventory.weaponOrder[inventory.currentWeapon].SetActive(false);
+        inventory.currentWeapon = 1;
+        SceneObject pistolObj = inventory.weaponOrder[1];
+        pistolObj.SetActive(true);
+        WeaponBehavior pistol = pistolObj.GetComponent<WeaponBehavior>()!;
+        w.Run(3f, 1f / 60f);   // past the level's first seconds and the ready time
+        int before = pistol.bulletsLeft;
+        Assert.Equal(pistol.bulletsPerClip, before);
+
+        input.fireHold = input.firePress = true;
+        w.Step(1f / 60f);
+        input.fireHold = input.firePress = false;
+        w.Run(0.5f, 1f / 60f);
+
+        Assert.Equal(before - 1, pistol.bulletsLeft);
+        Assert.Equal(0, w.Log.Count(LogLevel.Error));
+    }
 }

@@ -27,6 +27,8 @@ internal sealed class WeaponsSuite : ISuite
     private const int MeasuredFrames = 30 * 60;
     private const int Crowd = 50;
     private const int RifleSlot = 5;
+    // Degrees below level: from eye height onto the chests of a crowd 10 to 20 m away.
+    private const float AimPitch = -3f;
     // Past the level's first seconds, in which a selected weapon skips its ready sequence and NPCs wait.
     private const float Settle = 2.5f;
     private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(2);
@@ -39,11 +41,18 @@ internal sealed class WeaponsSuite : ISuite
         using (World warm = BuildLevel(content, seed: 3, out WeaponBehavior warmRifle))
         {
             var clock = Stopwatch.StartNew();
-            while (clock.Elapsed < WarmUp) Frame(warm, warmRifle);
+            while (clock.Elapsed < WarmUp) Frame(warm, warmRifle, fire: true);
         }
 
+        Measure(output, "weapons", content, fire: true);
+        Measure(output, "weapons_idle", content, fire: false);
+    }
+
+    /// <summary>One run of the level; with <paramref name="fire"/> clear the trigger stays released, which shows what the crowd and the rest of the frame cost alone.</summary>
+    private static void Measure(TextWriter output, string prefix, string content, bool fire)
+    {
         using World world = BuildLevel(content, seed: 11, out WeaponBehavior rifle);
-        for (int i = 0; i < (int)MathF.Round(Settle / FrameTime); i++) Frame(world, rifle);
+        for (int i = 0; i < (int)MathF.Round(Settle / FrameTime); i++) Frame(world, rifle, fire);
         float hpBefore = CrowdHitPoints(world);
 
         var ticks = new long[MeasuredFrames];
@@ -54,7 +63,7 @@ internal sealed class WeaponsSuite : ISuite
         for (int i = 0; i < MeasuredFrames; i++)
         {
             long start = Stopwatch.GetTimestamp();
-            shots += Frame(world, rifle);
+            shots += Frame(world, rifle, fire);
             ticks[i] = Stopwatch.GetTimestamp() - start;
         }
         long allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
@@ -64,32 +73,34 @@ internal sealed class WeaponsSuite : ISuite
         Array.Sort(ms);
         double median = (ms[(MeasuredFrames - 1) / 2] + ms[MeasuredFrames / 2]) / 2.0;
         double p99 = ms[(int)Math.Ceiling(0.99 * MeasuredFrames) - 1];
-
-        output.WriteLine(Line("weapons.frame_ms_median", median, "0.000", "ms"));
-        output.WriteLine(Line("weapons.frame_ms_p99", p99, "0.000", "ms"));
-        output.WriteLine(Line("weapons.alloc_bytes_per_frame", allocated / (double)MeasuredFrames, "0.##", "B"));
-        output.WriteLine(Line("weapons.shots_fired", shots, "0", "shots"));
-        output.WriteLine(Line("weapons.damage_dealt", hpBefore - CrowdHitPoints(world), "0", "hp"));
-        output.WriteLine(Line("weapons.errors_logged", world.Log.Count(LogLevel.Error), "0", "lines"));
         int hunting = 0;
         foreach (AI ai in world.FindComponents<AI>()) if (ai.target != null) hunting++;
-        output.WriteLine(Line("weapons.npcs_with_target", hunting, "0", "npcs"));
-        output.WriteLine(Line("weapons.fire_held", FireHeld(world) ? 1 : 0, "0", "(1: the trigger reads as held)"));
+
+        output.WriteLine(Line(prefix + ".frame_ms_median", median, "0.000", "ms"));
+        output.WriteLine(Line(prefix + ".frame_ms_p99", p99, "0.000", "ms"));
+        output.WriteLine(Line(prefix + ".alloc_bytes_per_frame", allocated / (double)MeasuredFrames, "0.##", "B"));
+        output.WriteLine(Line(prefix + ".shots_fired", shots, "0", "shots"));
+        output.WriteLine(Line(prefix + ".damage_dealt", hpBefore - CrowdHitPoints(world), "0", "hp"));
+        output.WriteLine(Line(prefix + ".npcs_with_target", hunting, "0", "npcs"));
+        output.WriteLine(Line(prefix + ".errors_logged", world.Log.Count(LogLevel.Error), "0", "lines"));
     }
 
-    /// <summary>One frame with the trigger held and the rifle kept full; returns the rounds the frame fired.</summary>
-    private static int Frame(World world, WeaponBehavior rifle)
+    /// <summary>One frame with the rifle kept full and the view held on the crowd; returns the rounds the frame fired.</summary>
+    private static int Frame(World world, WeaponBehavior rifle, bool fire)
     {
         rifle.bulletsLeft = rifle.bulletsPerClip;
         rifle.ammo = rifle.maxAmmo;
+        // The player keeps the sights on the crowd; the kick's recoil rides on top and wears off.
+        if (rifle.MouseLookComponent is { } look)
+        {
+            look.inputX = 0f;
+            look.inputY = AimPitch;
+        }
         world.Input.CursorLocked = true;
-        world.Input.SetMouseButton(MouseButton.Left);
+        if (fire) world.Input.SetMouseButton(MouseButton.Left);
         world.Step(FrameTime);
         return Math.Max(0, rifle.bulletsPerClip - rifle.bulletsLeft);
     }
-
-    private static bool FireHeld(World world) =>
-        world.FindWithTag("Player")?.GetComponent<PlayerInput>() is { fireHold: true };
 
     private static float CrowdHitPoints(World world)
     {
@@ -163,11 +174,15 @@ internal sealed class WeaponsSuite : ISuite
         o.Layer = WeaponBehavior.NpcBodyLayer;
         o.Tag = "Flesh";
         o.AddComponent<NavAgent>();
-        o.AddComponent<CapsuleCollider>();
+        CapsuleCollider body = o.AddComponent<CapsuleCollider>();
+        body.center = new Vector3(0f, 0.95f, 0f);
+        body.radius = 0.4f;
+        body.height = 1.9f;
         SceneObject head = world.CreateObject("Head", o);
+        head.LocalPosition = new Vector3(0f, 1.65f, 0f);
         head.Layer = WeaponBehavior.NpcBodyLayer;
         head.Tag = "Flesh";
-        head.AddComponent<SphereCollider>();
+        head.AddComponent<SphereCollider>().radius = 0.22f;
         NpcHealth health = o.AddComponent<NpcHealth>();
         health.hitPoints = 1e7f;
         NpcWeapon weapon = o.AddComponent<NpcWeapon>();

@@ -76,28 +76,44 @@ public class WeaponContentTests
         Assert.True(Slot(2).bulletsToReload < Slot(2).bulletsPerClip);
     }
 
-    [Fact(Skip = "waits for the weapon's firing to land on main")]
-    public void One_pull_of_the_pistols_trigger_in_the_kit_level_spends_one_round()
+    // Each firearm as shipped, taken in hand in the kit level: one pull spends one round (a shotgun
+    // shell is one round for all its pellets), and the level logs no fault on the way.
+    [Theory(Skip = "waits for the weapon's firing to land on main")]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void One_pull_of_the_trigger_in_the_kit_level_spends_one_round(int slot)
     {
         using World w = LoadKitTest();
         WeaponInventory inventory = w.FindWithTag("MainCamera")!.GetComponent<PlayerCamera>()!.weaponObj!.GetComponent<WeaponInventory>()!;
         PlayerInput input = w.FindWithTag("Player")!.GetComponent<PlayerInput>()!;
         input.Enabled = false;   // the test writes the flags
         inventory.weaponOrder[inventory.currentWeapon].SetActive(false);
-        inventory.currentWeapon = 1;
-        SceneObject pistolObj = inventory.weaponOrder[1];
-        pistolObj.SetActive(true);
-        WeaponBehavior pistol = pistolObj.GetComponent<WeaponBehavior>()!;
+        inventory.currentWeapon = slot;
+        SceneObject weaponObj = inventory.weaponOrder[slot];
+        weaponObj.SetActive(true);
+        WeaponBehavior weapon = weaponObj.GetComponent<WeaponBehavior>()!;
         w.Run(3f, 1f / 60f);   // past the level's first seconds and the ready time
-        int before = pistol.bulletsLeft;
-        Assert.Equal(pistol.bulletsPerClip, before);
+        int before = weapon.bulletsLeft;
+        Assert.Equal(weapon.bulletsPerClip, before);
 
         input.fireHold = input.firePress = true;
         w.Step(1f / 60f);
         input.fireHold = input.firePress = false;
         w.Run(0.5f, 1f / 60f);
 
-        Assert.Equal(before - 1, pistol.bulletsLeft);
-        Assert.Equal(0, w.Log.Count(LogLevel.Error));
+        Assert.Equal(before - 1, weapon.bulletsLeft);
+        if (weapon.IsRevolver) Assert.Equal(weapon.bulletsLeft, Shown(weapon.RevolverBullets));
+        Assert.Equal(0, w.Log.Count(LogLevel.Error) + w.Log.Count(LogLevel.Warning));
+    }
+
+    private static int Shown(List<SceneObject> rounds)
+    {
+        int shown = 0;
+        foreach (SceneObject round in rounds)
+            if (round.ActiveSelf) shown++;
+        return shown;
     }
 }

@@ -243,6 +243,34 @@ public sealed class LocomotionTests
     }
 
     [Fact]
+    public void ARandomPatrolComesWithinTheNextPointDistanceOfEveryPointItMade()
+    {
+        using var s = new AiScene();
+        AI ai = s.Npc(new Vector3(5f, 0f, 5f), a =>
+        {
+            a.RandomPatrol = true;
+            a.numberOfChildren = 4;
+            a.radius = 4f;
+        });
+        s.Seconds(1.2f);
+        PatrolRoute route = ai.patrolRoute!;
+        Assert.Equal(4, route.Count);
+
+        // A waypoint counts as visited once the NPC turns for the next one, within pickNextDestDist.
+        var closest = new float[route.Count];
+        Array.Fill(closest, float.MaxValue);
+        for (int frame = 0; frame < 60 * 40; frame++)
+        {
+            s.Seconds(1f / 60f);
+            for (int i = 0; i < route.Count; i++)
+                closest[i] = MathF.Min(closest[i], Vector3.Distance(ai.Host.Position, route.At(i)!.Position));
+        }
+
+        for (int i = 0; i < route.Count; i++) Assert.True(closest[i] < ai.pickNextDestDist + 0.1f, $"waypoint {i} came no closer than {closest[i]:0.00} m");
+        Assert.True(ai.IsRoutineRunning("Patrol"));
+    }
+
+    [Fact]
     public void ARandomPatrolWithoutAWaypointTemplateLogsAndEnds()
     {
         using var s = new AiScene();

@@ -31,9 +31,10 @@ public readonly struct Wait
     /// <summary>Until another routine has ended (at once on the next frame if it already has).</summary>
     public static Wait For(Routine? routine) => new(Kind.Routine, 0, routine, null);
 
-    /// <summary>Until the condition holds; it is tested once a frame. Cache the delegate to avoid allocating.</summary>
     /// <summary>Until the routine running <paramref name="steps"/> has ended (at once when none runs them).</summary>
     public static Wait For(RoutineSteps? steps) => new(Kind.Steps, 0, null, null, steps);
+
+    /// <summary>Until the condition holds; it is tested once a frame. Cache the delegate to avoid allocating.</summary>
 
     public static Wait Until(Func<bool> condition) => new(Kind.Condition, 0, null, condition);
 }

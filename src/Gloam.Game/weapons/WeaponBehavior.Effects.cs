@@ -407,9 +407,12 @@ public sealed partial class WeaponBehavior
         }
         SceneObject ejectAt = shellEjectPos!;
         shell = pool.Spawn(shellRBPoolIndex, ejectAt.Position, ejectAt.Rotation);
-        if (!shell.Alive()) return;
-        SceneObject s = shell!;
+        if (shell.Alive()) ThrowShell(shell, ejectAt, thirdPerson);
+    }
 
+    // Hands a spawned shell to its ejector and pushes it out of the eject point.
+    internal void ThrowShell(SceneObject s, SceneObject ejectAt, bool thirdPerson)
+    {
         Vector3 scale = shellScale;
         if (thirdPerson) scale *= shellScale.X > 3f ? 0.65f : 1.5f;
         s.LocalScale = scale;

@@ -364,4 +364,27 @@ public sealed class WeaponEffectsTests
         Assert.False(s.Weapon.shaded);
         Assert.Equal(1f, s.Weapon.smoothedColor.r, 1e-3f);
     }
+
+    // ---- roll ----
+
+    [Fact]
+    public void BackstabRollWaitsForTheFireRateThenTurnsTheModelAboutTheMuzzle()
+    {
+        using var s = new EffectsScene();
+        s.SetUpEffects();
+        s.Player.canBackstab = true;
+        s.Weapon.shootStartTime = s.World.Time.Now;
+        s.Weapon.OnAfterUpdate();
+        Assert.Equal(0f, s.Weapon.weapRollAmt);
+
+        Vector3 muzzleAt = s.Weapon.muzzleFlash!.Position;
+        for (int i = 0; i < 60; i++)
+        {
+            s.Frames(1);
+            s.Weapon.OnAfterUpdate();
+        }
+        Assert.Equal(30f, s.Weapon.weapRollAmt);
+        Assert.Equal(30f, Maths.DeltaAngle(0f, s.Weapon.weaponMesh!.LocalEulerAngles.Z), 0.5f);
+        Assert.True(Vector3.Distance(muzzleAt, s.Weapon.muzzleFlash.Position) < 1e-3f);
+    }
 }

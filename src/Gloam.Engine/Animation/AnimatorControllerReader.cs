@@ -12,7 +12,8 @@ namespace Gloam.Engine.Animation;
 ///   "parameters": [ { "name": "Speed", "type": "float" | "int" | "bool" | "trigger", "default": 0 } ],
 ///   "layers": [ {
 ///     "name": "Base", "weight": 1, "defaultState": "Idle",
-///     "states": [ { "name": "Idle", "length": 2.0, "speed": 1, "loop": true } ],
+///     "states": [ { "name": "Idle", "length": 2.0, "speed": 1, "loop": true,
+///                   "curves": [ { "path": "ArmLeft", "property": "rotation", "keys": [ [0, 0, 0, 0], [0.5, -20, 0, 0] ] } ] } ],
 ///     "transitions": [
 ///       { "from": "Idle", "to": "Walk", "duration": 0.2,
 ///         "conditions": [ { "parameter": "Speed", "mode": "greater", "value": 0.1 } ] },
@@ -23,7 +24,8 @@ namespace Gloam.Engine.Animation;
 /// </code>
 /// Modes: "true" / "false" for bools, "set" for triggers, "greater", "less", "equals", "notEquals"
 /// (with a "value") for ints and floats. "from": "*" is any state. A transition needs conditions,
-/// an exit time, or both.
+/// an exit time, or both. Curve keys are [t, x, y, z] with t rising strictly from 0 to 1; "property"
+/// is "position", "rotation" (Euler degrees) or "scale".
 /// </summary>
 internal static class AnimatorControllerReader
 {

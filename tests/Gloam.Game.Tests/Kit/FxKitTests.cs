@@ -228,3 +228,35 @@ public class FxKitTests
         Assert.False(ejector.IsLive);
     }
 }
+
+public class FxKitAllocationTests
+{
+    [Fact]
+    public void Impacts_marks_and_tracers_allocate_nothing_per_hit_once_warm()
+    {
+        using var s = new KitScene(withPlayer: false);
+        SceneObject o = s.World.CreateObject("HitEffects");
+        HitEffects fx = o.AddComponent<HitEffects>();
+        SceneObject wall = s.Box("Wall", new Vector3(0f, 1f, 5f), new Vector3(4f, 4f, 1f), tag: "Metal");
+        s.Steps(1);
+        Assert.True(Physics.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, out RaycastHit hit, 100f));
+        int framesThatAllocated = 0;
+        long allocated = 0;
+        for (int frame = 0; frame < 150; frame++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            fx.ImpactEffects(hit.Collider, hit.Point, false, false, hit.Normal);
+            fx.BulletMarks(hit, false);
+            fx.BulletTracers(Vector3.UnitZ, new Vector3(0f, 1f, 0f), 0f, 0f, true);
+            s.World.Step(KitScene.Frame);
+            long used = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (frame >= 50 && used > 0)
+            {
+                framesThatAllocated++;
+                allocated += used;
+            }
+        }
+        Assert.Same(wall, fx.MarkObject(0)!.Parent);
+        Assert.True(framesThatAllocated <= 2, $"{framesThatAllocated} of 100 warm frames allocated, {allocated} bytes in all");
+    }
+}

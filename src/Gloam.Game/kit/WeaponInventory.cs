@@ -57,6 +57,9 @@ public sealed class WeaponInventory : Component, IPlayerWeaponInventory
     /// <summary>Stops the wheel and number keys (scripted sequences, menus); selection by call still works.</summary>
     public bool allowInputSelect = true;
 
+    /// <summary>Told each step of readying a weapon ("Initialize", "Suppressed"), for tests and the bench.</summary>
+    internal Action<WeaponBehavior, string>? selectionTrace;
+
     private FirstPersonPlayer? player;
     private bool warnedEmpty;
 
@@ -227,7 +230,9 @@ public sealed class WeaponInventory : Component, IPlayerWeaponInventory
         // frame, puts the ready sequence ahead of the weapon's first set-up and update.
         w.Host.SetActive(true);
         w.InitializeWeapon();
+        selectionTrace?.Invoke(w, "Initialize");
         w.UpdateSuppressedState();
+        selectionTrace?.Invoke(w, "Suppressed");
     }
 
     private bool IsSameObjectAs(int a, int b) =>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Gloam.Engine.Core;
 using Gloam.Game.Kit;
 using Gloam.Game.Weapons;
@@ -13,9 +14,12 @@ public sealed class WeaponMoments : Component
 
     protected internal override void OnFirstEnabled() => log.Add(Host.Name + ".FirstEnabled");
 
+    private string? update;
+
     protected internal override void OnUpdate()
     {
-        if (log.Count == 0 || log[^1] != Host.Name + ".Update") log.Add(Host.Name + ".Update");
+        update ??= Host.Name + ".Update";
+        if (log.Count == 0 || log[^1] != update) log.Add(update);
     }
 }
 
@@ -194,6 +198,17 @@ public sealed class ArmouryInventoryTests
         Assert.Null(rig.Inventory.GrenadeButton);
         rig.Scene.Steps(3);
         Assert.Same(button, rig.Inventory.GrenadeButton);
+    }
+
+    [Fact]
+    public void Idle_frames_with_an_inventory_and_an_armed_mine_allocate_nothing()
+    {
+        using var rig = new ArmouryRig(new[] { true, true, true });
+        rig.Scene.Box("Mine", new Vector3(10f, 0.05f, 10f), Vector3.One).AddComponent<LandMine>();
+        rig.Scene.Seconds(1f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rig.Scene.Steps(100);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     private static bool[] Flags(string s)

@@ -349,7 +349,7 @@ public sealed partial class WeaponBehavior
     }
 
     /// <summary>The spread direction of one pellet in world space (not normalised).</summary>
-    private Vector3 SprayDirection()
+    internal Vector3 SprayDirection()
     {
         bool selectableSemi = fireModeSelectable && semiAuto;
         float baseSpread = playerComponent!.zoomed && !IsMelee
@@ -357,19 +357,21 @@ public sealed partial class WeaponBehavior
             : (selectableSemi ? shotSpread * 0.5f : shotSpread);
         shotSpreadAmt = playerMotorComponent!.crouched ? baseSpread * 0.75f : baseSpread;
 
-        float growth = 1f;
-        if (useRecoilIncrease)
-        {
-            growth = bulletsJustFired <= shotsBeforeRecoil
-                ? 1.2f
-                : MathF.Pow(bulletsJustFired - shotsBeforeRecoil + 1, 1.2f / aimDirRecoilIncrease);
-        }
-
+        float growth = SpreadGrowth();
         float r1 = World.Random.Value;
         float r2 = World.Random.Value;
         Vector3 local = new(growth * shotSpreadAmt * (1f - 2f * r1), growth * shotSpreadAmt * (1f - 2f * r2), 1f);
         SceneObject frame = ThirdPerson ? mainCamTransform! : Host;
         return frame.TransformDirection(local);
+    }
+
+    /// <summary>How much a long string of shots widens the spread; counted shots come from earlier shots of the string.</summary>
+    internal float SpreadGrowth()
+    {
+        if (!useRecoilIncrease) return 1f;
+        return bulletsJustFired <= shotsBeforeRecoil
+            ? 1.2f
+            : MathF.Pow(bulletsJustFired - shotsBeforeRecoil + 1, 1.2f / aimDirRecoilIncrease);
     }
 
     /// <summary>Pushes, damages and marks what one ray struck.</summary>

@@ -448,15 +448,15 @@ public sealed partial class WeaponBehavior
         if (isSecondCast) return;
 
         HitEffects? effects = hitEffectsComponent;
-        if (!effects.Alive()) return;
         bool melee = IsMelee || meleeActive;
         if (struck.CompareTag("Flesh"))
         {
             hitCount += 1;
-            if (hitCount <= MaxFleshImpactsPerShot)
+            if (hitCount <= MaxFleshImpactsPerShot && effects.Alive())
                 effects.ImpactEffects(hit.Collider, hit.Point - mainCamTransform.Forward * FleshImpactPullBack, false, melee, hit.Normal);
             return;
         }
+        if (!effects.Alive()) return;
         effects.ImpactEffects(hit.Collider, hit.Point, false, melee, hit.Normal);
         if (!hit.Collider.isTrigger) effects.BulletMarks(in hit, melee);
     }

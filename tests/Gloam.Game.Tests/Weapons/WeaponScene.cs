@@ -162,14 +162,14 @@ internal sealed class WeaponScene : IDisposable
     }
 
     /// <summary>An NPC body on layer 13 with health, a hit location and an enabled agent on the same object.</summary>
-    public (NpcHealth Health, LocationDamage Location) NpcBody(Vector3? at = null)
+    public (NpcHealth Health, LocationDamage Location) NpcBody(Vector3? at = null, Vector3? size = null)
     {
         SceneObject o = World.CreateObject("Npc");
         o.SetActive(false);
         o.Position = at ?? new Vector3(0f, 1.9f, 10f);
         o.Layer = WeaponBehavior.NpcBodyLayer;
         o.Tag = "Flesh";
-        o.AddComponent<BoxCollider>().size = new Vector3(2f, 2f, 0.5f);
+        o.AddComponent<BoxCollider>().size = size ?? new Vector3(2f, 2f, 0.5f);
         NpcHealth health = o.AddComponent<NpcHealth>();
         health.hitPoints = 1000f;
         AI ai = o.AddComponent<AI>();

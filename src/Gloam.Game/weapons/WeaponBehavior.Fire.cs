@@ -132,9 +132,10 @@ public sealed partial class WeaponBehavior
     // Normalised time of the weapon object's own animation state; with no controller nothing is playing.
     private float OwnStateTime() => AnimatorComponent.Alive() && AnimatorComponent.IsInitialized ? AnimatorComponent.GetCurrentStateNormalizedTime(0) : 1f;
 
+    // Sounds are optional level data: a missing clip is silence, not a warning every press.
     private void PlayOther(AudioClip? clip)
     {
-        if (!otherfx.Alive()) return;
+        if (!otherfx.Alive() || clip == null) return;
         otherfx.volume = 1f;
         otherfx.PlayOneShot(clip);
     }
@@ -206,13 +207,13 @@ public sealed partial class WeaponBehavior
         firePitch = World.Random.Range(0.96f, 1f);
         if (meleeActive)
         {
-            firefx!.PlayOneShot(meleeSnd, fireVol);
+            if (meleeSnd != null) firefx!.PlayOneShot(meleeSnd, fireVol);
             silentShots = true;
         }
         else
         {
             if (timeScale == 1f) PlayerAltAutoFireSources(nextFireTime);
-            else firefx!.PlayOneShot(fireSnd, fireVol);
+            else if (fireSnd != null) firefx!.PlayOneShot(fireSnd, fireVol);
             silentShots = initialSilentShots;
         }
 
@@ -261,7 +262,7 @@ public sealed partial class WeaponBehavior
         if (firefx.Alive()) firefx.clip = fireSnd;
         if (autoFireAsource2.Alive()) autoFireAsource2.clip = fireSnd;
         AudioSource? source = curAutofireAsource ? autoFireAsource1 : autoFireAsource2;
-        if (source.Alive())
+        if (source.Alive() && fireSnd != null)
         {
             source.volume = fireVol;
             source.PlayScheduled(playTime);

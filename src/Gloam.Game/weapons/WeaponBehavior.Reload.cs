@@ -102,7 +102,7 @@ public sealed partial class WeaponBehavior
         {
             otherfx!.volume = 1f;
             otherfx.clip = reloadSnd;
-            otherfx.Play();
+            if (reloadSnd != null) otherfx.Play();
             if (CameraAnimatorComponent.Alive())
             {
                 CameraAnimatorComponent.speed = 1f;
@@ -193,7 +193,7 @@ public sealed partial class WeaponBehavior
         float timeScale = World.Time.TimeScale;
         otherfx.volume = 1f;
         otherfx.pitch = World.Random.Range(0.95f * timeScale, timeScale);
-        otherfx.PlayOneShot(otherfx.clip);
+        if (otherfx.clip != null) otherfx.PlayOneShot(otherfx.clip);
         reloadEndTime = Now;
     }
 

@@ -22,6 +22,7 @@ public sealed partial class WeaponBehavior
     /// </summary>
     internal bool inert;
     private bool inertLogged;
+    private bool setUpDone;
 
     private readonly List<AudioSource> audioSourceBuffer = new(4);
 
@@ -53,9 +54,14 @@ public sealed partial class WeaponBehavior
         sprintState = true;
     }
 
-    protected override void OnFirstEnabled()
+    protected override void OnFirstEnabled() => SetUp();
+
+    // The one-time set-up; retried by the update while references are missing, so a weapon whose
+    // player arrives later still sets itself up once.
+    private void SetUp()
     {
         if (!BindReferences()) return;
+        setUpDone = true;
 
         // Optional pieces of the player kit.
         MouseLookComponent = playerComponent!.MouseLookComponent;
@@ -176,7 +182,7 @@ public sealed partial class WeaponBehavior
         }
         readyTimeAmt = readyTime;
         otherfx.volume = 1f;
-        otherfx.PlayOneShot(readySnd);
+        if (readySnd != null) otherfx.PlayOneShot(readySnd);
         if (!weaponInventoryComponent!.offhandThrowActive) WeaponAnimatorComponent?.SetTrigger("Ready");
     }
 

@@ -25,7 +25,8 @@ public sealed partial class WeaponBehavior
 
     protected override void OnUpdate()
     {
-        if (inert) return;
+        if (!setUpDone) SetUp();
+        if (inert || !setUpDone) return;
         GameTime t = World.Time;
         float timeScale = t.TimeScale;
         FirstPersonPlayer player = playerComponent!;

@@ -139,6 +139,15 @@ public sealed class WeaponSetupTests
         Assert.Equal(30, w.bulletsLeft);
         Assert.False(w.CheckForReload());
         Assert.Single(s.World.Log.Lines, l => l.Text.Contains("needs weaponMesh") && l.Text.Contains("Weapons/Rifle"));
+
+        // Given its view model later, it sets itself up once and works.
+        w.weaponMesh = s.World.CreateObject("LateMesh", w.Host);
+        s.Step();
+        Assert.False(w.inert);
+        Assert.Equal(-1f, w.shootStartTime);
+        s.Seconds(0.5f);
+        s.HoldFire(2);
+        Assert.Equal(29, w.bulletsLeft);
     }
 
     [Theory]

@@ -95,6 +95,9 @@ public sealed class HitEffects : Component
     /// <summary>What the last impact showed, and the emitter that showed it.</summary>
     public ImpactKind LastImpactKind { get; private set; }
 
+    /// <summary>Impact effects shown since the level started.</summary>
+    public int ImpactCount { get; private set; }
+
     public ParticleEmitter? LastImpactEmitter { get; private set; }
 
     /// <summary>The surface kind an object of <paramref name="tag"/> shows when struck.</summary>
@@ -115,6 +118,7 @@ public sealed class HitEffects : Component
     public void ImpactEffects(Collider? hitCollider, Vector3 point, bool isNpcAttack, bool melee, Vector3 normal)
     {
         Build();
+        ImpactCount++;
         ImpactKind kind = KindOf(hitCollider.Alive() ? hitCollider.Tag : null);
         int n = impactParticles;
         if (melee) n = (int)MathF.Round(n * meleeParticleScale, MidpointRounding.ToEven);

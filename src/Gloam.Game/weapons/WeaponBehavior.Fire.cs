@@ -448,7 +448,7 @@ public sealed partial class WeaponBehavior
 
         if (isSecondCast) return;
 
-        HitEffects? effects = hitEffectsComponent;
+        HitEffects? effects = hitEffectsComponent.Alive() ? hitEffectsComponent : HitEffects.Instance.Value;
         bool melee = IsMelee || meleeActive;
         if (struck.CompareTag("Flesh"))
         {

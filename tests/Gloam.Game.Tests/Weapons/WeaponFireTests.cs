@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gloam.Engine.Audio;
 using Gloam.Engine.Core;
+using Gloam.Game.Kit;
 using Gloam.Game.Weapons;
 
 namespace Gloam.Game.Tests.Weapons;
@@ -226,10 +227,62 @@ public sealed class WeaponFireTests
         });
         using (s)
         {
+            HitEffects effects = s.World.CreateObject("Hit Effects").AddComponent<HitEffects>();
             (var health, _) = s.NpcBody();
+            SceneObject wall = s.Target("Wall", 0, new Vector3(0f, 1.6f, 30f), size: new Vector3(40f, 40f, 1f));
+            s.Step(1);
             s.HoldFire(1);
             Assert.Equal(8, w.hitCount);
             Assert.True(health.hitPoints < 1000f);
+            // Eight pellets into flesh: the count runs to 8 but only three impacts are shown.
+            Assert.Equal(3, effects.ImpactCount);
+
+            // Into a wall every pellet shows its impact.
+            s.World.Destroy(health.Host);
+            s.Seconds(1f);
+            s.HoldFire(1);
+            Assert.Equal(3 + 8, effects.ImpactCount);
+            Assert.True(wall.Alive());
+        }
+    }
+
+    [Fact]
+    public void AFiringAttemptRepairsThePoolEntryWhenAskedAndAPlainRefusalDoesNot()
+    {
+        (WeaponScene s, WeaponBehavior w) = Armed(x =>
+        {
+            x.semiAuto = true;
+            x.RestorePool = true;
+            x.objRegIndex = 0;
+        });
+        using (s)
+        {
+            SceneObject root = ObjectTemplate.CreateObject("Shell");
+            var template = new ObjectTemplate("Shell", root);
+            SceneObject poolObj = s.World.CreateObject("Pool");
+            poolObj.SetActive(false);
+            ObjectPool pool = poolObj.AddComponent<ObjectPool>();
+            pool.entries.Add(new PoolEntry { template = template, count = 2 });
+            poolObj.SetActive(true);
+            s.Step(1);
+
+            void Break()
+            {
+                s.World.Destroy(pool.Spawn(0, Vector3.Zero, Quaternion.Identity)!);
+                s.Step(1);
+                Assert.Equal(1, pool.CountAlive(0));
+            }
+
+            Break();
+            w.bulletsLeft = 0; // an empty magazine is a plain refusal
+            w.ammo = 0;
+            s.HoldFire(1);
+            Assert.Equal(1, pool.CountAlive(0));
+
+            w.bulletsLeft = 10;
+            s.Seconds(0.5f);
+            s.HoldFire(1);
+            Assert.Equal(2, pool.CountAlive(0));
         }
     }
 

@@ -130,6 +130,25 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             Raylib.EndBlendMode();
         }
 
+        // Particles last, blended over everything and writing no depth, so a cloud never cuts holes in itself.
+        IReadOnlyList<ParticleDraw> particles = queue.Particles;
+        if (particles.Count > 0)
+        {
+            Raylib.BeginBlendMode(BlendMode.Alpha);
+            Rlgl.DisableDepthMask();
+            Texture2D white = textures.White;
+            var whole = new Rectangle(0, 0, white.Width, white.Height);
+            for (int i = 0; i < particles.Count; i++)
+            {
+                ParticleDraw p = particles[i];
+                var size = new Vector2(p.Size, p.Size);
+                Raylib.DrawBillboardPro(view, white, whole, RendererSpace.Point(p.Position), view.Up, size, size * 0.5f, 0f, UIPainter.ToRaylib(p.Color));
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            Raylib.EndBlendMode();
+        }
+
         IReadOnlyList<(Vector3 From, Vector3 To, Gloam.Engine.Core.Color Color)> lines = world.Debug.Lines;
         for (int i = 0; i < lines.Count; i++)
             Raylib.DrawLine3D(RendererSpace.Point(lines[i].From), RendererSpace.Point(lines[i].To), UIPainter.ToRaylib(lines[i].Color));

@@ -33,6 +33,7 @@ public sealed class Animator : Component
     private LayerState[] layers = [];
     private HashSet<string>? warned;
     private bool disabledOnce;
+    private AnimatorPose? pose;
 
     /// <summary>Has a controller and is on an active object.</summary>
     public bool IsInitialized => runtimeAnimatorController != null && Host.ActiveInHierarchy;
@@ -170,17 +171,49 @@ public sealed class Animator : Component
         if (disabledOnce && !keepStateOnDisable) Rebind();
     }
 
-    protected internal override void OnDisabled() => disabledOnce = true;
+    protected internal override void OnDisabled()
+    {
+        disabledOnce = true;
+        pose?.Restore();
+    }
 
     protected internal override void OnAfterUpdate() => Advance(World.Time.FrameTime);
 
-    /// <summary>Moves every layer on by <paramref name="seconds"/> of scaled time (times <see cref="speed"/>).</summary>
+    /// <summary>
+    /// Moves every layer on by <paramref name="seconds"/> of scaled time (times <see cref="speed"/>),
+    /// then poses the parts the states' curves move.
+    /// </summary>
     public void Advance(float seconds)
     {
         if (!Bind() || !float.IsFinite(seconds)) return;
         double dt = seconds * (double)(float.IsFinite(speed) ? speed : 0f);
         AnimatorLayer[] defs = bound!.LayerArray;
         for (int i = 0; i < layers.Length; i++) Step(ref layers[i], defs[i], dt);
+        if (pose != null && bound.HasCurves && IsActiveAndEnabled) Pose(defs);
+    }
+
+    // Layer 0 is the whole body; each further layer is laid over it by its weight.
+    private void Pose(AnimatorLayer[] defs)
+    {
+        AnimatorPose p = pose!;
+        p.BeginFrame();
+        for (int i = 0; i < layers.Length; i++)
+        {
+            LayerState l = layers[i];
+            AnimatorState[] states = defs[i].StateArray;
+            AnimatorState current = states[l.state];
+            float into = 0f;
+            p.BeginLayer();
+            if (l.next >= 0)
+            {
+                into = l.blendDuration <= 0 ? 1f : (float)Math.Clamp(l.blendElapsed / l.blendDuration, 0, 1);
+                AnimatorState next = states[l.next];
+                p.AddState(next, new AnimatorStateInfo(next, l.nextTime).PoseFraction, into);
+            }
+            p.AddState(current, new AnimatorStateInfo(current, l.time).PoseFraction, 1f - into);
+            p.EndLayer(i == 0 ? 1f : defs[i].Weight);
+        }
+        p.Write();
     }
 
     private void Step(ref LayerState l, AnimatorLayer def, double dt)
@@ -271,11 +304,17 @@ public sealed class Animator : Component
         if (ReferenceEquals(c, bound)) return c != null;
         bound = c;
         warned?.Clear();
+        pose?.Unbind();
         if (c == null)
         {
             values = [];
             layers = [];
             return false;
+        }
+        if (c.HasCurves)
+        {
+            pose ??= new AnimatorPose();
+            pose.Bind(Host, c, Warn);
         }
         values = new float[c.Parameters.Count];
         for (int i = 0; i < values.Length; i++) values[i] = c.Parameters[i].DefaultValue;

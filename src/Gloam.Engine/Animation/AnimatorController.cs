@@ -110,6 +110,11 @@ public sealed class AnimatorState
     public IReadOnlyList<AnimatorTransition> Transitions => transitions;
 
     internal AnimatorTransition[] transitions = [];
+
+    /// <summary>The parts this state moves; empty for a state that only keeps time.</summary>
+    public IReadOnlyList<AnimatorCurve> Curves => curves;
+
+    internal AnimatorCurve[] curves = [];
 }
 
 /// <summary>One state machine; layer 0 is the body, further layers may override parts of it.</summary>
@@ -165,6 +170,25 @@ public sealed class AnimatorController : IAsset
         Layers = layers;
         parameterIndex = new Dictionary<string, int>(StringComparer.Ordinal);
         for (int i = 0; i < parameters.Length; i++) parameterIndex[parameters[i].Name] = i;
+
+        var paths = new List<string>();
+        foreach (AnimatorLayer layer in layers)
+        {
+            foreach (AnimatorState state in layer.StateArray)
+            {
+                foreach (AnimatorCurve curve in state.curves)
+                {
+                    int at = paths.IndexOf(curve.Path);
+                    if (at < 0)
+                    {
+                        at = paths.Count;
+                        paths.Add(curve.Path);
+                    }
+                    curve.Target = at;
+                }
+            }
+        }
+        CurvePaths = paths.ToArray();
     }
 
     public string Name { get; }
@@ -174,6 +198,11 @@ public sealed class AnimatorController : IAsset
     public IReadOnlyList<AnimatorLayer> Layers { get; }
 
     internal AnimatorLayer[] LayerArray => (AnimatorLayer[])Layers;
+
+    /// <summary>Every child path some state's curves move, each once; empty when nothing moves.</summary>
+    public IReadOnlyList<string> CurvePaths { get; }
+
+    internal bool HasCurves => CurvePaths.Count > 0;
 
     /// <summary>The index of the parameter called <paramref name="name"/>, or -1.</summary>
     public int ParameterIndex(string name) => parameterIndex.TryGetValue(name, out int i) ? i : -1;

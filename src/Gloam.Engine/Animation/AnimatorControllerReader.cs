@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Numerics;
 using System.Text.Json;
 using Gloam.Engine.Audio;
 
@@ -10,7 +12,8 @@ namespace Gloam.Engine.Animation;
 ///   "parameters": [ { "name": "Speed", "type": "float" | "int" | "bool" | "trigger", "default": 0 } ],
 ///   "layers": [ {
 ///     "name": "Base", "weight": 1, "defaultState": "Idle",
-///     "states": [ { "name": "Idle", "length": 2.0, "speed": 1, "loop": true } ],
+///     "states": [ { "name": "Idle", "length": 2.0, "speed": 1, "loop": true,
+///                   "curves": [ { "path": "ArmLeft", "property": "rotation", "keys": [ [0, 0, 0, 0], [0.5, -20, 0, 0] ] } ] } ],
 ///     "transitions": [
 ///       { "from": "Idle", "to": "Walk", "duration": 0.2,
 ///         "conditions": [ { "parameter": "Speed", "mode": "greater", "value": 0.1 } ] },
@@ -21,7 +24,8 @@ namespace Gloam.Engine.Animation;
 /// </code>
 /// Modes: "true" / "false" for bools, "set" for triggers, "greater", "less", "equals", "notEquals"
 /// (with a "value") for ints and floats. "from": "*" is any state. A transition needs conditions,
-/// an exit time, or both.
+/// an exit time, or both. Curve keys are [t, x, y, z] with t rising strictly from 0 to 1; "property"
+/// is "position", "rotation" (Euler degrees) or "scale".
 /// </summary>
 internal static class AnimatorControllerReader
 {
@@ -75,7 +79,7 @@ internal static class AnimatorControllerReader
         {
             string sat = $"{at}.states[{i}]";
             AssetJson.RequireObject(s, sat);
-            AssetJson.OnlyKeys(s, sat, "name", "length", "speed", "loop");
+            AssetJson.OnlyKeys(s, sat, "name", "length", "speed", "loop", "curves");
             string sname = AssetJson.Text(s, sat, "name", null);
             if (sname == AnyState) throw new AssetFault($"{sat}.name: expected a state name, got \"*\" (it means any state)");
             foreach (AnimatorState other in states)
@@ -83,7 +87,9 @@ internal static class AnimatorControllerReader
             float length = (float)AssetJson.Number(s, sat, "length", 0, 0.001, 3600, required: true);
             float speed = (float)AssetJson.Number(s, sat, "speed", 1, -100, 100);
             bool loop = AssetJson.Bool(s, sat, "loop", false);
-            states.Add(new AnimatorState(i, sname, length, speed, loop));
+            var state = new AnimatorState(i, sname, length, speed, loop);
+            state.curves = ReadCurves(s, sat, sname);
+            states.Add(state);
             i++;
         }
         if (states.Count == 0) throw new AssetFault($"{at}.states: expected at least one state, got an empty list");
@@ -178,6 +184,76 @@ internal static class AnimatorControllerReader
         }
         return new AnimatorCondition(index, mode, threshold);
     }
+
+    private static AnimatorCurve[] ReadCurves(JsonElement state, string at, string stateName)
+    {
+        var curves = new List<AnimatorCurve>();
+        int i = 0;
+        try
+        {
+            foreach (JsonElement el in AssetJson.Array(state, at, "curves", required: false))
+            {
+                AnimatorCurve curve = ReadCurve(el, $"{at}.curves[{i}]");
+                foreach (AnimatorCurve other in curves)
+                {
+                    if (other.Path == curve.Path && other.Property == curve.Property)
+                        throw new AssetFault($"{at}.curves[{i}]: expected one curve per path and property, got a second {curve.Property.ToString().ToLowerInvariant()} curve for \"{curve.Path}\"");
+                }
+                curves.Add(curve);
+                i++;
+            }
+        }
+        catch (AssetFault f)
+        {
+            // Indexes alone make a designer count states; the name says where to look.
+            throw new AssetFault($"{f.Message} (state \"{stateName}\")");
+        }
+        return curves.ToArray();
+    }
+
+    private static AnimatorCurve ReadCurve(JsonElement el, string at)
+    {
+        AssetJson.RequireObject(el, at);
+        AssetJson.OnlyKeys(el, at, "path", "property", "keys");
+        string path = "";
+        if (el.TryGetProperty("path", out JsonElement p) && p.ValueKind != JsonValueKind.Null)
+        {
+            if (p.ValueKind != JsonValueKind.String)
+                throw new AssetFault($"{at}.path: expected a child path (\"\" for the object itself), got {AssetJson.Describe(p)}");
+            path = p.GetString()!;
+        }
+        var property = (AnimatorCurveProperty)AssetJson.Choice(el, at, "property", -1, "position", "rotation", "scale");
+
+        var times = new List<float>();
+        var values = new List<Vector3>();
+        int k = 0;
+        Span<float> n = stackalloc float[4];
+        foreach (JsonElement key in AssetJson.Array(el, at, "keys", required: true))
+        {
+            string kat = $"{at}.keys[{k}]";
+            if (key.ValueKind != JsonValueKind.Array || key.GetArrayLength() != 4)
+                throw new AssetFault($"{kat}: expected [t, x, y, z], got {Count(key)}");
+            int j = 0;
+            foreach (JsonElement v in key.EnumerateArray())
+            {
+                if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d) || !double.IsFinite(d) || Math.Abs(d) > 1e6)
+                    throw new AssetFault($"{kat}[{j}]: expected a number, got {AssetJson.Describe(v)}");
+                n[j++] = (float)d;
+            }
+            if (n[0] < 0f || n[0] > 1f)
+                throw new AssetFault($"{kat}[0]: expected a normalised time from 0 to 1, got {key[0].GetRawText()}");
+            if (times.Count > 0 && n[0] <= times[^1])
+                throw new AssetFault($"{kat}[0]: expected a time after the previous key's {times[^1].ToString(CultureInfo.InvariantCulture)}, got {key[0].GetRawText()}");
+            times.Add(n[0]);
+            values.Add(new Vector3(n[1], n[2], n[3]));
+            k++;
+        }
+        if (times.Count == 0) throw new AssetFault($"{at}.keys: expected at least one key, got an empty list");
+        return new AnimatorCurve(path, property, times.ToArray(), values.ToArray());
+    }
+
+    private static string Count(JsonElement key) =>
+        key.ValueKind == JsonValueKind.Array ? $"a list of {key.GetArrayLength()}" : AssetJson.Describe(key);
 
     private static int IndexOf(List<AnimatorState> states, string name)
     {

@@ -104,6 +104,15 @@ public abstract class Component : EngineObject
     /// <summary>Starts a named routine; <see cref="StopRoutine(string)"/> stops every instance of the name.</summary>
     public Routine StartRoutine(string name, IEnumerator<Wait> steps) => World.Routines.Start(this, steps, name);
 
+    /// <summary>
+    /// Starts reusable steps as a named routine whose record is pooled, so a routine started again
+    /// and again allocates nothing. No handle (false when it could not start): stop it by name; <see cref="RoutineSteps.IsRunning"/> tells whether it runs.
+    /// </summary>
+    public bool StartRoutine(string name, RoutineSteps steps) => World.Routines.StartPooled(this, steps, name);
+
+    /// <summary>Calls <paramref name="call"/> after <paramref name="seconds"/> of scaled time, as a named routine that allocates nothing (pass a delegate kept in a field).</summary>
+    public void StartDelayedCall(string name, double seconds, Action call) => World.Routines.StartDelayedCall(this, name, seconds, call);
+
     public void StopRoutine(string name) => routines?.StopByName(name);
 
     public void StopRoutine(Routine? routine)

@@ -12,6 +12,8 @@ public sealed class Routine
     internal long earliestFrame;
     internal bool running;
     internal int listIndex = -1;
+    // Started from reusable steps with no handle given out: the scheduler takes the record back.
+    internal bool pooled;
 
     internal Routine(Component owner, IEnumerator<Wait> steps, string? name)
     {
@@ -100,6 +102,51 @@ public sealed class RoutineScheduler
         return r;
     }
 
+    private readonly Stack<Routine> freeRecords = new();
+    private readonly Stack<DelayedCall> freeCalls = new();
+
+    /// <summary>
+    /// Starts <paramref name="steps"/> with a record taken from a pool, so starting it again and
+    /// again costs nothing. No handle is given out: it is stopped by name or with its owner.
+    /// </summary>
+    internal bool StartPooled(Component owner, RoutineSteps steps, string? name)
+    {
+        if (steps.IsRunning)
+        {
+            Log.Warning($"Routine '{name ?? steps.GetType().Name}' on '{owner.host?.Path}' could not start: its steps are running already.");
+            return false;
+        }
+        if (!owner.Alive() || !owner.host.ActiveInHierarchy)
+        {
+            Log.Warning($"Routine '{name ?? steps.GetType().Name}' could not start: '{owner.host?.Path}' is inactive or destroyed.");
+            return false;
+        }
+        Routine r = freeRecords.Count > 0 ? freeRecords.Pop() : new Routine(owner, steps, name);
+        r.owner = owner;
+        r.steps = steps;
+        r.name = name;
+        r.wait = default;
+        r.dueScaled = r.dueReal = 0;
+        r.earliestFrame = 0;
+        r.pooled = true;
+        r.running = true;
+        steps.running = true;
+        (owner.routines ??= new RoutineList()).items.Add(r);
+        r.listIndex = active.Count;
+        active.Add(r);
+        Advance(r);
+        return true;
+    }
+
+    internal void StartDelayedCall(Component owner, string? name, double seconds, Action call)
+    {
+        DelayedCall steps = freeCalls.Count > 0 ? freeCalls.Pop() : new DelayedCall(this);
+        steps.Arm(seconds, call);
+        if (!StartPooled(owner, steps, name)) Recycle(steps);
+    }
+
+    internal void Recycle(DelayedCall steps) => freeCalls.Push(steps);
+
     /// <summary>Resumes every routine whose wait is over. Routines started meanwhile wait for the next frame.</summary>
     internal void Run()
     {
@@ -123,6 +170,7 @@ public sealed class RoutineScheduler
             case Wait.Kind.ScaledSeconds: return t.NowPrecise >= r.dueScaled;
             case Wait.Kind.RealSeconds: return t.RealNowPrecise >= r.dueReal;
             case Wait.Kind.Routine: return r.wait.routine == null || !r.wait.routine.running;
+            case Wait.Kind.Steps: return r.wait.steps == null || !r.wait.steps.running;
             case Wait.Kind.Condition:
                 try { return r.wait.condition == null || r.wait.condition(); }
                 catch (Exception e)
@@ -174,10 +222,96 @@ public sealed class RoutineScheduler
         for (int read = 0; read < active.Count; read++)
         {
             Routine r = active[read];
-            if (!r.running) continue;
+            if (!r.running)
+            {
+                // Only now, out of every list, may a pooled record serve another routine.
+                if (r.pooled)
+                {
+                    r.pooled = false;
+                    r.owner = null!;
+                    r.listIndex = -1;
+                    freeRecords.Push(r);
+                }
+                continue;
+            }
             r.listIndex = write;
             active[write++] = r;
         }
         if (write < active.Count) active.RemoveRange(write, active.Count - write);
+    }
+}
+
+/// <summary>
+/// Steps that can run as a routine again and again without allocating: one instance runs as at
+/// most one routine at a time and is free again once that routine ends or is stopped. Start it
+/// with <see cref="Component.StartRoutine(string, RoutineSteps)"/>.
+/// </summary>
+public abstract class RoutineSteps : IEnumerator<Wait>
+{
+    internal bool running;
+    private Wait current;
+
+    /// <summary>Whether a routine is running these steps now.</summary>
+    public bool IsRunning => running;
+
+    public Wait Current => current;
+
+    object System.Collections.IEnumerator.Current => current;
+
+    /// <summary>Runs up to the next wait and gives it, or returns false when the steps are done.</summary>
+    protected abstract bool Next(out Wait wait);
+
+    /// <summary>Called when the routine running these steps ends or is stopped; clear state for the next start here.</summary>
+    protected virtual void Ended() { }
+
+    public bool MoveNext()
+    {
+        bool more = Next(out Wait w);
+        current = w;
+        return more;
+    }
+
+    public void Reset() { }
+
+    public void Dispose()
+    {
+        if (!running) return;
+        running = false;
+        current = default;
+        Ended();
+    }
+}
+
+/// <summary>A wait of scaled seconds, then one call; pooled by the scheduler.</summary>
+internal sealed class DelayedCall(RoutineScheduler owner) : RoutineSteps
+{
+    private double seconds;
+    private Action? call;
+    private bool waited;
+
+    public void Arm(double seconds, Action call)
+    {
+        this.seconds = seconds;
+        this.call = call;
+        waited = false;
+    }
+
+    protected override bool Next(out Wait wait)
+    {
+        wait = default;
+        if (!waited)
+        {
+            waited = true;
+            wait = Wait.Seconds(seconds);
+            return true;
+        }
+        call?.Invoke();
+        return false;
+    }
+
+    protected override void Ended()
+    {
+        call = null;
+        owner.Recycle(this);
     }
 }

@@ -3,15 +3,17 @@ namespace Gloam.Engine.Core;
 /// <summary>What a routine step waits for before the next step. A value type, so yielding allocates nothing.</summary>
 public readonly struct Wait
 {
-    internal enum Kind : byte { NextFrame, ScaledSeconds, RealSeconds, Routine, Condition }
+    internal enum Kind : byte { NextFrame, ScaledSeconds, RealSeconds, Routine, Condition, Steps }
 
     internal readonly Kind kind;
     internal readonly double seconds;
     internal readonly Routine? routine;
     internal readonly Func<bool>? condition;
+    internal readonly RoutineSteps? steps;
 
-    private Wait(Kind kind, double seconds, Routine? routine, Func<bool>? condition)
+    private Wait(Kind kind, double seconds, Routine? routine, Func<bool>? condition, RoutineSteps? steps = null)
     {
+        this.steps = steps;
         this.kind = kind;
         this.seconds = seconds;
         this.routine = routine;
@@ -29,6 +31,10 @@ public readonly struct Wait
     /// <summary>Until another routine has ended (at once on the next frame if it already has).</summary>
     public static Wait For(Routine? routine) => new(Kind.Routine, 0, routine, null);
 
+    /// <summary>Until the routine running <paramref name="steps"/> has ended (at once when none runs them).</summary>
+    public static Wait For(RoutineSteps? steps) => new(Kind.Steps, 0, null, null, steps);
+
     /// <summary>Until the condition holds; it is tested once a frame. Cache the delegate to avoid allocating.</summary>
+
     public static Wait Until(Func<bool> condition) => new(Kind.Condition, 0, null, condition);
 }

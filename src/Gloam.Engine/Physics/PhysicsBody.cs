@@ -42,6 +42,14 @@ internal sealed class PhysicsBody
     public int Depth;
     public bool ReportedNotFinite;
 
+    /// <summary>
+    /// A collider without a rigid body whose object has moved since it joined: from then on it is
+    /// driven like a kinematic body and kept with the moving shapes, so level data that moves such
+    /// colliders every frame (doors, platforms, agents) never rebuilds the tree of still geometry.
+    /// It keeps the static rules otherwise: no events with other static colliders.
+    /// </summary>
+    public bool Moves;
+
     // What was last handed to the simulation, so settings changed by code are noticed.
     public float AppliedMass = float.NaN;
     public bool AppliedKinematic;
@@ -64,4 +72,7 @@ internal sealed class PhysicsBody
 
     /// <summary>Static colliders never interact with each other.</summary>
     public bool IsStatic => Kind == BodyKind.Static;
+
+    /// <summary>Held in the ray tree of still geometry.</summary>
+    public bool InStillTree => Kind == BodyKind.Static && !Moves;
 }

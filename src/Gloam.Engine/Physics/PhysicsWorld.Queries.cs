@@ -144,7 +144,7 @@ public sealed partial class PhysicsWorld
         {
             RaycastHit h = hitBuffer[i];
             int j = i - 1;
-            while (j >= 0 && hitBuffer[j].Distance > h.Distance)
+            while (j >= 0 && Before(h, hitBuffer[j]))
             {
                 hitBuffer[j + 1] = hitBuffer[j];
                 j--;
@@ -152,6 +152,16 @@ public sealed partial class PhysicsWorld
             hitBuffer[j + 1] = h;
         }
     }
+
+    // At the same distance a collider without a rigid body comes first, whether it still stands or
+    // has moved, so moving it never changes which of two touching colliders a ray meets first.
+    private static bool Before(in RaycastHit a, in RaycastHit b)
+    {
+        if (a.Distance != b.Distance) return a.Distance < b.Distance;
+        return IsBodyless(a) && !IsBodyless(b);
+    }
+
+    private static bool IsBodyless(in RaycastHit h) => h.Collider?.body is { IsStatic: true };
 
     /// <summary>The nearest hit between two points.</summary>
     public bool Linecast(Vector3 start, Vector3 end, out RaycastHit hit, LayerMask layerMask, QueryTriggers triggers = QueryTriggers.Collide)

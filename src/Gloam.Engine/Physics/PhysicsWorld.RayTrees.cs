@@ -17,14 +17,14 @@ public sealed partial class PhysicsWorld
     /// <summary>A shape of <paramref name="b"/> was made or dropped (or the body went): its tree is rebuilt.</summary>
     private void RayTreeMembersChanged(PhysicsBody? b)
     {
-        if (b == null || b.Kind == BodyKind.Static) staticMembersChanged = true;
-        if (b == null || b.Kind != BodyKind.Static) movingMembersChanged = true;
+        if (b == null || b.InStillTree) staticMembersChanged = true;
+        if (b == null || !b.InStillTree) movingMembersChanged = true;
     }
 
     /// <summary>A shape of <paramref name="b"/> moved, changed size, layer or trigger flag.</summary>
     private void RayTreeShapeChanged(ColliderShape s, PhysicsBody b)
     {
-        if (b.Kind != BodyKind.Static)
+        if (!b.InStillTree)
         {
             movingPosesChanged = true;
             return;
@@ -81,7 +81,7 @@ public sealed partial class PhysicsWorld
         treeMembers.Clear();
         foreach (PhysicsBody b in bodies)
         {
-            if ((b.Kind == BodyKind.Static) != statics) continue;
+            if (b.InStillTree != statics) continue;
             foreach (Collider c in b.Colliders)
                 if (c.shape != null) treeMembers.Add(c.shape);
         }

@@ -647,13 +647,17 @@ public sealed partial class PhysicsWorld : IFrameModule, IDisposable
         switch (b.Kind)
         {
             case BodyKind.Static:
-                if (movedByCode)
+                if (!b.Moves && movedByCode)
                 {
-                    jb.Position = pos;
-                    jb.Orientation = rot;
-                    foreach (Collider c in b.Colliders)
-                        if (c.shape != null) RayTreeShapeChanged(c.shape, b);
+                    // Its first move places it: the simulation only runs it as a moving body from the next step.
+                    StartMoving(b);
+                    Drive(jb, pos, rot, 0f);
                 }
+                else if (b.Moves)
+                {
+                    Drive(jb, pos, rot, step);
+                }
+                if (b.Moves) movingPosesChanged = true;
                 break;
             case BodyKind.Controller:
                 movingPosesChanged = true;
@@ -680,16 +684,40 @@ public sealed partial class PhysicsWorld : IFrameModule, IDisposable
         b.HostRotation = rot;
     }
 
+    /// <summary>A body-less collider that moved: from now on it is driven like a kinematic body and rays find it among the moving shapes.</summary>
+    private void StartMoving(PhysicsBody b)
+    {
+        b.Moves = true;
+        b.Jitter.MotionType = MotionType.Kinematic;
+        b.Jitter.Velocity = Vector3.Zero;
+        b.Jitter.AngularVelocity = Vector3.Zero;
+        // Both trees are rebuilt at the next ray, which also forgets any refit queued for its shapes.
+        staticMembersChanged = movingMembersChanged = true;
+        WakeTouching(b);
+    }
+
+    private static void WakeTouching(PhysicsBody b)
+    {
+        foreach (Arbiter a in b.Jitter.Contacts)
+        {
+            RigidBody other = a.Body1 == b.Jitter ? a.Body2 : a.Body1;
+            if (other.MotionType != MotionType.Static) other.SetActivationState(true);
+        }
+    }
+
     /// <summary>Gives a kinematic body the velocity that carries it to its object's placement over the step, so it pushes what it meets.</summary>
     private static void Drive(RigidBody jb, Vector3 target, Quaternion rot, float step)
     {
         Vector3 delta = target - (Vector3)jb.Position;
+        // A body at rest would only be woken for the step after this one: placed at once instead.
+        if (!jb.IsActive && (delta != Vector3.Zero || rot != (Quaternion)jb.Orientation)) step = 0f;
         if (step <= 0f || delta.LengthSquared() > KinematicTeleportDistance * KinematicTeleportDistance)
         {
             jb.Position = target;
             jb.Orientation = rot;
             jb.Velocity = Vector3.Zero;
             jb.AngularVelocity = Vector3.Zero;
+            jb.SetActivationState(true);
             return;
         }
         Vector3 velocity = delta / step;

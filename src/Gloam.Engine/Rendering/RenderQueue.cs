@@ -11,6 +11,9 @@ public readonly record struct LightDraw(Light Light, LightType Type, Vector3 Pos
 
 public readonly record struct BillboardDraw(SpriteBillboard Billboard, Sprite? Sprite, Vector3 Position, Vector2 Size, Color Color);
 
+/// <summary>One live particle: a camera-facing square of <paramref name="Size"/> world units, drawn blended.</summary>
+public readonly record struct ParticleDraw(ParticleEmitter Emitter, Vector3 Position, float Size, Color Color);
+
 /// <summary>
 /// What a frame draws, gathered from the world in hierarchy order without allocating: the main
 /// camera, opaque shapes, see-through shapes sorted far to near, lights and billboards. Renderers
@@ -26,6 +29,7 @@ public sealed class RenderQueue
     private readonly List<MeshDraw> transparent = new();
     private readonly List<LightDraw> lights = new();
     private readonly List<BillboardDraw> billboards = new();
+    private readonly List<ParticleDraw> particles = new();
     private readonly FarToNear farToNear = new();
     private readonly Comparison<MeshDraw> farToNearOrder;
     private readonly float[] pickScores = new float[MaxLightsPerObject];
@@ -47,12 +51,16 @@ public sealed class RenderQueue
 
     public IReadOnlyList<BillboardDraw> Billboards => billboards;
 
+    /// <summary>Every live particle of every shown emitter, in hierarchy order.</summary>
+    public IReadOnlyList<ParticleDraw> Particles => particles;
+
     public void Collect(World world)
     {
         opaque.Clear();
         transparent.Clear();
         lights.Clear();
         billboards.Clear();
+        particles.Clear();
         Camera = Camera.FindMain(world);
         if (Camera != null)
         {
@@ -84,9 +92,25 @@ public sealed class RenderQueue
                     Vector3 s = o.LossyScale;
                     billboards.Add(new BillboardDraw(b, b.sprite, world.Translation, b.size * new Vector2(MathF.Abs(s.X), MathF.Abs(s.Y)), b.color));
                     break;
+                case ParticleEmitter p:
+                    AddParticles(p, world);
+                    break;
             }
         }
         foreach (SceneObject child in o.children) Visit(child, world);
+    }
+
+    private void AddParticles(ParticleEmitter p, Matrix4x4 world)
+    {
+        for (int i = 0; i < p.ParticleCount; i++)
+        {
+            float age = p.GetParticleAge(i);
+            Color color = p.ColorAt(age);
+            if (color.a <= 0f) continue;
+            Vector3 at = p.GetParticlePosition(i);
+            if (!p.worldSpace) at = Vector3.Transform(at, world);
+            particles.Add(new ParticleDraw(p, at, MathF.Max(0f, p.SizeAt(age)), color));
+        }
     }
 
     private void AddRenderer(MeshRenderer r, Matrix4x4 world)

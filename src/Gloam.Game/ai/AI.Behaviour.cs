@@ -282,7 +282,7 @@ public sealed partial class AI
                 float r;
                 if (d < shootRange || d < NewSRange)
                 {
-                    StartRoutine(RangeChangeRoutine, ChangeRange(RangeChangeDelay));
+                    StartDelayedCall(RangeChangeRoutine, RangeChangeDelay, rangeChangeCall ??= DropToShortRange);
                     r = shootRange;
                 }
                 else
@@ -295,7 +295,8 @@ public sealed partial class AI
                 {
                     if (attackFinished)
                     {
-                        Routine shot = StartRoutine(ShootRoutine, Shoot());
+                        ShootSteps shot = FreeSteps(shootSteps);
+                        StartRoutine(ShootRoutine, shot);
                         yield return Wait.For(shot);
                     }
                     else
@@ -331,98 +332,16 @@ public sealed partial class AI
 
     // ---- what the attack starts ----
 
-    /// <summary>One attack: stop, play the attack, fire after the delay, then recover.</summary>
-    internal IEnumerator<Wait> Shoot()
-    {
-        if (isRetreating) yield break;
-
-        attackFinished = false;
-        speedAmt = 0f;
-        SetSpeed(0f);
-        HaltAgent();
-        SetAnimInt("AnimState", 0);
-
-        if (!HaveMultipleAttack)
-        {
-            SetAnimInt("AnimState", 3);
-            FireAnimTrigger("Attack");
-        }
-        else if (Attackstates.Count > 0)
-        {
-            SetAnimInt("AnimState", -1);
-            FireAnimTrigger("Attack");
-            SetAnimInt("AttackState", Dice.Range(0, Attackstates.Count));
-        }
-
-        yield return Wait.Seconds(delayShootTime);
-
-        if (NpcWeaponComponent.Alive()) NpcWeaponComponent.Fire();
-        if (cancelAttackTaunt)
-        {
-            SilenceEmitter(vocalFx);
-            SilenceEmitter(vocalFxStand);
-            SilenceEmitter(vocalFxPatrol);
-        }
-
-        attackTime = Clock.Now + AttackHoldTime;
-        yield return Wait.Seconds(delayShootTime + Dice.Range(shotDuration, shotDuration + 0.75f));
-
-        attackFinished = true;
-        SetAnimInt("AnimState", 0);
-        shootRange = CurrentSRange;
-    }
-
     /// <summary>Starts a turn toward a point under its usual name.</summary>
-    public Routine StartRotateTowards(Vector3 position, float rotationSpeed, float turnTimer, bool attacking) =>
-        StartRoutine(RotateRoutine, RotateTowards(position, rotationSpeed, turnTimer, attacking));
-
-    /// <summary>
-    /// Turns the NPC in yaw toward a point for at most <paramref name="turnTimer"/> seconds, or until a
-    /// move order cancels it. While attacking it tracks the live target instead of the point.
-    /// </summary>
-    internal IEnumerator<Wait> RotateTowards(Vector3 position, float rotationSpeed, float turnTimer, bool attacking)
+    public void StartRotateTowards(Vector3 position, float rotationSpeed, float turnTimer, bool attacking)
     {
-        float start = Clock.Now;
-        Vector3 point = position;
-        SetSpeed(0f);
-        HaltAgent();
-
-        while (Clock.Now < start + turnTimer && !cancelRotate)
-        {
-            turning = true;
-
-            SceneObject? lean = PlayerLeanPoint;
-            if (pursueTarget && lean.Alive())
-                point = lean.Position;
-            else if (target.Alive() && attacking
-                     && (target == playerTransform || (TargetAIComponent.Alive() && TargetAIComponent.IsActiveAndEnabled)))
-                lastVisibleTargetPosition = target.Position + target.Up * targetEyeHeight;
-            else
-                lastVisibleTargetPosition = point;
-
-            Vector3 here = Host.Position;
-            float dx = lastVisibleTargetPosition.X - here.X;
-            float dz = lastVisibleTargetPosition.Z - here.Z;
-            // Only a point straight above or below gives no heading; one on an axis line still does.
-            if (dx == 0f && dz == 0f) break;
-
-            Quaternion wanted = Maths.LookRotation(new Vector3(dx, 0f, dz), Maths.Up);
-            Quaternion turned = Maths.Slerp(Host.Rotation, wanted, rotationSpeed * Clock.FrameTime);
-            Host.Rotation = Maths.Euler(0f, Maths.ToEuler(turned).Y, 0f);
-
-            yield return Wait.NextFrame;
-        }
-
-        turning = false;
-        cancelRotate = false;
+        RotateSteps turn = FreeSteps(rotateSteps);
+        turn.Arm(position, rotationSpeed, turnTimer, attacking);
+        StartRoutine(RotateRoutine, turn);
     }
 
     /// <summary>After the wait, the attack reach drops to the short range.</summary>
-    internal IEnumerator<Wait> ChangeRange(float wait)
-    {
-        yield return Wait.Seconds(wait);
-        shootRange = NewSRange;
-    }
+    private void DropToShortRange() => shootRange = NewSRange;
 
     /// <summary>Runs six metres away from the target (or a random way) and holds off attacking until there.</summary>
     public IEnumerator<Wait> RetreatBehavior()

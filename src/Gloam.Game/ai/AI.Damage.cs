@@ -39,7 +39,7 @@ public sealed partial class AI
         if (agent.Alive()) agent.IsStopped = true;
         if (BlockAttackOnHit && NpcWeaponComponent.Alive()) NpcWeaponComponent.fireBlocked = true;
 
-        StartRoutine(HitNoRoutine, HitNo(waitTime));
+        StartHitNo(waitTime);
 
         if (vocalFxStand.Alive()) vocalFxStand.Stop();
         if (vocalFxPatrol.Alive()) vocalFxPatrol.Stop();
@@ -53,15 +53,16 @@ public sealed partial class AI
         }
     }
 
-    /// <summary>The recovery from a hit reaction: speeds, attack angle, weapon, ranges and agent back.</summary>
-    internal IEnumerator<Wait> HitNo(float waitTime)
-    {
-        yield return Wait.Seconds(waitTime);
+    /// <summary>Starts the recovery from a hit reaction after <paramref name="waitTime"/> seconds.</summary>
+    internal void StartHitNo(float waitTime) => StartDelayedCall(HitNoRoutine, waitTime, hitRecoveryCall ??= HitNo);
 
+    /// <summary>The recovery from a hit reaction: speeds, attack angle, weapon, ranges and agent back.</summary>
+    private void HitNo()
+    {
         runSpeed = newRun;
         walkSpeed = newWalk;
         shootAngle = RangedAttackNewShootAngle ? 90f : 3f;
-        StartRoutine(ShootRangeRecoverRoutine, ShootRangeRecover(ShootRangeRecoverTime));
+        StartDelayedCall(ShootRangeRecoverRoutine, ShootRangeRecoverTime, shootRangeRecoverCall ??= ShootRangeRecover);
         if (BlockAttackOnHit && NpcWeaponComponent.Alive()) NpcWeaponComponent.fireBlocked = false;
         shootRange = shootRangebackup;
         NewSRange = shootRangebackup;
@@ -71,10 +72,8 @@ public sealed partial class AI
     }
 
     /// <summary>Ends the short spell after a hit in which both attack ranges are the backup range.</summary>
-    internal IEnumerator<Wait> ShootRangeRecover(float waitTime)
+    private void ShootRangeRecover()
     {
-        yield return Wait.Seconds(waitTime);
-
         NewSRange = NewSRangeBackup;
         shootRange = shootRangebackup;
     }

@@ -449,7 +449,7 @@ public sealed partial class AI
         if (huntPlayer) yield break;
         // This routine is among those stopped; the rest of this step still runs to its end.
         StopAllRoutines();
-        StartRoutine("HitNo", HitNo(0f));
+        StartHitNo(0f);
         StartRoutine("EndJumping", EndJumping(0f));
         HomeChoice();
     }

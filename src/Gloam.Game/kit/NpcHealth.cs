@@ -110,7 +110,7 @@ public sealed class NpcHealth : Component
         if (EnableHit)
         {
             if (ai.Alive()) ai.HitReaction();
-            StartRoutine(HitCooldownRoutine, HitCooldown(waitTime));
+            StartDelayedCall(HitCooldownRoutine, waitTime, hitCooldownCall ??= EndHitCooldown);
             EnableHit = false;
         }
 
@@ -153,11 +153,9 @@ public sealed class NpcHealth : Component
 
     // ---- the hit-reaction cool-down ----
 
-    private IEnumerator<Wait> HitCooldown(float seconds)
-    {
-        yield return Wait.Seconds(seconds);
-        EnableHit = true;
-    }
+    private Action? hitCooldownCall;
+
+    private void EndHitCooldown() => EnableHit = true;
 
     // ---- turning on the attacker ----
 

@@ -4,11 +4,18 @@ using Gloam.Game.Weapons;
 namespace Gloam.Game.Kit;
 
 /// <summary>
-/// The weapons the player carries, in weapon order, with one selected. For now only what NPCs read:
-/// the selected weapon.
+/// The weapons the player carries, on the weapon holder object: the weapon objects in weapon-number
+/// order, exactly one of them active (the selected one), the selection routine that lowers the old
+/// weapon and readies the new one, and next/previous cycling with the mouse wheel and number keys.
 /// </summary>
-public sealed class WeaponInventory : Component
+public sealed class WeaponInventory : Component, IPlayerWeaponInventory
 {
+    /// <summary>The name under which a selection runs on the inventory, so a newer one replaces it.</summary>
+    public const string SelectRoutine = "SelectWeapon";
+
+    /// <summary>Where the grenade button widget registers itself.</summary>
+    public static readonly Registered<Component> GrenadeButtonInstanceComponent = new("GrenadeButtonInstanceComponent");
+
     /// <summary>The weapon objects in weapon order.</summary>
     public List<SceneObject> weaponOrder = new();
 
@@ -31,6 +38,9 @@ public sealed class WeaponInventory : Component
     /// <summary>The on-screen suppressor button, shown for weapons that can carry one.</summary>
     public SceneObject? ButtonSupressed;
 
+    /// <summary>The on-screen grenade button, taken from its registered widget.</summary>
+    public SceneObject? GrenadeButton;
+
     // The grenade and offhand-throw state shared with the thrown weapons.
     public int grenadeWeapon;
     public bool pullGrenadeState;
@@ -38,14 +48,213 @@ public sealed class WeaponInventory : Component
     public bool grenadeThrownState;
     public bool displayingGrenade;
 
+    /// <summary>Seconds (scaled) the old weapon takes to go down before the new one comes up.</summary>
+    public float weaponLowerTime = 0.2f;
+
+    /// <summary>Read for the wheel and the number keys; found on the player when empty.</summary>
+    public PlayerInput? InputComponent;
+
+    /// <summary>Stops the wheel and number keys (scripted sequences, menus); selection by call still works.</summary>
+    public bool allowInputSelect = true;
+
+    /// <summary>Told each step of readying a weapon ("Initialize", "Suppressed"), for tests and the bench.</summary>
+    internal Action<WeaponBehavior, string>? selectionTrace;
+
+    private FirstPersonPlayer? player;
+    private bool warnedEmpty;
+
     /// <summary>The selected weapon, or null when the index names no live weapon.</summary>
-    public WeaponBehavior? CurrentWeaponBehavior
+    public WeaponBehavior? CurrentWeaponBehavior => WeaponAt(currentWeapon);
+
+    public IPlayerWeapon? CurrentWeapon => CurrentWeaponBehavior;
+
+    /// <summary>The first weapon marked unarmed, else position 0: where a selection of nothing lands.</summary>
+    public int UnarmedIndex
     {
         get
         {
-            if (currentWeapon < 0 || currentWeapon >= weaponOrder.Count) return null;
-            SceneObject? o = weaponOrder[currentWeapon];
-            return o.Alive() ? o.GetComponent<WeaponBehavior>() : null;
+            for (int i = 0; i < weaponOrder.Count; i++)
+            {
+                WeaponBehavior? w = WeaponAt(i);
+                if (w != null && w.unarmed) return i;
+            }
+            return 0;
         }
+    }
+
+    /// <summary>The weapon at a position of the weapon order, or null.</summary>
+    public WeaponBehavior? WeaponAt(int index)
+    {
+        if (index < 0 || index >= weaponOrder.Count) return null;
+        SceneObject? o = weaponOrder[index];
+        return o.Alive() ? o.GetComponent<WeaponBehavior>() : null;
+    }
+
+    /// <summary>The weapon at that position exists and the player may hold it (the unarmed slot always).</summary>
+    public bool IsOwned(int index)
+    {
+        WeaponBehavior? w = WeaponAt(index);
+        return w != null && (w.haveWeapon || w.unarmed);
+    }
+
+    protected override void OnCreated()
+    {
+        // Weapons read their number and the order (shared ammunition) in their own set-up, so both
+        // are in place before any weapon's first frame; the unselected ones never come up at all.
+        for (int i = 0; i < weaponOrder.Count; i++)
+        {
+            WeaponBehavior? w = WeaponAt(i);
+            if (w != null) w.weaponNumber = i;
+        }
+        currentWeapon = IsOwned(currentWeapon) ? currentWeapon : UnarmedIndex;
+        for (int i = 0; i < weaponOrder.Count; i++)
+        {
+            SceneObject? o = weaponOrder[i];
+            if (o.Alive() && i != currentWeapon && !IsSameObjectAs(i, currentWeapon)) o.SetActive(false);
+        }
+        FindParts();
+    }
+
+    protected override void OnFirstEnabled()
+    {
+        FindParts();
+        Component? silencer = KitSlots.SilencerButtonInstanceComponent.Value;
+        if (silencer.Alive()) ButtonSupressed = silencer.Host;
+        TakeGrenadeButton();
+        if (weaponOrder.Count == 0)
+        {
+            if (!warnedEmpty)
+            {
+                warnedEmpty = true;
+                World.Log.Write(LogLevel.Warning, $"WeaponInventory on '{Host.Path}' has no weapons in its weapon order; nothing can be selected.");
+            }
+            return;
+        }
+        // The starting weapon is selected like any other, only without lowering anything first.
+        Bring(currentWeapon);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!allowInputSelect || switching || weaponOrder.Count == 0) return;
+        if (!InputComponent.Alive()) FindParts();
+        if (!InputComponent.Alive()) return;
+        if (player.Alive() && player.IsDead) return;
+        InputComponent.Refresh();
+        int target = -1;
+        if (InputComponent.selectNextPress) target = NextCycled(currentWeapon, 1);
+        else if (InputComponent.selectPreviousPress) target = NextCycled(currentWeapon, -1);
+        else if (InputComponent.selectWeaponPress > 0 && IsOwned(InputComponent.selectWeaponPress)) target = InputComponent.selectWeaponPress;
+        if (target >= 0 && target != currentWeapon) StartSelect(target);
+    }
+
+    /// <summary>
+    /// The next weapon from <paramref name="from"/> in <paramref name="step"/> direction (wrapping) that
+    /// the player owns and that takes part in cycling; <paramref name="from"/> itself when there is none.
+    /// </summary>
+    public int NextCycled(int from, int step)
+    {
+        int n = weaponOrder.Count;
+        if (n == 0) return from;
+        int dir = step < 0 ? -1 : 1;
+        int start = from >= 0 && from < n ? from : 0;
+        for (int k = 1; k <= n; k++)
+        {
+            int i = ((start + dir * k) % n + n) % n;
+            WeaponBehavior? w = WeaponAt(i);
+            if (w != null && w.haveWeapon && w.cycleSelect) return i;
+        }
+        return from;
+    }
+
+    /// <summary>Selects a weapon on the inventory's own routine, replacing a selection under way.</summary>
+    public void StartSelect(int index)
+    {
+        if (!Host.ActiveInHierarchy) return;
+        StopRoutine(SelectRoutine);
+        StartRoutine(SelectRoutine, SelectWeapon(index, false, false));
+    }
+
+    /// <summary>
+    /// The selection, as a routine any component may run as its own: lowers the held weapon, brings up
+    /// the one at <paramref name="index"/> (the unarmed slot when that names no owned weapon) and
+    /// readies it. Either offhand flag makes the weapon ready quickly, without its ready sound.
+    /// </summary>
+    public IEnumerator<Wait> SelectWeapon(int index, bool isOffhandThrow, bool endingOffhandThrow)
+    {
+        if (weaponOrder.Count == 0) yield break;
+        int target = IsOwned(index) ? index : UnarmedIndex;
+        switching = true;
+        try
+        {
+            WeaponBehavior? old = CurrentWeaponBehavior;
+            if (old != null && old.Host.ActiveInHierarchy && target != currentWeapon)
+            {
+                old.CancelWeaponPull(false);
+                float lower = float.IsFinite(weaponLowerTime) ? MathF.Max(0f, weaponLowerTime) : 0f;
+                if (lower > 0f) yield return Wait.Seconds(lower);
+            }
+            WeaponBehavior? next = WeaponAt(target);
+            if (next != null && (isOffhandThrow || endingOffhandThrow)) next.isOffhandThrow = true;
+            Bring(target);
+        }
+        finally
+        {
+            switching = false;
+        }
+    }
+
+    /// <summary>A routine (run on the inventory) that waits 0.1 s and takes the grenade button again.</summary>
+    public IEnumerator<Wait> RetakeGrenadeButton()
+    {
+        yield return Wait.Seconds(0.1);
+        TakeGrenadeButton();
+    }
+
+    /// <summary>Makes <paramref name="index"/> the one active weapon and readies it.</summary>
+    private void Bring(int index)
+    {
+        for (int i = 0; i < weaponOrder.Count; i++)
+        {
+            SceneObject? o = weaponOrder[i];
+            if (o.Alive() && i != index && !IsSameObjectAs(i, index) && o.ActiveSelf) o.SetActive(false);
+        }
+        currentWeapon = index;
+        WeaponBehavior? w = WeaponAt(index);
+        if (w == null)
+        {
+            World.Log.Write(LogLevel.Warning, $"WeaponInventory on '{Host.Path}': weapon order position {index} holds no weapon; nothing is held.");
+            return;
+        }
+        // Activating runs the weapon's enabling moments; initialising straight after, in the same
+        // frame, puts the ready sequence ahead of the weapon's first set-up and update.
+        w.Host.SetActive(true);
+        w.InitializeWeapon();
+        selectionTrace?.Invoke(w, "Initialize");
+        w.UpdateSuppressedState();
+        selectionTrace?.Invoke(w, "Suppressed");
+    }
+
+    private bool IsSameObjectAs(int a, int b) =>
+        b >= 0 && b < weaponOrder.Count && ReferenceEquals(weaponOrder[a], weaponOrder[b]);
+
+    private void TakeGrenadeButton()
+    {
+        Component? button = GrenadeButtonInstanceComponent.Value;
+        if (button.Alive()) GrenadeButton = button.Host;
+    }
+
+    private void FindParts()
+    {
+        if (!player.Alive()) player = Host.GetComponentInParent<FirstPersonPlayer>();
+        if (!player.Alive())
+        {
+            PlayerCamera? rig = Host.GetComponentInParent<PlayerCamera>();
+            if (rig.Alive() && rig.playerObj.Alive()) player = rig.playerObj.GetComponent<FirstPersonPlayer>();
+        }
+        if (!InputComponent.Alive() && player.Alive())
+            InputComponent = player.InputComponent.Alive() ? player.InputComponent : player.Host.GetComponentInChildren<PlayerInput>(true);
+        PlayerMotor? motor = player.Alive() ? player.playerMotorComponent.OrNull() ?? player.Host.GetComponentInChildren<PlayerMotor>(true) : null;
+        if (motor.Alive() && !motor.weaponInventoryComponent.Alive()) motor.weaponInventoryComponent = this;
     }
 }

@@ -321,8 +321,12 @@ public class AnimatorTests
         w.Log.WriteToConsole = false;
         w.Assets = new AssetLibrary(SynthTests.ContentFolder());
         AnimationAssets.Register(w.Assets);
-        var a = w.CreateObject("Ghoul").AddComponent<Animator>();
-        a.runtimeAnimatorController = w.Assets.Get<AnimatorController>("Npc");
+        SceneObject ghoul = w.CreateObject("Ghoul");
+        AnimatorController npc = w.Assets.Get<AnimatorController>("Npc")!;
+        // The controller moves the creature's parts; a creature without them would be warned about.
+        foreach (string part in npc.CurvePaths) w.CreateObject(part, ghoul);
+        var a = ghoul.AddComponent<Animator>();
+        a.runtimeAnimatorController = npc;
         Assert.True(a.IsInitialized, string.Join("\n", w.Log.Lines));
 
         string After(float seconds)

@@ -243,6 +243,34 @@ public sealed class LocomotionTests
     }
 
     [Fact]
+    public void ARandomPatrolComesWithinTheNextPointDistanceOfEveryPointItMade()
+    {
+        using var s = new AiScene();
+        AI ai = s.Npc(new Vector3(5f, 0f, 5f), a =>
+        {
+            a.RandomPatrol = true;
+            a.numberOfChildren = 4;
+            a.radius = 4f;
+        });
+        s.Seconds(1.2f);
+        PatrolRoute route = ai.patrolRoute!;
+        Assert.Equal(4, route.Count);
+
+        // A waypoint counts as visited once the NPC turns for the next one, within pickNextDestDist.
+        var closest = new float[route.Count];
+        Array.Fill(closest, float.MaxValue);
+        for (int frame = 0; frame < 60 * 40; frame++)
+        {
+            s.Seconds(1f / 60f);
+            for (int i = 0; i < route.Count; i++)
+                closest[i] = MathF.Min(closest[i], Vector3.Distance(ai.Host.Position, route.At(i)!.Position));
+        }
+
+        for (int i = 0; i < route.Count; i++) Assert.True(closest[i] < ai.pickNextDestDist + 0.1f, $"waypoint {i} came no closer than {closest[i]:0.00} m");
+        Assert.True(ai.IsRoutineRunning("Patrol"));
+    }
+
+    [Fact]
     public void ARandomPatrolWithoutAWaypointTemplateLogsAndEnds()
     {
         using var s = new AiScene();
@@ -277,5 +305,60 @@ public sealed class LocomotionTests
         s.Seconds(0.4f);
         Assert.Equal(90f, ai.yawAmt, 0.01f);
         Assert.True(Maths.Angle(ai.objectWithAnims!.LocalRotation, Maths.Euler(0f, 90f, 0f)) < 0.1f);
+    }
+
+    public enum LinkKind { SwimOnly, Fly }
+
+    [Theory]
+    [InlineData(LinkKind.SwimOnly)]
+    [InlineData(LinkKind.Fly)]
+    public void ASwimmerOrFlierCrossesItsLinkWithItsAttackOffAndArrivesAtTheFarEnd(LinkKind kind)
+    {
+        bool swim = kind == LinkKind.SwimOnly;
+        var s = new AiScene(withMesh: false);
+        using (s)
+        {
+            s.Kit.Box("Wall", new Vector3(LocomotionScene.WallX, 1.5f, 0f), new Vector3(2f, 3f, 60f));
+            // A swimmer keeps to water, so its whole floor is a pool.
+            if (swim)
+            {
+                NavAreaVolume pool = s.World.CreateObject("Pool").AddComponent<NavAreaVolume>();
+                pool.size = new Vector3(200f, 4f, 200f);
+                pool.area = NavAreas.Water;
+            }
+            NavLink link = s.World.CreateObject("Link").AddComponent<NavLink>();
+            link.startPoint = new Vector3(LocomotionScene.WallX - 2.5f, 0f, 0f);
+            link.endPoint = new Vector3(LocomotionScene.WallX + 2.5f, 0f, 0f);
+            link.area = swim ? NavAreas.Water : NavAreas.Air;
+            s.World.CreateObject("Navigation").AddComponent<NavSurface>();
+            s.Kit.Steps(1);
+
+            AI ai = s.Walker(LocomotionScene.NearSide, a =>
+            {
+                a.WalkClimbFlySwimAgentSpeedOnLink = 2f;
+                a.JumpOnNavmeshlink = true; // swim-only overrides every other ability
+                if (swim) a.SwimOnlyOnNavmeshlink = true;
+                else a.FlyOnNavmeshlink = true;
+            });
+            NavAgent agent = ai.agent!;
+            if (swim) Assert.Equal(1 << NavAreas.Water, agent.areaMask);
+            else Assert.NotEqual(0, agent.areaMask & (1 << NavAreas.Air));
+            float angle = ai.shootAngle;
+            ai.speedAmt = ai.runSpeed;
+
+            Func<bool> onLink = swim ? () => ai.SwimLinkExit : () => ai.FlyLinkExit;
+            Assert.True(s.TravelUntil(ai, LocomotionScene.FarSide, onLink, 10f));
+            Assert.True(agent.IsOnLink && agent.autoTraverseLinks);
+            Assert.Equal((0f, 0f, 0f, 2f), (ai.shootRange, ai.CurrentSRange, ai.NewSRange, agent.speed));
+            Assert.Equal(swim ? 0f : angle, ai.shootAngle);
+
+            Assert.True(s.TravelUntil(ai, LocomotionScene.FarSide, () => !onLink(), 15f));
+            Assert.False(agent.autoTraverseLinks);
+            Assert.Equal(ai.runSpeed, agent.speed);
+            Assert.Equal((ai.shootRangebackup, ai.NewSRangeBackup), (ai.shootRange, ai.NewSRange));
+            if (swim) Assert.Equal(3f, ai.shootAngle);
+            Assert.True(s.TravelUntil(ai, LocomotionScene.FarSide,
+                () => Vector3.Distance(agent.Host.Position, LocomotionScene.FarSide) < 0.5f, 15f), "the NPC did not reach the far end");
+        }
     }
 }

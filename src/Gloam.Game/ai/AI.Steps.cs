@@ -1,0 +1,146 @@
+using System.Numerics;
+using Gloam.Engine.Core;
+
+namespace Gloam.Game.Ai;
+
+// The routines the attack loop starts over and over (a shot per attack, a turn per step, the range
+// drop and the hit recoveries) run on reusable steps and pooled records, so a fight allocates
+// nothing. Each keeps the step order of the routine it stands for.
+public sealed partial class AI
+{
+    private readonly List<ShootSteps> shootSteps = new(1);
+    private readonly List<RotateSteps> rotateSteps = new(1);
+    private Action? rangeChangeCall, hitRecoveryCall, shootRangeRecoverCall;
+
+    /// <summary>A set of steps not running now, from <paramref name="pool"/> or made and kept there.</summary>
+    private T FreeSteps<T>(List<T> pool) where T : AiSteps, new()
+    {
+        for (int i = 0; i < pool.Count; i++)
+            if (!pool[i].IsRunning) return pool[i];
+        var made = new T { Ai = this };
+        pool.Add(made);
+        return made;
+    }
+
+    internal abstract class AiSteps : RoutineSteps
+    {
+        public AI Ai = null!;
+        protected int state;
+
+        protected override void Ended() => state = 0;
+    }
+
+    /// <summary>One attack: stop, play the attack, fire after the delay, then recover.</summary>
+    internal sealed class ShootSteps : AiSteps
+    {
+        protected override bool Next(out Wait wait)
+        {
+            AI ai = Ai;
+            wait = default;
+            switch (state)
+            {
+                case 0:
+                    if (ai.isRetreating) return false;
+                    ai.attackFinished = false;
+                    ai.speedAmt = 0f;
+                    ai.SetSpeed(0f);
+                    ai.HaltAgent();
+                    ai.SetAnimInt("AnimState", 0);
+                    if (!ai.HaveMultipleAttack)
+                    {
+                        ai.SetAnimInt("AnimState", 3);
+                        ai.FireAnimTrigger("Attack");
+                    }
+                    else if (ai.Attackstates.Count > 0)
+                    {
+                        ai.SetAnimInt("AnimState", -1);
+                        ai.FireAnimTrigger("Attack");
+                        ai.SetAnimInt("AttackState", Dice.Range(0, ai.Attackstates.Count));
+                    }
+                    state = 1;
+                    wait = Wait.Seconds(ai.delayShootTime);
+                    return true;
+                case 1:
+                    if (ai.NpcWeaponComponent.Alive()) ai.NpcWeaponComponent.Fire();
+                    if (ai.cancelAttackTaunt)
+                    {
+                        SilenceEmitter(ai.vocalFx);
+                        SilenceEmitter(ai.vocalFxStand);
+                        SilenceEmitter(ai.vocalFxPatrol);
+                    }
+                    ai.attackTime = Clock.Now + AttackHoldTime;
+                    state = 2;
+                    wait = Wait.Seconds(ai.delayShootTime + Dice.Range(ai.shotDuration, ai.shotDuration + 0.75f));
+                    return true;
+                default:
+                    ai.attackFinished = true;
+                    ai.SetAnimInt("AnimState", 0);
+                    ai.shootRange = ai.CurrentSRange;
+                    return false;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Turns the NPC in yaw toward a point for at most the turn time, or until a move order cancels
+    /// it. While attacking it tracks the live target instead of the point.
+    /// </summary>
+    internal sealed class RotateSteps : AiSteps
+    {
+        private Vector3 point;
+        private float rotationSpeed, turnTimer, start;
+        private bool attacking;
+
+        public void Arm(Vector3 position, float rotationSpeed, float turnTimer, bool attacking)
+        {
+            point = position;
+            this.rotationSpeed = rotationSpeed;
+            this.turnTimer = turnTimer;
+            this.attacking = attacking;
+        }
+
+        protected override bool Next(out Wait wait)
+        {
+            AI ai = Ai;
+            wait = Wait.NextFrame;
+            if (state == 0)
+            {
+                state = 1;
+                start = Clock.Now;
+                ai.SetSpeed(0f);
+                ai.HaltAgent();
+            }
+
+            if (Clock.Now < start + turnTimer && !ai.cancelRotate)
+            {
+                ai.turning = true;
+
+                SceneObject? lean = ai.PlayerLeanPoint;
+                SceneObject? target = ai.target;
+                if (ai.pursueTarget && lean.Alive())
+                    point = lean.Position;
+                else if (target.Alive() && attacking
+                         && (target == ai.playerTransform || (ai.TargetAIComponent.Alive() && ai.TargetAIComponent.IsActiveAndEnabled)))
+                    ai.lastVisibleTargetPosition = target.Position + target.Up * ai.targetEyeHeight;
+                else
+                    ai.lastVisibleTargetPosition = point;
+
+                Vector3 here = ai.Host.Position;
+                float dx = ai.lastVisibleTargetPosition.X - here.X;
+                float dz = ai.lastVisibleTargetPosition.Z - here.Z;
+                // Only a point straight above or below gives no heading; one on an axis line still does.
+                if (dx != 0f || dz != 0f)
+                {
+                    Quaternion wanted = Maths.LookRotation(new Vector3(dx, 0f, dz), Maths.Up);
+                    Quaternion turned = Maths.Slerp(ai.Host.Rotation, wanted, rotationSpeed * Clock.FrameTime);
+                    ai.Host.Rotation = Maths.Euler(0f, Maths.ToEuler(turned).Y, 0f);
+                    return true;
+                }
+            }
+
+            ai.turning = false;
+            ai.cancelRotate = false;
+            return false;
+        }
+    }
+}

@@ -1,0 +1,146 @@
+using Gloam.Engine.Core;
+
+namespace Gloam.Engine.Tests.Core;
+
+/// <summary>Routines from reusable steps and delayed calls: pooled records, so starting them again and again allocates nothing.</summary>
+public class ReusableRoutineTests
+{
+    // Two waits of 0.1 s, then done; counts its runs and its endings.
+    private sealed class TwoWaits : RoutineSteps
+    {
+        private int step;
+        public int ended;
+        public int finished;
+
+        protected override bool Next(out Wait wait)
+        {
+            wait = Wait.Seconds(0.1);
+            if (step++ < 2) return true;
+            finished++;
+            return false;
+        }
+
+        protected override void Ended()
+        {
+            step = 0;
+            ended++;
+        }
+    }
+
+    private sealed class Host : Component
+    {
+        public readonly TwoWaits steps = new();
+        public readonly List<string> log = new();
+        public readonly Action fired;
+        public int firedCount;
+        public long firedFrame;
+
+        public Host() => fired = () => { firedCount++; firedFrame = World.Time.FrameCount; };
+
+        public IEnumerator<Wait> WaitsFor(RoutineSteps s)
+        {
+            yield return Wait.For(s);
+            log.Add($"after@{World.Time.FrameCount}");
+        }
+    }
+
+    private static (World, Host) Make()
+    {
+        var w = new World(3);
+        Host h = w.CreateObject("Host").AddComponent<Host>();
+        w.Step(0.1f);
+        return (w, h);
+    }
+
+    [Fact]
+    public void Steps_run_to_their_end_once_per_start_and_a_start_while_running_is_refused()
+    {
+        (World w, Host h) = Make();
+        using (w)
+        {
+            Assert.True(h.StartRoutine("two", h.steps));
+            Assert.True(h.steps.IsRunning);
+            Assert.False(h.StartRoutine("two", h.steps));
+            for (int i = 0; i < 4; i++) w.Step(0.1f);
+            Assert.False(h.steps.IsRunning);
+            Assert.Equal((1, 1), (h.steps.finished, h.steps.ended));
+
+            Assert.True(h.StartRoutine("two", h.steps));
+            for (int i = 0; i < 4; i++) w.Step(0.1f);
+            Assert.Equal((2, 2), (h.steps.finished, h.steps.ended));
+        }
+    }
+
+    [Fact]
+    public void Stopping_by_name_ends_the_steps_and_frees_them_for_the_next_start()
+    {
+        (World w, Host h) = Make();
+        using (w)
+        {
+            h.StartRoutine("two", h.steps);
+            w.Step(0.1f);
+            h.StopRoutine("two");
+            Assert.False(h.steps.IsRunning);
+            Assert.Equal((0, 1), (h.steps.finished, h.steps.ended));
+            Assert.False(h.IsRoutineRunning("two"));
+
+            // Started again in the same frame, before the scheduler has tidied the stopped record.
+            Assert.True(h.StartRoutine("two", h.steps));
+            for (int i = 0; i < 4; i++) w.Step(0.1f);
+            Assert.Equal((1, 2), (h.steps.finished, h.steps.ended));
+        }
+    }
+
+    [Fact]
+    public void A_delayed_call_fires_once_after_its_time_and_not_at_all_when_stopped_first()
+    {
+        (World w, Host h) = Make();
+        using (w)
+        {
+            h.StartDelayedCall("later", 0.25, h.fired);
+            h.StartDelayedCall("cancelled", 0.25, h.fired);
+            h.StopRoutine("cancelled");
+            w.Step(0.1f);
+            w.Step(0.1f);
+            Assert.Equal(0, h.firedCount);
+            w.Step(0.1f);
+            w.Step(0.1f);
+            Assert.Equal((1, 4L), (h.firedCount, h.firedFrame));
+        }
+    }
+
+    [Fact]
+    public void A_routine_waiting_for_steps_resumes_when_they_end()
+    {
+        (World w, Host h) = Make();
+        using (w)
+        {
+            h.StartRoutine("two", h.steps);
+            h.StartRoutine(h.WaitsFor(h.steps));
+            w.Step(0.1f);
+            Assert.Empty(h.log);
+            w.Step(0.1f);
+            Assert.Equal(new[] { "after@3" }, h.log);
+        }
+    }
+
+    [Fact]
+    public void Starting_steps_and_delayed_calls_again_and_again_allocates_nothing()
+    {
+        (World w, Host h) = Make();
+        using (w)
+        {
+            void Round()
+            {
+                if (!h.steps.IsRunning) h.StartRoutine("two", h.steps);
+                h.StartDelayedCall("call", 0.05, h.fired);
+                w.Step(0.1f);
+            }
+
+            for (int i = 0; i < 50; i++) Round();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 200; i++) Round();
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+    }
+}

@@ -1,0 +1,183 @@
+using System.Numerics;
+using Gloam.Engine.Core;
+using Gloam.Game.Weapons;
+
+namespace Gloam.Game.Tests.Weapons;
+
+public sealed class WeaponSetupTests
+{
+    [Theory]
+    [InlineData(0.5f, false)]
+    [InlineData(2.5f, true)]
+    public void ReadySequenceRunsOnlyAfterTheLevelsFirstTwoSeconds(float selectAt, bool readies)
+    {
+        using var s = new WeaponScene();
+        WeaponBehavior w = s.AddWeapon(configure: x => x.semiAuto = true);
+        s.Seconds(selectAt);
+        int voicesBefore = s.Voices;
+        s.Select(w);
+
+        Assert.Equal(readies, w.WeaponAnimatorComponent!.GetBool("Ready"));
+        Assert.Equal(readies ? 0.6f : 0f, w.readyTimeAmt, 4);
+        Assert.Equal(readies ? voicesBefore + 1 : voicesBefore, s.Voices);
+
+        // Past the settling time a first frame stamps (0.4 s), a weapon never readied fires; a readied
+        // one still waits out its 0.6 s.
+        s.Seconds(0.45f);
+        s.HoldFire(2);
+        Assert.Equal(readies ? 30 : 29, w.bulletsLeft);
+        s.Seconds(0.2f);
+        s.HoldFire(2);
+        Assert.Equal(readies ? 29 : 28, w.bulletsLeft);
+    }
+
+    [Fact]
+    public void SetUpClampsCountsAndMakesTheDefaultWeaponAMagazineWeapon()
+    {
+        using var s = new WeaponScene();
+        WeaponBehavior w = s.AddWeapon(configure: x =>
+        {
+            x.bulletsLeft = 45;
+            x.ammo = 1200;
+        });
+        s.Select(w);
+        s.Step();
+
+        Assert.Equal(30, w.bulletsToReload);
+        Assert.Equal(30, w.bulletsLeft);
+        Assert.Equal(999, w.ammo);
+        Assert.Equal(-1f, w.shootStartTime);
+        Assert.Equal(0.4f, w.recoveryTimeAmt);
+        Assert.Equal(new Gloam.Engine.Core.LayerMask(w.bulletMask.value & ~0x40000u), w.liquidMask);
+    }
+
+    [Theory]
+    [InlineData(false, false, 0, true)]
+    [InlineData(false, true, 0, false)]
+    [InlineData(false, false, 1, false)]
+    [InlineData(true, false, 0, false)]
+    public void AWeaponWithoutReloadingIsHiddenAtZeroAmmunition(bool doReload, bool nonReload, int ammo, bool hidden)
+    {
+        using var s = new WeaponScene();
+        WeaponBehavior w = s.AddWeapon(configure: x =>
+        {
+            x.doReload = doReload;
+            x.nonReloadWeapon = nonReload;
+            x.ammo = ammo;
+        });
+        s.Select(w);
+        s.Step();
+        Assert.Equal(hidden, s.Motor.hideWeapon);
+
+        // The rule holds every frame, not only at selection.
+        s.Motor.hideWeapon = false;
+        s.Step();
+        Assert.Equal(hidden, s.Motor.hideWeapon);
+    }
+
+    [Fact]
+    public void ThirdPersonShrinksTheViewModelAndShortensTheReadyDelayUntilItEnds()
+    {
+        using var s = new WeaponScene();
+        s.PastLevelStart();
+        WeaponBehavior w = s.AddWeapon();
+        s.Select(w);
+        Assert.Equal(0.6f, w.readyTimeAmt, 4);
+
+        s.Rig.thirdPersonActive = true;
+        s.Step();
+        Assert.Equal(new Vector3(0.001f), w.weaponMesh!.LocalScale);
+        Assert.Equal(0.12f, w.readyTimeAmt, 4);
+
+        // Every such frame resets the delay, so a selection in third person still gets the short one.
+        w.readyTimeAmt = 5f;
+        s.Step();
+        Assert.Equal(0.12f, w.readyTimeAmt, 4);
+
+        s.Rig.thirdPersonActive = false;
+        s.Step();
+        Assert.Equal(new Vector3(1f, 2f, 1f), w.weaponMesh.LocalScale);
+        Assert.False(w.thirdpersonState);
+    }
+
+    [Fact]
+    public void WhilePausedOnlyPitchesAndTheRevolverDisplayRun()
+    {
+        using var s = new WeaponScene();
+        var cartridges = new List<SceneObject>();
+        WeaponBehavior w = s.AddWeapon(configure: x =>
+        {
+            x.IsRevolver = true;
+            x.bulletsPerClip = 6;
+            x.bulletsLeft = 6;
+            for (int i = 0; i < 6; i++) cartridges.Add(s.World.CreateObject("Round" + i));
+            x.RevolverBullets = cartridges;
+        });
+        s.Select(w);
+        s.Step();
+        Assert.All(cartridges, c => Assert.True(c.ActiveSelf));
+
+        s.World.Time.TimeScale = 0f;
+        w.bulletsLeft = 2;
+        s.HoldFire(3, release: false);
+
+        Assert.Equal(0f, w.firefx!.pitch);
+        Assert.Equal(0f, w.otherfx!.pitch);
+        Assert.Equal(2, w.bulletsLeft);
+        Assert.Equal([true, true, false, false, false, false], cartridges.Select(c => c.ActiveSelf));
+    }
+
+    [Fact]
+    public void MissingRequiredReferencesLeaveTheWeaponInertWithOneLogLine()
+    {
+        using var s = new WeaponScene();
+        WeaponBehavior w = s.AddWeapon(configure: x => x.weaponMesh = null);
+        s.Select(w);
+        s.HoldFire(10);
+
+        Assert.True(w.inert);
+        Assert.Equal(30, w.bulletsLeft);
+        Assert.False(w.CheckForReload());
+        Assert.Single(s.World.Log.Lines, l => l.Text.Contains("needs weaponMesh") && l.Text.Contains("Weapons/Rifle"));
+
+        // Given its view model later, it sets itself up once and works.
+        w.weaponMesh = s.World.CreateObject("LateMesh", w.Host);
+        s.Step();
+        Assert.False(w.inert);
+        Assert.Equal(-1f, w.shootStartTime);
+        s.Seconds(0.5f);
+        s.HoldFire(2);
+        Assert.Equal(29, w.bulletsLeft);
+    }
+
+    [Theory]
+    [InlineData(true, true, "suppressed", true, true)]
+    [InlineData(true, false, "backup", false, true)]
+    [InlineData(false, true, "fire", true, false)]
+    public void SuppressorStateChoosesTheFiringSoundModelAndButton(bool isSuppressed, bool active, string sound, bool modelShown, bool buttonShown)
+    {
+        using var s = new WeaponScene();
+        SceneObject model = s.World.CreateObject("Suppressor");
+        SceneObject button = s.World.CreateObject("SuppressorButton");
+        s.Inventory.ButtonSupressed = button;
+        WeaponBehavior w = s.AddWeapon(configure: x =>
+        {
+            x.IsSuppressed = isSuppressed;
+            x.SuppressedActive = active;
+            x.SupressedSound = WeaponScene.Clip("suppressed");
+            x.FireSndBackup = WeaponScene.Clip("backup");
+            x.SuppressedObject = model;
+        });
+        s.Select(w);
+        s.Step();
+
+        Assert.Equal(sound, w.fireSnd!.Name);
+        Assert.Equal(modelShown, model.ActiveSelf);
+        Assert.Equal(buttonShown, button.ActiveSelf);
+
+        if (!isSuppressed) return;
+        w.ChangeGunsState();
+        Assert.Equal(!active, w.SuppressedActive);
+        Assert.Equal(active ? "backup" : "suppressed", w.fireSnd!.Name);
+    }
+}

@@ -284,6 +284,7 @@ public sealed class Lifecycle
         if (c.afterUpdateIndex >= 0) afterUpdates.RemoveAt(c.afterUpdateIndex);
         if (c.physicsIndex >= 0) physicsSteps.RemoveAt(c.physicsIndex);
         c.updateIndex = c.afterUpdateIndex = c.physicsIndex = -1;
+        world.Slots.Release(c);
     }
 
     private static Moments FindOverrides(Type t)

@@ -26,6 +26,26 @@ public sealed class Slots
         return true;
     }
 
+    /// <summary>
+    /// Empties every slot that holds <paramref name="component"/>, as it is destroyed: it already reads
+    /// as empty, and the world should not keep a level's components alive after the level is gone.
+    /// </summary>
+    internal void Release(Component component)
+    {
+        while (true)
+        {
+            string? held = null;
+            foreach (KeyValuePair<string, Component> entry in slots)
+            {
+                if (!ReferenceEquals(entry.Value, component)) continue;
+                held = entry.Key;
+                break;
+            }
+            if (held == null) return;
+            slots.Remove(held);
+        }
+    }
+
     public bool GetFlag(string flag) => flags.TryGetValue(flag, out bool v) && v;
 
     public void SetFlag(string flag, bool value) => flags[flag] = value;

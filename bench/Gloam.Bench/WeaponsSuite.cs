@@ -53,7 +53,7 @@ internal sealed class WeaponsSuite : ISuite
     {
         using World world = BuildLevel(content, seed: 11, out WeaponBehavior rifle);
         for (int i = 0; i < (int)MathF.Round(Settle / FrameTime); i++) Frame(world, rifle, fire);
-        float hpBefore = CrowdHitPoints(world);
+        double hpBefore = CrowdHitPoints(world);
 
         var ticks = new long[MeasuredFrames];
         long shots = 0;
@@ -90,21 +90,23 @@ internal sealed class WeaponsSuite : ISuite
     {
         rifle.bulletsLeft = rifle.bulletsPerClip;
         rifle.ammo = rifle.maxAmmo;
-        // The player keeps the sights on the crowd; the kick's recoil rides on top and wears off.
+        // The player keeps the sights on the crowd. Each shot's kick turns the camera itself a little
+        // further and nothing turns it back, so the bench puts it back before every frame.
         if (rifle.MouseLookComponent is { } look)
         {
             look.inputX = 0f;
             look.inputY = AimPitch;
         }
+        if (rifle.mainCamTransform is { } cam) cam.LocalRotation = Quaternion.Identity;
         world.Input.CursorLocked = true;
         if (fire) world.Input.SetMouseButton(MouseButton.Left);
         world.Step(FrameTime);
         return Math.Max(0, rifle.bulletsPerClip - rifle.bulletsLeft);
     }
 
-    private static float CrowdHitPoints(World world)
+    private static double CrowdHitPoints(World world)
     {
-        float sum = 0f;
+        double sum = 0;
         foreach (NpcHealth h in world.FindComponents<NpcHealth>()) sum += h.hitPoints;
         return sum;
     }
@@ -141,6 +143,10 @@ internal sealed class WeaponsSuite : ISuite
         rifle = inventory.weaponOrder[RifleSlot].GetComponent<WeaponBehavior>()!;
         rifle.semiAuto = false;
         rifle.burstFire = false;
+        // The view climb moves the view, the camera rig counts that as the player turning, and a
+        // weapon refuses to fire while the view turns: left on, it cuts full automatic to about one
+        // shot in six. The bench wants the full rate of fire.
+        rifle.useViewClimb = false;
         world.Step(FrameTime);
 
         var rng = new Random(seed);

@@ -78,7 +78,7 @@ public class WeaponContentTests
 
     // Each firearm as shipped, taken in hand in the kit level: one pull spends one round (a shotgun
     // shell is one round for all its pellets), and the level logs no fault on the way.
-    [Theory(Skip = "waits for the weapon's firing to land on main")]
+    [Theory]
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
@@ -106,7 +106,7 @@ public class WeaponContentTests
 
         Assert.Equal(before - 1, weapon.bulletsLeft);
         if (weapon.IsRevolver) Assert.Equal(weapon.bulletsLeft, Shown(weapon.RevolverBullets));
-        Assert.Equal(0, w.Log.Count(LogLevel.Error) + w.Log.Count(LogLevel.Warning));
+        Assert.True(w.Log.Count(LogLevel.Error) + w.Log.Count(LogLevel.Warning) == 0, string.Join("\n", w.Log.Lines));
     }
 
     private static int Shown(List<SceneObject> rounds)

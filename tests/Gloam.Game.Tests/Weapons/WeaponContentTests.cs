@@ -58,6 +58,7 @@ public class WeaponContentTests
             Assert.Equal((string)row[1], o.Name);
             Assert.Same(holder, o.Parent);
             WeaponBehavior weapon = o.GetComponent<WeaponBehavior>()!;
+            Assert.Equal(slot, weapon.weaponNumber);
             Assert.Equal(slot == 0, weapon.unarmed);
             Assert.NotNull(weapon.weaponMesh?.GetComponent<Animator>());
             Assert.True(o.GetComponent<Animator>()!.HasParameter("SprintingReverse"), o.Name);

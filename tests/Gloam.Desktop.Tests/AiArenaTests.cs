@@ -4,6 +4,8 @@ using Gloam.Engine.Scenes;
 using Gloam.Game;
 using Gloam.Game.Ai;
 using Gloam.Game.Kit;
+using Gloam.Game.Weapons;
+using Gloam.Engine.Rendering;
 
 namespace Gloam.Desktop.Tests;
 
@@ -81,30 +83,74 @@ public class AiArenaTests
         Assert.True(arm > 0f && head > arm, $"arm {arm}, head {head}");
     }
 
-    [Fact]
-    public void The_stand_in_strike_hurts_the_creature_part_under_the_view_and_a_wall_stops_it()
+    private static World Arena(int seed)
     {
-        using var world = new World(5);
+        var world = new World(seed);
+        world.Log.WriteToConsole = false;
         world.Assets = GameSetup.ContentLibrary(Content);
         GameSetup.RegisterComponents();
         world.Scenes.ReloadBuildList();
         Assert.True(world.Scenes.LoadSceneNow("ai_arena").Ok);
         world.Step(1f / 60f);
+        return world;
+    }
 
-        DebugStrike strike = Assert.Single(world.FindComponents<DebugStrike>());
-        SceneObject eye = Gloam.Engine.Rendering.Camera.FindMain(world)!.Host;
+    [Fact]
+    public void A_pistol_shot_at_a_guards_head_does_more_than_the_pistols_damage()
+    {
+        using World world = Arena(5);
+        FirstPersonPlayer player = world.FindWithTag("Player")!.GetComponent<FirstPersonPlayer>()!;
+        PlayerInput input = player.InputComponent!;
+        input.Enabled = false;
+        WeaponInventory inventory = Camera.FindMain(world)!.Host.GetComponent<PlayerCamera>()!.weaponObj!.GetComponent<WeaponInventory>()!;
+        world.Run(2.2f, 1f / 60f);
+        inventory.StartSelect(1);
+        world.Run(1.2f, 1f / 60f);
+        WeaponBehavior pistol = inventory.CurrentWeaponBehavior!;
+        Assert.Equal(1, pistol.weaponNumber);
+
         AI guard = world.FindComponents<AI>().Find(a => a.Host.Name == "MarksmanGuard")!;
         SceneObject head = guard.Host.FindChild("Head")!;
+        SceneObject eye = Camera.FindMain(world)!.Host;
         float before = guard.NpcHealthComponent!.hitPoints;
 
-        eye.Position = head.Position + new Vector3(0f, 0f, -4f);
-        eye.Forward = Vector3.UnitZ;
-        Assert.Same(head.GetComponent<LocationDamage>(), strike.Strike());
-        Assert.True(guard.NpcHealthComponent.hitPoints < before - 35f, "a head strike should do more than the base damage");
+        // Four metres in front of the head, at its height, looking at it through the mouse look.
+        player.Host.Position += head.Position + new Vector3(0f, 0f, -4f) - eye.Position;
+        world.Step(1f / 60f);
+        Vector3 d = head.Position - eye.Position;
+        player.MouseLookComponent!.SetView(MathF.Atan2(d.X, d.Z) * 180f / MathF.PI, MathF.Asin(d.Y / d.Length()) * 180f / MathF.PI);
+        world.Step(1f / 60f);
+        int rounds = pistol.bulletsLeft;
+        input.fireHold = input.firePress = true;
+        world.Step(1f / 60f);
+        input.fireHold = input.firePress = false;
+        world.Run(0.3f, 1f / 60f);
 
-        // From the south side of the low wall, aimed through it at the guard.
-        eye.Position = new Vector3(0f, 0.5f, 0f);
-        eye.Forward = Vector3.Normalize(head.Position - eye.Position);
-        Assert.Null(strike.Strike());
+        Assert.Equal(rounds - 1, pistol.bulletsLeft);
+        Assert.True(before - guard.NpcHealthComponent.hitPoints > pistol.damage, $"the head shot took {before - guard.NpcHealthComponent.hitPoints} of {before}");
+    }
+
+    [Fact]
+    public void With_the_four_guards_dead_the_gate_opens_and_the_way_out_leads_to_the_kit_level()
+    {
+        using World world = Arena(9);
+        FirstPersonPlayer player = world.FindWithTag("Player")!.GetComponent<FirstPersonPlayer>()!;
+        player.InputComponent!.Enabled = false;
+        SceneObject gate = world.Find("Gate")!;
+        foreach (string name in new[] { "GhoulPatrol", "MarksmanOnce", "MarksmanGuard", "GhoulBrawler" })
+        {
+            NpcHealth h = world.FindComponents<AI>().Find(a => a.Host.Name == name)!.NpcHealthComponent!;
+            h.ApplyDamage(10000f, Vector3.UnitZ, player.Host.Position, player.Host, true, false, null, 0f);
+        }
+        world.Run(0.5f, 1f / 60f);
+        Assert.False(gate.ActiveSelf, "the gate is still shut");
+
+        ExitVolume exit = Assert.Single(world.FindComponents<ExitVolume>());
+        player.Host.Position = exit.Host.Position;
+        world.Run(0.3f, 1f / 60f);
+        Assert.True(exit.reached);
+        world.Run(exit.delay + 0.5f, 1f / 60f);
+        Assert.Equal("kit_test", world.Scenes.ActiveSceneName);
+        Assert.Equal(0, world.Log.Count(LogLevel.Error));
     }
 }

@@ -21,8 +21,15 @@ public sealed class PlayerCamera : Component
 
     public bool thirdPersonActive;
 
-    /// <summary>True in a frame where the view turned (weapons hold some actions while it does).</summary>
+    /// <summary>
+    /// True in a third-person frame where the player swings the view faster than
+    /// <see cref="rotatingSpeed"/>: the camera is then swinging round the body and its line and the
+    /// body's aim disagree, so weapons hold fire. Never set in first person, and recoil never sets it.
+    /// </summary>
     public bool rotating;
+
+    /// <summary>Degrees per second of aim turn above which a third-person view counts as swinging.</summary>
+    public float rotatingSpeed = 240f;
     public float zoomDistance = 2.5f;
     public ThirdPersonBody? thirdPersonBody;
 
@@ -33,10 +40,17 @@ public sealed class PlayerCamera : Component
 
     public PlayerInput? input;
 
+    /// <summary>
+    /// How fast the camera settles back after a weapon's kick turns it, per second: the kick is a
+    /// jolt of the camera on its pivot, and the aim itself stays with the mouse look.
+    /// </summary>
+    public float kickReturnSpeed = 9f;
+
     private readonly List<RaycastHit> hits = new();
     private readonly List<MeshRenderer> viewModelRenderers = new();
     private readonly List<MeshRenderer> hiddenViewModel = new();
     private Vector3 firstPersonPosition;
+    private Quaternion restRotation = Quaternion.Identity;
     private bool shownThirdPerson;
     private MouseLook? look;
     private float lastYaw, lastPitch;
@@ -44,6 +58,7 @@ public sealed class PlayerCamera : Component
     protected override void OnCreated()
     {
         firstPersonPosition = Host.LocalPosition;
+        restRotation = Host.LocalRotation;
         if (playerObj == null)
         {
             FirstPersonPlayer? root = GetComponentInParent<FirstPersonPlayer>();
@@ -57,8 +72,8 @@ public sealed class PlayerCamera : Component
         }
         if (look != null)
         {
-            lastYaw = look.ViewYaw;
-            lastPitch = look.ViewPitch;
+            lastYaw = look.inputX;
+            lastPitch = look.inputY;
         }
         ShowView(thirdPersonActive);
     }
@@ -74,11 +89,25 @@ public sealed class PlayerCamera : Component
 
         if (look.Alive())
         {
-            rotating = MathF.Abs(Maths.DeltaAngle(lastYaw, look.ViewYaw)) > 1e-3f || MathF.Abs(look.ViewPitch - lastPitch) > 1e-3f;
-            lastYaw = look.ViewYaw;
-            lastPitch = look.ViewPitch;
+            // The player's aim, not the view: the recoil moves the view but is not a swing.
+            float turned = MathF.Max(MathF.Abs(Maths.DeltaAngle(lastYaw, look.inputX)), MathF.Abs(look.inputY - lastPitch));
+            float dt = World.Time.FrameTime;
+            rotating = thirdPersonActive && dt > 0f && turned > rotatingSpeed * dt;
+            lastYaw = look.inputX;
+            lastPitch = look.inputY;
         }
         Host.LocalPosition = thirdPersonActive ? ThirdPersonPosition() : firstPersonPosition;
+        SettleKick();
+    }
+
+    private void SettleKick()
+    {
+        Quaternion now = Host.LocalRotation;
+        if (now == restRotation || !float.IsFinite(kickReturnSpeed) || kickReturnSpeed <= 0f) return;
+        float t = 1f - MathF.Exp(-kickReturnSpeed * World.Time.FrameTime);
+        Quaternion next = Quaternion.Slerp(now, restRotation, t);
+        // Close enough is at rest: the slerp alone would creep for ever.
+        Host.LocalRotation = MathF.Abs(Quaternion.Dot(next, restRotation)) > 0.999999f ? restRotation : next;
     }
 
     /// <summary>Switches between the views at once (a cutscene or the revive flow may call it).</summary>

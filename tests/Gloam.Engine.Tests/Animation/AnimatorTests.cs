@@ -370,7 +370,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void The_shipped_weapon_readies_fires_reloads_and_lowers()
+    public void The_shipped_weapon_rests_in_view_readies_fires_reloads_and_settles_on_neutral()
     {
         using var w = new World(1);
         w.Log.WriteToConsole = false;
@@ -378,7 +378,8 @@ public class AnimatorTests
         AnimationAssets.Register(w.Assets);
         var a = w.CreateObject("Pistol").AddComponent<Animator>();
         a.runtimeAnimatorController = w.Assets.Get<AnimatorController>("Weapon");
-        Assert.Equal("Neutral", a.CurrentStateName);
+        // A weapon taken in hand without the ready sequence (the level's first seconds) is in view at once.
+        Assert.Equal("Idle", a.CurrentStateName);
 
         a.SetTrigger("Ready");
         w.Run(0.1f, Frame);
@@ -402,9 +403,12 @@ public class AnimatorTests
         w.Run(1.2f, Frame);
         Assert.Equal("Idle", a.CurrentStateName);
 
+        // The end of a shell-by-shell reload: back to the rest pose, still in view.
+        a.SetTrigger("Reload");
+        w.Run(0.5f, Frame);
         a.SetTrigger("Neutral");
-        w.Run(0.6f, Frame);
-        Assert.Equal("Neutral", a.CurrentStateName);
+        w.Run(0.3f, Frame);
+        Assert.Equal("Idle", a.CurrentStateName);
         Assert.Empty(w.Log.Lines);
     }
 }

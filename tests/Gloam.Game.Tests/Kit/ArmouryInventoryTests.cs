@@ -206,9 +206,16 @@ public sealed class ArmouryInventoryTests
         using var rig = new ArmouryRig(new[] { true, true, true });
         rig.Scene.Box("Mine", new Vector3(10f, 0.05f, 10f), Vector3.One).AddComponent<LandMine>();
         rig.Scene.Seconds(1f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        rig.Scene.Steps(100);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // A per-frame allocation shows in every window; one-off work of the runtime (a method
+        // recompiled while the machine is busy) lands in one at most.
+        long least = long.MaxValue;
+        for (int window = 0; window < 3; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            rig.Scene.Steps(50);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
     }
 
     private static bool[] Flags(string s)

@@ -109,7 +109,9 @@ public class ShippedLevelTests
         PlayerUse use = player.Host.GetComponentInChildren<PlayerUse>()!;
         player.Host.Position = new Vector3(terminal.Position.X, 1.05f, terminal.Position.Z - 1.5f);
         w.Step(0.02f);
-        use.Host.LookAt(terminal.Position);
+        // Aimed as the player aims, through the mouse look (the camera itself only jolts with kicks).
+        Vector3 d = terminal.Position - use.Host.Position;
+        player.MouseLookComponent!.SetView(MathF.Atan2(d.X, d.Z) * 180f / MathF.PI, MathF.Asin(d.Y / d.Length()) * 180f / MathF.PI);
         w.Step(0.02f);
         Assert.Equal("[F] Use", use.usePrompt!.text);
         PlayerHud hud = player.Host.GetComponentInChildren<PlayerHud>()!;
@@ -138,7 +140,7 @@ public class ShippedPoolTests
         input.Enabled = false;
         w.Step(0.02f);
         player.Host.Position = new Vector3(9f, -2f, 7f);
-        motor.viewObj!.Rotation = Maths.LookRotation(-Vector3.UnitZ, Maths.Up);
+        player.MouseLookComponent!.SetView(180f, 0f);   // facing -z, toward the pool ladder
         w.Run(0.5f, 0.02f);
         Assert.True(motor.swimming);
         Assert.True(motor.holdingBreath);

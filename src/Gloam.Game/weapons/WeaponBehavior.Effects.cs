@@ -47,6 +47,9 @@ public sealed partial class WeaponBehavior
 
     // ---- set-up ----
 
+    // The "_Color" each shaded material had at set-up, in the order of materialList.
+    private readonly List<Color> materialBaseColors = new();
+
     partial void SetUpEffects()
     {
         // Materials shaded by sunlight: per-object copies, so shading one weapon leaves the shared asset alone.
@@ -55,8 +58,17 @@ public sealed partial class WeaponBehavior
         if (weaponMesh.Alive())
         {
             weaponMesh!.GetComponentsInChildren(meshRenderers, includeInactive: true);
+            // Shading tints each material's own colour, so it is recorded here; flashes and smoke
+            // (tinted materials) fade by their tint and are left out.
+            materialBaseColors.Clear();
             foreach (MeshRenderer r in meshRenderers)
-                if (r != ignoreMeshShading) materialList.Add(r.Material);
+            {
+                if (r == ignoreMeshShading) continue;
+                Material m = r.Material;
+                if (m.TryGetColor(Material.TintProperty, out _)) continue;
+                materialList.Add(m);
+                materialBaseColors.Add(m.TryGetColor(Material.ColorProperty, out Color c) ? c : Color.White);
+            }
         }
 
         if (shotOrigin.Alive()) origin = shotOrigin!.Position;
@@ -519,7 +531,10 @@ public sealed partial class WeaponBehavior
             if (!shadeWeapon) shaded = false;
         }
         for (int i = 0; i < materialList.Count; i++)
-            materialList[i].SetColor(Material.ColorProperty, smoothedColor);
+        {
+            Color b = materialBaseColors[i];
+            materialList[i].SetColor(Material.ColorProperty, new Color(b.r * smoothedColor.r, b.g * smoothedColor.g, b.b * smoothedColor.b, b.a));
+        }
     }
 
     // ---- weapon light ----

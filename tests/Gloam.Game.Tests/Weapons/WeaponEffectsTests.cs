@@ -365,6 +365,30 @@ public sealed class WeaponEffectsTests
         Assert.Equal(1f, s.Weapon.smoothedColor.r, 1e-3f);
     }
 
+    [Fact]
+    public void ShadingTintsEachPartsOwnColourAndLeavesTintedFlashesAlone()
+    {
+        using var s = new EffectsScene();
+        var red = new Color(0.8f, 0.2f, 0.2f, 1f);
+        s.MeshPart.Material.SetColor(Material.ColorProperty, red);
+        s.FlashRenderer.Material.SetColor(Material.TintProperty, new Color(1f, 0.9f, 0.6f, 0f));
+        s.SetUpEffects();
+        Assert.Single(s.Weapon.materialList);
+
+        s.Weapon.shaded = true;
+        s.Weapon.shadeWeapon = true;
+        s.Weapon.manualShadingMode = true;
+        s.Weapon.smoothedColor = new Color(0.5f, 0.5f, 0.5f, 1f);
+        s.Weapon.shadeColor = new Color(0.5f, 0.5f, 0.5f, 1f);
+        s.Weapon.shaded = false;
+        s.Frames(1);
+        s.Weapon.RunUpdateShading();
+        Color c = s.MeshPart.Material.GetColor(Material.ColorProperty);
+        Assert.Equal(red.r * s.Weapon.smoothedColor.r, c.r, Tol);
+        Assert.Equal(red.g * s.Weapon.smoothedColor.g, c.g, Tol);
+        Assert.False(s.FlashRenderer.Material.TryGetColor(Material.ColorProperty, out _));
+    }
+
     // ---- roll ----
 
     [Fact]

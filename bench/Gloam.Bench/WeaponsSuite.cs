@@ -90,14 +90,12 @@ internal sealed class WeaponsSuite : ISuite
     {
         rifle.bulletsLeft = rifle.bulletsPerClip;
         rifle.ammo = rifle.maxAmmo;
-        // The player keeps the sights on the crowd. Each shot's kick turns the camera itself a little
-        // further and nothing turns it back, so the bench puts it back before every frame.
+        // The player keeps the sights on the crowd against the climb, as a player pulls down.
         if (rifle.MouseLookComponent is { } look)
         {
             look.inputX = 0f;
             look.inputY = AimPitch;
         }
-        if (rifle.mainCamTransform is { } cam) cam.LocalRotation = Quaternion.Identity;
         world.Input.CursorLocked = true;
         if (fire) world.Input.SetMouseButton(MouseButton.Left);
         world.Step(FrameTime);
@@ -143,10 +141,6 @@ internal sealed class WeaponsSuite : ISuite
         rifle = inventory.weaponOrder[RifleSlot].GetComponent<WeaponBehavior>()!;
         rifle.semiAuto = false;
         rifle.burstFire = false;
-        // The view climb moves the view, the camera rig counts that as the player turning, and a
-        // weapon refuses to fire while the view turns: left on, it cuts full automatic to about one
-        // shot in six. The bench wants the full rate of fire.
-        rifle.useViewClimb = false;
         world.Step(FrameTime);
 
         var rng = new Random(seed);

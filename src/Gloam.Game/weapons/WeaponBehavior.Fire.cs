@@ -229,7 +229,7 @@ public sealed partial class WeaponBehavior
         }
 
         StopRoutine(FireOneShotRoutine);
-        StartRoutine(FireOneShotRoutine, FireOneShot());
+        StartRoutine(FireOneShotRoutine, shotSteps ??= new ShotSteps(this));
         StopRoutine(ReloadRoutine);
         aimComponent!.reloading = false;
         otherfx!.clip = null;
@@ -270,12 +270,26 @@ public sealed partial class WeaponBehavior
         curAutofireAsource = !curAutofireAsource;
     }
 
-    private IEnumerator<Wait> FireOneShot()
+    // The shot runs as a named routine with reusable steps: automatic fire starts one every few
+    // frames, and a fresh iterator each time would be garbage every shot.
+    private ShotSteps? shotSteps;
+
+    private sealed class ShotSteps(WeaponBehavior weapon) : RoutineSteps
+    {
+        protected override bool Next(out Wait wait)
+        {
+            wait = default;
+            weapon.FireOneShot();
+            return false;
+        }
+    }
+
+    private void FireOneShot()
     {
         if (IsMelee || meleeActive)
         {
             StartMeleeSwing();
-            yield break;
+            return;
         }
 
         hitCount = 0;

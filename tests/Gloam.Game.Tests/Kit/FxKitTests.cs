@@ -53,7 +53,7 @@ public class FxKitTests
             Assert.NotSame(used[0], used[1]);
             Assert.Same(used[0], used[2]); // two per kind, round-robin
             used[1].Clear();
-            fx.ImpactEffects(c, Vector3.Zero, false, melee: true, Vector3.UnitY);
+            fx.ImpactEffects(c, Vector3.Zero, false, melee: true, Maths.Up);
             Assert.Same(used[1], fx.LastImpactEmitter);
             Assert.Equal(fx.impactParticles / 2, fx.LastImpactEmitter!.ParticleCount);
         }

@@ -2,7 +2,7 @@ namespace Gloam.Desktop.Tests;
 
 /// <summary>
 /// The player's HUD in the real window (under a virtual display): the crosshair in the middle of the
-/// view and the health bar in the lower left are drawn, and are gone with the HUD switched off.
+/// view, the health bar in the lower left and the ammunition counter in the lower right are drawn, and are gone with the HUD switched off.
 /// Skipped, with the reason, when no display can be had.
 /// </summary>
 public class HudScreenshotTests : IClassFixture<VirtualDisplay>
@@ -11,12 +11,15 @@ public class HudScreenshotTests : IClassFixture<VirtualDisplay>
     private static readonly (int X, int Y, int W, int H) CrosshairRect = (620, 340, 40, 40);
     private static readonly (int X, int Y, int W, int H) HealthRect = (36, 658, 220, 26);
 
+    // The ammunition counter in the lower right ("30 / 180" for the rifle the player starts with).
+    private static readonly (int X, int Y, int W, int H) AmmoRect = (1120, 645, 140, 45);
+
     private readonly VirtualDisplay display;
 
     public HudScreenshotTests(VirtualDisplay display) => this.display = display;
 
     [SkippableFact]
-    public async Task The_crosshair_and_health_are_drawn_over_the_players_view()
+    public async Task The_crosshair_health_and_ammunition_are_drawn_over_the_players_view()
     {
         Skip.If(display.Display == null, display.SkipReason);
         using ScreenshotPair shots = await ScreenshotPair.TakeAsync(display.Display!,
@@ -28,6 +31,8 @@ public class HudScreenshotTests : IClassFixture<VirtualDisplay>
         int health = shot.Count(HealthRect, Reddish), healthBare = plain.Count(HealthRect, Reddish);
         Assert.True(health > 3000, $"health bar: {health} red pixels");
         Assert.True(healthBare < 300, $"health bar without the HUD: {healthBare} red pixels");
+        int ammo = shot.Count(AmmoRect, PngImage.Whitish), ammoBare = plain.Count(AmmoRect, PngImage.Whitish);
+        Assert.True(ammo > ammoBare + 150, $"ammunition counter: {ammo} light pixels with the HUD, {ammoBare} without");
     }
 
     private static bool Reddish(byte r, byte g, byte b) => r > 120 && g < 80 && b < 80;

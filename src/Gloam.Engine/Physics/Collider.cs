@@ -16,6 +16,7 @@ public abstract class Collider : Component
     internal PhysicsWorld? physics;
     internal PhysicsBody? body;
     internal ColliderShape? shape;
+    internal ColliderShape? spareShape;
     internal int id;
     internal ShapeForm appliedForm;
     internal Vector3 appliedOffset;
@@ -60,6 +61,8 @@ public abstract class Collider : Component
     protected internal override void OnEnabled() => PhysicsWorld.For(World).AddCollider(this);
 
     protected internal override void OnDisabled() => physics?.RemoveCollider(this);
+
+    protected internal override void OnDestroyed() => spareShape = null;
 
     /// <summary>The shape in object space with the object's scale applied; false when it has no volume.</summary>
     internal abstract bool Describe(Vector3 scale, out ShapeForm form, out string problem);

@@ -28,6 +28,9 @@ internal sealed class ColliderShape : TransformedShape
     internal int TreeSlot = -1;
     internal bool TreeQueued;
 
+    // The body it was last part of: a shape kept while its collider is off goes back only to that one.
+    internal Jitter2.Dynamics.RigidBody? LastBody;
+
     private ColliderShape(Collider collider, RigidBodyShape inner, ShapeKind kind) : base(inner, JVector.Zero)
     {
         Collider = collider;

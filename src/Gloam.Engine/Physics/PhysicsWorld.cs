@@ -34,6 +34,7 @@ public sealed partial class PhysicsWorld : IFrameModule, IDisposable
     private readonly Dictionary<ulong, ColliderShape> shapesById = new();
     private readonly List<Collider> scratchColliders = new();
     private readonly List<Collider> moved = new();
+    private readonly List<PhysicsBody> parkedBodies = new();
     private readonly BodyOrder bodyOrder = new();
     private readonly Action<Arbiter> beginCollide;
     private readonly Action<Arbiter> endCollide;
@@ -216,7 +217,9 @@ public sealed partial class PhysicsWorld : IFrameModule, IDisposable
     {
         PhysicsBody? b = c.body;
         if (b == null) return;
-        DropShape(c);
+        // A rigid body outlives its colliders switching off (it is parked, not destroyed): the shape
+        // is kept to be added again, so pooled objects build nothing when they come back.
+        DropShape(c, keep: b.Kind == BodyKind.Rigid);
         b.Colliders.Remove(c);
         c.body = null;
         if (b.Kind != BodyKind.Rigid) DestroyBody(b);
@@ -230,7 +233,7 @@ public sealed partial class PhysicsWorld : IFrameModule, IDisposable
         {
             if (c.shape != null)
             {
-                DropShape(c);
+                DropShape(c, keep: false);
                 b.MassDirty = true;
             }
             return;
@@ -239,7 +242,11 @@ public sealed partial class PhysicsWorld : IFrameModule, IDisposable
         offset += Vector3.Transform(form.Center, turn);
         if (c.shape == null)
         {
-            c.shape = ColliderShape.Create(c, form);
+            ColliderShape? spare = c.spareShape;
+            c.spareShape = null;
+            if (spare == null || spare.Kind != form.Kind || spare.LastBody != b.Jitter) spare = ColliderShape.Create(c, form);
+            c.shape = spare;
+            c.shape.LastBody = b.Jitter;
             c.shape.Apply(form, offset - b.CenterOfMass, turn);
             b.Jitter.AddShape(c.shape, MassInertiaUpdateMode.Preserve);
             shapesById[c.shape.ShapeId] = c.shape;
@@ -268,7 +275,7 @@ public sealed partial class PhysicsWorld : IFrameModule, IDisposable
         }
     }
 
-    private void DropShape(Collider c)
+    private void DropShape(Collider c, bool keep)
     {
         ColliderShape? s = c.shape;
         if (s == null) return;
@@ -277,6 +284,7 @@ public sealed partial class PhysicsWorld : IFrameModule, IDisposable
         shapesById.Remove(s.ShapeId);
         if (c.body != null && s.RigidBody == c.body.Jitter) c.body.Jitter.RemoveShape(s, MassInertiaUpdateMode.Preserve);
         c.shape = null;
+        c.spareShape = keep ? s : null;
     }
 
     /// <summary>Where a collider's object sits in its body's object, in that object's axes and world units.</summary>
@@ -317,11 +325,22 @@ public sealed partial class PhysicsWorld : IFrameModule, IDisposable
 
     private void JoinRigidbody(Rigidbody rb)
     {
-        PhysicsBody b = CreateBody(BodyKind.Rigid, rb.Host, rb, null);
+        PhysicsBody? b = rb.parked;
+        rb.parked = null;
+        if (b != null && parkedBodies.Remove(b))
+        {
+            Unpark(b);
+        }
+        else
+        {
+            b = CreateBody(BodyKind.Rigid, rb.Host, rb, null);
+            b.Jitter.BeginCollide += beginCollide;
+            b.Jitter.EndCollide += endCollide;
+        }
         rb.body = b;
-        b.Jitter.BeginCollide += beginCollide;
-        b.Jitter.EndCollide += endCollide;
         ApplySettings(b, force: true);
+        b.Jitter.Velocity = Vector3.Zero;
+        b.Jitter.AngularVelocity = Vector3.Zero;
         rb.ApplyPendingMotion(b);
 
         // Colliders already in the simulation on this object or below now ride on this body.
@@ -360,9 +379,72 @@ public sealed partial class PhysicsWorld : IFrameModule, IDisposable
             if (c.IsActiveAndEnabled) AddCollider(c);
         }
         scratchColliders.Clear();
+        Park(b);
+        rb.parked = b;
+    }
+
+    /// <summary>The component is destroyed: its parked body leaves the simulation for good.</summary>
+    internal void ForgetParked(Rigidbody rb)
+    {
+        PhysicsBody? b = rb.parked;
+        rb.parked = null;
+        if (b == null || !parkedBodies.Remove(b)) return;
         b.Jitter.BeginCollide -= beginCollide;
         b.Jitter.EndCollide -= endCollide;
-        DestroyBody(b);
+        if (!sim.IsDisposed) sim.Remove(b.Jitter);
+    }
+
+    /// <summary>
+    /// Keeps a switched-off rigid body for its component instead of destroying it (the simulation
+    /// cannot take a removed body back). Its colliders have given up their shapes already, so
+    /// nothing reaches it: not the broad phase, rays, overlaps or triggers. Made static it is no
+    /// longer stepped, so a parked body costs nothing per step.
+    /// </summary>
+    private void Park(PhysicsBody b)
+    {
+        RigidBody jb = b.Jitter;
+        WakeTouching(b);
+        if (jb.Contacts.Count > 0)
+        {
+            arbiterScratch.Clear();
+            foreach (Arbiter a in jb.Contacts) arbiterScratch.Add(a);
+            foreach (Arbiter a in arbiterScratch) Forget(a);
+            arbiterScratch.Clear();
+        }
+        RayTreeMembersChanged(b);
+        bodies.Remove(b);
+        if (jb.MotionType == MotionType.Dynamic)
+        {
+            jb.Velocity = Vector3.Zero;
+            jb.AngularVelocity = Vector3.Zero;
+        }
+        jb.MotionType = MotionType.Static;
+        parkedBodies.Add(b);
+    }
+
+    /// <summary>Brings a parked body back as a fresh one would start: at its object's placement, still, with nothing queued.</summary>
+    private void Unpark(PhysicsBody b)
+    {
+        SceneObject host = b.Host;
+        Vector3 pos = host.Position;
+        Quaternion rot = host.Rotation;
+        b.CenterOfMass = Vector3.Zero;
+        b.Jitter.Position = pos;
+        b.Jitter.Orientation = rot;
+        b.HostPosition = pos;
+        b.HostRotation = rot;
+        b.FromPosition = b.ToPosition = pos;
+        b.FromRotation = b.ToRotation = rot;
+        b.Interpolating = false;
+        b.VelocityBeforeStep = Vector3.Zero;
+        b.PendingForce = b.PendingTorque = b.PendingAcceleration = b.PendingAngularAcceleration = Vector3.Zero;
+        b.MassDirty = true;
+        b.ReportedNotFinite = false;
+        b.Depth = DepthOf(host);
+        // Put straight into its place in the order: sorting with a comparer allocates each time.
+        int at = bodies.Count;
+        while (at > 0 && bodyOrder.Compare(bodies[at - 1], b) > 0) at--;
+        bodies.Insert(at, b);
     }
 
     private PhysicsBody CreateBody(BodyKind kind, SceneObject host, Rigidbody? rb, CharacterController? cc)
@@ -567,6 +649,8 @@ public sealed partial class PhysicsWorld : IFrameModule, IDisposable
             }
             if (b.Rigid != null) b.Rigid.body = null;
         }
+        foreach (PhysicsBody b in parkedBodies) b.Rigid!.parked = null;
+        parkedBodies.Clear();
         bodies.Clear();
         shapesById.Clear();
         sim.Dispose();

@@ -32,6 +32,7 @@ public sealed class Rigidbody : Component
 
     internal PhysicsWorld? physics;
     internal PhysicsBody? body;
+    internal PhysicsBody? parked;
     internal bool joining;
     private Vector3 pendingVelocity;
     private Vector3 pendingSpin;
@@ -49,6 +50,8 @@ public sealed class Rigidbody : Component
     protected internal override void OnEnabled() => PhysicsWorld.For(World).AddRigidbody(this);
 
     protected internal override void OnDisabled() => physics?.RemoveRigidbody(this);
+
+    protected internal override void OnDestroyed() => physics?.ForgetParked(this);
 
     /// <summary>True while the body is in the simulation.</summary>
     public bool IsSimulated => Live != null;

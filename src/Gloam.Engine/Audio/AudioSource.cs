@@ -215,7 +215,10 @@ public sealed class AudioSource : Component
 
     // ---- one-off sounds ----
 
-    /// <summary>Plays a clip at a world position from a temporary object that removes itself when the clip ends.</summary>
+    /// <summary>The name of the objects that speak sounds played at a point.</summary>
+    public const string OneShotObjectName = "One shot audio";
+
+    /// <summary>Plays a clip at a world position from a speaker object that is switched off when the clip ends and used again for a later sound.</summary>
     public static AudioSource? PlayClipAtPoint(AudioClip? clip, Vector3 position, float volume = 1f) =>
         PlayClipAt(clip, position, volume, 1f, 1f, 1f, 500f, RolloffMode.Logarithmic);
 
@@ -234,9 +237,28 @@ public sealed class AudioSource : Component
             Log.Warning(clip == null ? "PlayClipAtPoint was given no clip." : "PlayClipAtPoint needs a running world.");
             return null;
         }
-        SceneObject o = world.CreateObject("One shot audio");
-        o.Position = position;
-        var s = o.AddComponent<AudioSource>();
+        AudioSystem system = AudioSystem.For(world);
+        AudioSource? s = null;
+        while (s == null && system.parkedSpeakers.Count > 0)
+        {
+            AudioSource parked = system.parkedSpeakers[^1];
+            system.parkedSpeakers.RemoveAt(system.parkedSpeakers.Count - 1);
+            if (parked.Alive() && !parked.Host.ActiveSelf) s = parked;
+        }
+        SceneObject o;
+        if (s != null)
+        {
+            o = s.Host;
+            o.Position = position;
+            o.SetActive(true);
+        }
+        else
+        {
+            o = world.CreateObject(OneShotObjectName);
+            o.Position = position;
+            s = o.AddComponent<AudioSource>();
+            s.playOnAwake = false;
+        }
         s.clip = clip;
         s.volume = volume;
         s.spatialBlend = spatialBlend;
@@ -246,7 +268,7 @@ public sealed class AudioSource : Component
         s.rolloffMode = rolloff;
         s.destroyWhenDone = true;
         s.Play();
-        if (!s.IsPlaying) world.Destroy(o);
+        if (!s.IsPlaying) s.Retire();
         return s;
     }
 
@@ -367,8 +389,26 @@ public sealed class AudioSource : Component
         if (voices == 0)
         {
             paused = false;
-            if (destroyWhenDone && !replacing && Host.Alive()) Host.World?.Destroy(Host);
+            // At the end of the frame: the voice may end while the mixer is working through its voices.
+            if (destroyWhenDone && !replacing && Host.Alive()) World.AtEndOfFrame(retire ??= Retire);
         }
+    }
+
+    // A speaker of a sound played at a point whose clip has ended: switched off and kept for the
+    // next such sound, or removed when enough are kept already.
+    private Action? retire;
+
+    private void Retire()
+    {
+        if (!Host.Alive() || !Host.ActiveSelf || IsPlaying) return;
+        AudioSystem system = AudioSystem.For(World);
+        if (system.parkedSpeakers.Count >= AudioSystem.MaxParkedSpeakers || Host.Parent != null)
+        {
+            World.Destroy(Host);
+            return;
+        }
+        Host.SetActive(false);
+        system.parkedSpeakers.Add(this);
     }
 
     private static float Clamp01(float x) => float.IsFinite(x) ? Math.Clamp(x, 0f, 1f) : 0f;
@@ -380,6 +420,11 @@ public sealed class AudioSource : Component
         AudioSystem.For(World);
         hasLastPosition = false;
         if (playOnAwake && clip != null) Play();
+    }
+
+    protected internal override void OnDestroyed()
+    {
+        if (destroyWhenDone && World.GetModule<AudioSystem>() is { } system) system.parkedSpeakers.Remove(this);
     }
 
     protected internal override void OnDisabled()

@@ -28,6 +28,11 @@ public sealed class AudioSystem : IFrameModule
     private readonly World world;
     private readonly Mixer mixer;
     private readonly List<AudioListener> listeners = new();
+
+    // Speakers of sounds played at a point, switched off when their clip ended and handed out again,
+    // so a fight's hit and death sounds make no garbage.
+    internal readonly List<AudioSource> parkedSpeakers = new();
+    internal const int MaxParkedSpeakers = 32;
     private IAudioOutput output;
     private double timelineStart;
     private long mixedSinceSwap;

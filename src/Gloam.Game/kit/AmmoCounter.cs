@@ -26,7 +26,21 @@ public sealed class AmmoCounter : Component
     protected override void OnUpdate() => Refresh();
 
     /// <summary>The text the counter shows for its numbers now.</summary>
-    public string Compose() => showMags && ammoGui2.Length > 0 ? ammoGui + " / " + ammoGui2 : ammoGui;
+    public string Compose() => showMags && ammoGui2.Length > 0 ? Pair(ammoGui, ammoGui2) : ammoGui;
+
+    // "a / b" texts already made, shared by every counter (the shadow shows the same) and every
+    // world running at once: firing walks the magazine down over the same few pairs again and again.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, string), string> pairs = new();
+    private const int MaxPairs = 512;
+
+    private static string Pair(string a, string b)
+    {
+        if (pairs.TryGetValue((a, b), out string? text)) return text;
+        if (pairs.Count >= MaxPairs) pairs.Clear();
+        text = a + " / " + b;
+        pairs[(a, b)] = text;
+        return text;
+    }
 
     public void Refresh()
     {

@@ -93,7 +93,7 @@ public sealed class PlayerHud : Component
         if (hp < 1f) shown = 0;
         if (shown == shownHealth) return;
         shownHealth = shown;
-        if (healthText.Alive()) healthText.text = shown.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (healthText.Alive()) healthText.text = NumberText.Of(shown);
         if (healthFill.Alive() && healthFill.Host.GetComponent<RectPlacement>() is { } p)
             p.sizeDelta = new Vector2(healthBarWidth * Math.Clamp(shown / max, 0f, 1f), p.sizeDelta.Y);
     }

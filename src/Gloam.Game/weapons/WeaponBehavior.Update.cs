@@ -135,12 +135,12 @@ public sealed partial class WeaponBehavior
         if (bulletsLeft != shownBulletsLeft)
         {
             shownBulletsLeft = bulletsLeft;
-            bulletsLeftText = bulletsLeft.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            bulletsLeftText = NumberText.Of(bulletsLeft);
         }
         if (ammo != shownAmmo)
         {
             shownAmmo = ammo;
-            ammoText = ammo.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            ammoText = NumberText.Of(ammo);
         }
         bool firearm = !IsMelee && !unarmed;
         WriteCounter(ammoCounter1, firearm);

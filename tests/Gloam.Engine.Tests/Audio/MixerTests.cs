@@ -354,7 +354,7 @@ public class MixerTests
     }
 
     [Fact]
-    public void A_clip_played_at_a_point_removes_its_object_when_it_ends()
+    public void A_clip_played_at_a_point_switches_its_speaker_off_when_it_ends_and_the_next_sound_reuses_it()
     {
         using var f = new AudioFixture();
         AudioSource? s = AudioSource.PlayClipAtPoint(AudioFixture.Constant(0.5f, 0.3), new Vector3(0, 0, 6), 1f, 1f, 1f, 1f, 11f);
@@ -367,7 +367,14 @@ public class MixerTests
         f.Run(0.1);
         Assert.True(o.Alive());
         f.Run(0.3);
-        Assert.False(o.Alive());
+        Assert.True(o.Alive());
+        Assert.False(o.ActiveSelf);
+
+        AudioSource? next = AudioSource.PlayClipAtPoint(AudioFixture.Constant(0.5f, 0.3), new Vector3(2, 0, 0));
+        Assert.Same(s, next);
+        Assert.True(o.ActiveSelf);
+        Assert.Equal(new Vector3(2, 0, 0), o.Position);
+        Assert.True(next!.IsPlaying);
         Assert.Null(AudioSource.PlayClipAtPoint(null, Vector3.Zero));
     }
 

@@ -61,7 +61,7 @@ internal static class DamageFixture
     {
         int n = 0;
         foreach (SceneObject o in s.World.Roots)
-            if (o.Name == OneShotName) n++;
+            if (o.Name == OneShotName && o.ActiveSelf) n++;
         return n;
     }
 

@@ -136,13 +136,13 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         {
             Raylib.BeginBlendMode(BlendMode.Alpha);
             Rlgl.DisableDepthMask();
-            Texture2D white = textures.White;
-            var whole = new Rectangle(0, 0, white.Width, white.Height);
+            Texture2D puff = textures.Puff;
+            var whole = new Rectangle(0, 0, puff.Width, puff.Height);
             for (int i = 0; i < particles.Count; i++)
             {
                 ParticleDraw p = particles[i];
                 var size = new Vector2(p.Size, p.Size);
-                Raylib.DrawBillboardPro(view, white, whole, RendererSpace.Point(p.Position), view.Up, size, size * 0.5f, 0f, UIPainter.ToRaylib(p.Color));
+                Raylib.DrawBillboardPro(view, puff, whole, RendererSpace.Point(p.Position), view.Up, size, size * 0.5f, 0f, UIPainter.ToRaylib(p.Color));
             }
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();

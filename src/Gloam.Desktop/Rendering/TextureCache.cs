@@ -14,6 +14,36 @@ internal sealed class TextureCache : IDisposable
         Image white = Raylib.GenImageColor(1, 1, Raylib_cs.Color.White);
         White = Raylib.LoadTextureFromImage(white);
         Raylib.UnloadImage(white);
+        Puff = MakePuff(32);
+    }
+
+    /// <summary>A soft round spot, white at the middle fading to clear at the rim: smoke, dust and sparks.</summary>
+    public Texture2D Puff { get; }
+
+    private static unsafe Texture2D MakePuff(int size)
+    {
+        var pixels = new byte[size * size * 4];
+        float r = size * 0.5f;
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f - r) / r, dy = (y + 0.5f - r) / r;
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                float a = Math.Clamp(1f - d, 0f, 1f);
+                a *= a * (3f - 2f * a);
+                int i = (y * size + x) * 4;
+                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+                pixels[i + 3] = (byte)(a * 255f);
+            }
+        }
+        fixed (byte* p = pixels)
+        {
+            var image = new Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Texture2D t = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+            return t;
+        }
     }
 
     /// <summary>A 1 × 1 white texture, for plain coloured rectangles and quads.</summary>
@@ -58,5 +88,6 @@ internal sealed class TextureCache : IDisposable
             if (t.Id != White.Id) Raylib.UnloadTexture(t);
         textures.Clear();
         Raylib.UnloadTexture(White);
+        Raylib.UnloadTexture(Puff);
     }
 }

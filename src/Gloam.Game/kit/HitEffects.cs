@@ -80,6 +80,14 @@ public sealed class HitEffects : Component
         public SceneObject? Obj;
         public MeshRenderer? Renderer;
         public double PlacedAt;
+
+        // What the mark sits on, and its place in that object's frame (turn and position, no scale):
+        // a mark is not made a child of the struck object, whose uneven scale would skew it.
+        public SceneObject? On;
+        public Vector3 OnPosition;
+        public Quaternion OnRotation;
+        public Vector3 LocalPosition;
+        public Quaternion LocalRotation;
     }
 
     private struct Tracer
@@ -158,12 +166,42 @@ public sealed class HitEffects : Component
         o.SetParent(Host, false);
         o.LocalScale = new Vector3(markSize, markSize, markSize * 0.05f);
         Quaternion turn = Maths.LookRotation(normal, MathF.Abs(normal.Y) > 0.99f ? Vector3.UnitZ : Maths.Up);
-        o.SetPositionAndRotation(hit.Point + normal * markOffset, turn * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, World.Random.Range(0f, MathF.Tau)));
-        o.SetParent(hit.Transform, true);
+        Vector3 at = hit.Point + normal * markOffset;
+        Quaternion spun = turn * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, World.Random.Range(0f, MathF.Tau));
+        o.SetPositionAndRotation(at, spun);
+        SceneObject? on = hit.Transform;
+        m.On = on;
+        if (on != null)
+        {
+            m.OnPosition = on.Position;
+            m.OnRotation = on.Rotation;
+            Quaternion inverse = Quaternion.Inverse(m.OnRotation);
+            m.LocalPosition = Vector3.Transform(at - m.OnPosition, inverse);
+            m.LocalRotation = inverse * spun;
+        }
         m.Renderer!.color = markColor;
         m.PlacedAt = World.Time.NowPrecise;
         o.SetActive(true);
         _ = melee;
+    }
+
+    // Keeps a mark on what it struck as that moves; a mark whose object went away goes with it.
+    private static bool Follow(ref Mark m)
+    {
+        SceneObject on = m.On!;
+        if (!on.Alive() || !on.ActiveInHierarchy)
+        {
+            m.On = null;
+            m.Obj!.SetActive(false);
+            return false;
+        }
+        Vector3 p = on.Position;
+        Quaternion r = on.Rotation;
+        if (p == m.OnPosition && r == m.OnRotation) return true;
+        m.OnPosition = p;
+        m.OnRotation = r;
+        m.Obj!.SetPositionAndRotation(p + Vector3.Transform(m.LocalPosition, r), r * m.LocalRotation);
+        return true;
     }
 
     /// <summary>A tracer flying from <paramref name="origin"/> along <paramref name="direction"/>.</summary>
@@ -201,10 +239,11 @@ public sealed class HitEffects : Component
         {
             ref Mark m = ref marks[i];
             if (!m.Obj.Alive() || !m.Obj.ActiveSelf) continue;
+            if (m.On != null && !Follow(ref m)) continue;
             float age = (float)(now - m.PlacedAt) - markDuration;
             if (age <= 0f) continue;
             float k = 1f - age / fade;
-            if (k <= 0f) m.Obj.SetActive(false);
+            if (k <= 0f) m.Obj!.SetActive(false);
             else m.Renderer!.color = markColor with { a = markColor.a * k };
         }
         float dt = Clock.FrameTime;

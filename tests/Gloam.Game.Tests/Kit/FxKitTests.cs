@@ -60,7 +60,7 @@ public class FxKitTests
     }
 
     [Fact]
-    public void Bullet_marks_sit_on_the_surface_under_the_struck_object_fade_out_and_the_oldest_is_taken_first()
+    public void Bullet_marks_sit_on_the_surface_move_with_the_struck_object_fade_out_and_the_oldest_is_taken_first()
     {
         (KitScene s, HitEffects fx) = Effects(f =>
         {
@@ -74,11 +74,20 @@ public class FxKitTests
             fx.BulletMarks(Shoot(new Vector3(0f, 1f, 0f), Vector3.UnitZ), false);
             SceneObject first = fx.MarkObject(0)!;
             Assert.True(first.ActiveSelf);
-            Assert.Same(wall, first.Parent);
             Assert.Equal(4.5f, first.Position.Z, 0.02f);
             Assert.True(first.Position.Z < 4.5f);   // pulled out along the normal, towards the shooter
+            // Not skewed by the wall's uneven scale: the mark keeps its own size.
+            Assert.Equal(first.LocalScale.X, first.LossyScale.X, 1e-4f);
             MeshRenderer r = first.GetComponent<MeshRenderer>()!;
             float full = r.color.a;
+
+            // The wall moves and turns; the mark stays on the same spot of it.
+            wall.Position += new Vector3(1f, 0f, 0f);
+            s.Steps(1);
+            Assert.Equal(1f, first.Position.X, 0.02f);
+            Assert.Equal(4.5f, first.Position.Z, 0.02f);
+            wall.Position -= new Vector3(1f, 0f, 0f);
+            s.Steps(1);
 
             s.Seconds(1.5f);
             Assert.InRange(r.color.a, full * 0.3f, full * 0.7f);
@@ -91,6 +100,11 @@ public class FxKitTests
             // Three marks in two slots: the third went into the slot of the oldest (the one at x = 1).
             Assert.Equal(0.5f, fx.MarkObject(1)!.Position.X, 0.01f);
             Assert.Equal(-1f, fx.MarkObject(0)!.Position.X, 0.01f);
+
+            // The wall goes (a crate breaks): its marks go with it.
+            s.World.Destroy(wall);
+            s.Steps(2);
+            Assert.False(fx.MarkObject(0)!.ActiveSelf || fx.MarkObject(1)!.ActiveSelf);
         }
     }
 
@@ -256,7 +270,7 @@ public class FxKitAllocationTests
                 allocated += used;
             }
         }
-        Assert.Same(wall, fx.MarkObject(0)!.Parent);
+        Assert.True(fx.MarkObject(0)!.ActiveSelf);
         Assert.True(framesThatAllocated <= 2, $"{framesThatAllocated} of 100 warm frames allocated, {allocated} bytes in all");
     }
 }

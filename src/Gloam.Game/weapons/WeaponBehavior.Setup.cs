@@ -155,6 +155,8 @@ public sealed partial class WeaponBehavior
         SetCounterText(ammoCounter1, showCounters);
         SetCounterText(ammoCounter2, showCounters);
 
+        // The shared reserve first: a weapon whose own count is stale must not be lowered for it.
+        TakeSharedAmmo();
         if (!unarmed && !doReload && !nonReloadWeapon && ammo <= 0) playerMotorComponent!.hideWeapon = true;
 
         if (useLight)
@@ -163,8 +165,6 @@ public sealed partial class WeaponBehavior
             if (spot.Alive()) spot.Enabled = lightOn;
             if (point.Alive()) point.Enabled = lightOn;
         }
-
-        TakeSharedAmmo();
 
         bool canAct = ammo > 0 || doReload || meleeSwingDelay > 0f;
         if (unarmed || !canAct || World.Time.SinceLevelLoad <= 2f || !Switching) return;

@@ -212,6 +212,28 @@ public sealed class WeaponReloadTests
     }
 
     [Fact]
+    public void AWeaponWithoutReloadingTakesTheSharedReserveBeforeTheHideRuleLooksAtIt()
+    {
+        var s = new WeaponScene();
+        using (s)
+        {
+            s.PastLevelStart();
+            s.AddWeapon("Crossbow", x => x.ammo = 12);
+            WeaponBehavior b = s.AddWeapon("Darts", x =>
+            {
+                x.SharedAmmo = true;
+                x.WeaponIndexIfShared = 0;
+                x.doReload = false;
+                x.ammo = 0;   // stale: the reserve it shares holds 12
+            });
+            s.Motor.hideWeapon = false;
+            s.Select(b, switching: false);
+            Assert.Equal(12, b.ammo);
+            Assert.False(s.Motor.hideWeapon);
+        }
+    }
+
+    [Fact]
     public void TheReloadKeyDoesNothingInTheLevelsFirstTwoSecondsOrOnAFullMagazine()
     {
         var s = new WeaponScene();

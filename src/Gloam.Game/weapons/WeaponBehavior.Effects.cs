@@ -193,7 +193,8 @@ public sealed partial class WeaponBehavior
     {
         GameTime t = World.Time;
         if (t.TimeScale <= 0f || t.FrameTime <= 0f || t.SmoothFrameTime <= 0f) return;
-        if (!weaponMesh.Alive()) return;
+        // A weapon that could not set itself up does nothing, its roll included.
+        if (inert || !weaponMesh.Alive()) return;
         float dt = t.SmoothFrameTime;
         float now = t.Now;
         bool zoomed = PlayerZoomed;
@@ -567,11 +568,7 @@ public sealed partial class WeaponBehavior
         if (!InputComponent.Alive()) return;
         PlayerInput input = InputComponent!;
         if (!input.flashlightPress && !(useZoomSwitch && input.zoomPress)) return;
-        if (otherfx.Alive())
-        {
-            otherfx!.volume = 1f;
-            otherfx.PlayOneShot(noammoSnd);
-        }
+        PlayOther(noammoSnd);
         lightOn = !lightOn;
         if (lightConeMesh.Alive()) lightConeMesh!.Enabled = lightOn;
         if (spot.Alive()) spot!.Enabled = lightOn;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gloam.Engine.Animation;
 using Gloam.Engine.Core;
 using Gloam.Engine.Scenes;
 using Gloam.Game;
@@ -151,6 +152,46 @@ public class AiArenaTests
         Assert.True(exit.reached);
         world.Run(exit.delay + 0.5f, 1f / 60f);
         Assert.Equal("kit_test", world.Scenes.ActiveSceneName);
+        Assert.Equal(0, world.Log.Count(LogLevel.Error));
+    }
+}
+
+public class AiArenaSwimTests
+{
+    private static string Content => Path.Combine(AppContext.BaseDirectory, "content");
+
+    [Fact]
+    public void The_climber_swims_the_channel_in_its_swimming_pose_and_walks_out_on_the_far_bank()
+    {
+        using var world = new World(4);
+        world.Log.WriteToConsole = false;
+        world.Assets = GameSetup.ContentLibrary(Content);
+        GameSetup.RegisterComponents();
+        world.Scenes.ReloadBuildList();
+        Assert.True(world.Scenes.LoadSceneNow("ai_arena").Ok);
+        world.Run(1f, 1f / 60f);
+
+        AI climber = world.FindComponents<AI>().Find(a => a.Host.Name == "Climber")!;
+        Animator anim = climber.AnimatorComponent!;
+        climber.StopAllRoutines();
+        var west = new Vector3(-9.5f, 0f, -12f);
+        var east = new Vector3(-4.5f, 0f, -12f);
+        climber.agent!.Warp(west);
+        world.Step(1f / 60f);
+
+        bool swam = false;
+        for (int frame = 0; frame < 60 * 20 && Vector3.Distance(climber.Host.Position, east) > 0.6f; frame++)
+        {
+            climber.attackFinished = true;
+            climber.TravelToPoint(east);
+            world.Step(1f / 60f);
+            swam |= anim.runtimeAnimatorController?.Name == "NpcSwim";
+        }
+
+        Assert.True(swam, "the climber never took its swimming controller");
+        Assert.True(Vector3.Distance(climber.Host.Position, east) <= 0.6f, $"the climber stopped at {climber.Host.Position}");
+        world.Run(0.5f, 1f / 60f);
+        Assert.Equal("Npc", anim.runtimeAnimatorController?.Name);
         Assert.Equal(0, world.Log.Count(LogLevel.Error));
     }
 }

@@ -195,3 +195,34 @@ public class AiArenaSwimTests
         Assert.Equal(0, world.Log.Count(LogLevel.Error));
     }
 }
+
+public class AiArenaTrenchTests
+{
+    private static string Content => Path.Combine(AppContext.BaseDirectory, "content");
+
+    [Fact]
+    public void A_player_who_falls_into_the_channel_can_jump_out_by_its_step()
+    {
+        using var world = new World(6);
+        world.Log.WriteToConsole = false;
+        world.Assets = GameSetup.ContentLibrary(Content);
+        GameSetup.RegisterComponents();
+        world.Scenes.ReloadBuildList();
+        Assert.True(world.Scenes.LoadSceneNow("ai_arena").Ok);
+        FirstPersonPlayer player = world.FindWithTag("Player")!.GetComponent<FirstPersonPlayer>()!;
+        PlayerInput input = player.InputComponent!;
+        input.Enabled = false;
+        player.Host.Position = new Vector3(-7f, 0.2f, -6f);
+        player.MouseLookComponent!.SetView(0f, 0f);   // facing north, toward the step
+        world.Run(1f, 1f / 60f);
+        Assert.True(player.Host.Position.Y < 0.5f, $"not in the trench: {player.Host.Position}");
+
+        input.moveY = 1f;
+        for (int i = 0; i < 60 * 6 && player.Host.Position.Z < -1.5f; i++)
+        {
+            input.jumpPress = input.jumpHold = i % 30 == 0;
+            world.Step(1f / 60f);
+        }
+        Assert.True(player.Host.Position.Z >= -1.5f && player.Host.Position.Y > 0.9f, $"still in the trench at {player.Host.Position}");
+    }
+}

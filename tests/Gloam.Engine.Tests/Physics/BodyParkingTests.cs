@@ -119,7 +119,7 @@ public class BodyParkingTests
         s.Steps(5);
         crate.Host.SetParent(holder, keepWorldPlacement: false);
         crate.Host.LocalPosition = new Vector3(0f, 4f, 0f);
-        crate.Host.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
+        crate.Host.Rotation = Quaternion.CreateFromAxisAngle(Maths.Up, 0.5f);
         crate.Host.SetActive(true);
         s.Steps(1);
         Assert.True(crate.Host.Position.Y < 4f && crate.Host.Position.Y > 3.9f, $"{crate.Host.Position}");

@@ -84,7 +84,8 @@ public class AiArenaTests
         Assert.True(arm > 0f && head > arm, $"arm {arm}, head {head}");
     }
 
-    private static World Arena(int seed)
+    /// <summary>The shipped arena loaded in a seeded world, one frame in.</summary>
+    internal static World Arena(int seed)
     {
         var world = new World(seed);
         world.Log.WriteToConsole = false;
@@ -158,17 +159,10 @@ public class AiArenaTests
 
 public class AiArenaSwimTests
 {
-    private static string Content => Path.Combine(AppContext.BaseDirectory, "content");
-
     [Fact]
     public void The_climber_swims_the_channel_in_its_swimming_pose_and_walks_out_on_the_far_bank()
     {
-        using var world = new World(4);
-        world.Log.WriteToConsole = false;
-        world.Assets = GameSetup.ContentLibrary(Content);
-        GameSetup.RegisterComponents();
-        world.Scenes.ReloadBuildList();
-        Assert.True(world.Scenes.LoadSceneNow("ai_arena").Ok);
+        using World world = AiArenaTests.Arena(4);
         world.Run(1f, 1f / 60f);
 
         AI climber = world.FindComponents<AI>().Find(a => a.Host.Name == "Climber")!;
@@ -198,17 +192,10 @@ public class AiArenaSwimTests
 
 public class AiArenaTrenchTests
 {
-    private static string Content => Path.Combine(AppContext.BaseDirectory, "content");
-
     [Fact]
     public void A_player_who_falls_into_the_channel_can_jump_out_by_its_step()
     {
-        using var world = new World(6);
-        world.Log.WriteToConsole = false;
-        world.Assets = GameSetup.ContentLibrary(Content);
-        GameSetup.RegisterComponents();
-        world.Scenes.ReloadBuildList();
-        Assert.True(world.Scenes.LoadSceneNow("ai_arena").Ok);
+        using World world = AiArenaTests.Arena(6);
         FirstPersonPlayer player = world.FindWithTag("Player")!.GetComponent<FirstPersonPlayer>()!;
         PlayerInput input = player.InputComponent!;
         input.Enabled = false;

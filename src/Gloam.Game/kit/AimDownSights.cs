@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gloam.Engine.Core;
 using Gloam.Engine.Rendering;
+using Gloam.Game.Weapons;
 
 namespace Gloam.Game.Kit;
 
@@ -83,18 +84,52 @@ public sealed class AimDownSights : Component
 
         bool lowered = motor.Alive() && (motor.hideWeapon || motor.lowerGunForClimb || motor.lowerGunForSwim || motor.holdingObject);
         bool sprinting = motor.Alive() && motor.sprintActive;
-        Aiming = canZoom && input.Alive() && input.zoomHold && !reloading && !sprinting && !lowered;
+        WeaponBehavior? weapon = HeldWeapon();
+        bool weaponZooms = weapon == null || weapon.canZoom;
+        Aiming = canZoom && weaponZooms && input.Alive() && input.zoomHold && !reloading && !sprinting && !lowered;
         if (player.Alive()) player.zoomed = Aiming;
 
         float k = 1f - MathF.Exp(-MathF.Max(0f, zoomSpeed) * dt);
         aimBlend = Maths.Lerp(aimBlend, Aiming ? 1f : 0f, k);
         lowerBlend = Maths.Lerp(lowerBlend, lowered ? 1f : 0f, k);
         if (viewCamera.Alive())
-            viewCamera.fieldOfView = Maths.Lerp(viewCamera.fieldOfView, Aiming ? zoomFOV : defaultFov, k);
+        {
+            float aimedFov = weapon != null && weapon.zoomFOV > 0f ? weapon.zoomFOV : zoomFOV;
+            viewCamera.fieldOfView = Maths.Lerp(viewCamera.fieldOfView, Aiming ? aimedFov : defaultFov, k);
+        }
 
         Bob(dt, sprinting);
         Sway(dt);
-        Place();
+        Place(weapon);
+    }
+
+    // The held weapon, through the inventory on the view model.
+    private WeaponInventory? inventory;
+
+    private WeaponBehavior? HeldWeapon()
+    {
+        if (!inventory.Alive() && pivot.Alive()) inventory = pivot.Host.GetComponentInChildren<WeaponInventory>(includeInactive: true);
+        return inventory.Alive() ? inventory.CurrentWeaponBehavior : null;
+    }
+
+    // Where the held weapon's muzzle sits in the pivot's frame, measured once per weapon while not
+    // aiming: aiming then brings that point under the middle of the view.
+    private WeaponBehavior? measuredWeapon;
+    private Vector3 muzzleInPivot;
+
+    private Vector3 AimOffset(WeaponBehavior? weapon, Vector3 rest)
+    {
+        SceneObject? muzzle = weapon == null ? null : weapon.muzzleFlash ?? weapon.shotOrigin;
+        if (weapon == null || !muzzle.Alive() || !pivot.Alive())
+            return new Vector3(-rest.X * aimCentre, 0f, 0f);
+        if (measuredWeapon != weapon && aimBlend < 0.01f)
+        {
+            measuredWeapon = weapon;
+            muzzleInPivot = pivot.Host.InverseTransformPoint(muzzle.Position);
+        }
+        if (measuredWeapon != weapon) return new Vector3(-rest.X * aimCentre, 0f, 0f);
+        // The barrel sits zoomYPosition below the line of sight, so the sights meet the crosshair.
+        return new Vector3(-(rest.X + muzzleInPivot.X) * aimCentre, -(rest.Y + muzzleInPivot.Y + weapon.zoomYPosition) * aimCentre, 0f);
     }
 
     private void Bob(float dt, bool sprinting)
@@ -126,13 +161,13 @@ public sealed class AimDownSights : Component
         side = Maths.Lerp(side, input.Alive() ? input.moveX : 0f, k);
     }
 
-    private void Place()
+    private void Place(WeaponBehavior? weapon)
     {
         if (!pivot.Alive()) return;
         Vector3 rest = pivot.RestPosition;
         float bob = bobAmount * bobWeight;
         var bobOffset = new Vector3(MathF.Sin(bobPhase) * bob, -MathF.Abs(MathF.Cos(bobPhase)) * bob, 0f);
-        var aimOffset = new Vector3(-rest.X * aimCentre, 0f, 0f) * aimBlend;
+        Vector3 aimOffset = AimOffset(weapon, rest) * aimBlend;
         var lowerOffset = new Vector3(0f, -lowerAmount * lowerBlend + climbMove * 0.1f, 0f);
         pivot.Host.LocalPosition = rest + bobOffset + sway + aimOffset + lowerOffset;
 

@@ -110,6 +110,40 @@ public class WeaponContentTests
         Assert.True(w.Log.Count(LogLevel.Error) + w.Log.Count(LogLevel.Warning) == 0, string.Join("\n", w.Log.Lines));
     }
 
+    // Aiming with the weapon in hand: the view narrows to the weapon's own zoom, and the barrel comes
+    // under the middle of the view with the sights on the crosshair; empty hands do not aim.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    public void Aiming_brings_the_held_weapons_barrel_under_the_middle_of_the_view(int slot)
+    {
+        using World w = LoadKitTest();
+        SceneObject camera = w.FindWithTag("MainCamera")!;
+        WeaponInventory inventory = camera.GetComponent<PlayerCamera>()!.weaponObj!.GetComponent<WeaponInventory>()!;
+        PlayerInput input = w.FindWithTag("Player")!.GetComponent<PlayerInput>()!;
+        input.Enabled = false;
+        w.Run(2.5f, 1f / 60f);
+        inventory.StartSelect(slot);
+        w.Run(1f, 1f / 60f);
+        WeaponBehavior weapon = inventory.CurrentWeaponBehavior!;
+        Assert.Equal(slot, weapon.weaponNumber);
+
+        input.zoomHold = true;
+        w.Run(1.5f, 1f / 60f);
+        Assert.True(w.FindWithTag("Player")!.GetComponent<FirstPersonPlayer>()!.zoomed);
+        Assert.Equal(weapon.zoomFOV, camera.GetComponent<Engine.Rendering.Camera>()!.fieldOfView, 0.5f);
+        System.Numerics.Vector3 muzzle = camera.InverseTransformPoint(weapon.muzzleFlash!.Position);
+        Assert.InRange(muzzle.X, -0.02f, 0.02f);
+        Assert.InRange(muzzle.Y, -weapon.zoomYPosition - 0.03f, -weapon.zoomYPosition + 0.03f);
+
+        input.zoomHold = false;
+        inventory.StartSelect(0);
+        w.Run(1f, 1f / 60f);
+        input.zoomHold = true;
+        w.Run(0.5f, 1f / 60f);
+        Assert.False(w.FindWithTag("Player")!.GetComponent<FirstPersonPlayer>()!.zoomed);
+    }
+
     private static int Shown(List<SceneObject> rounds)
     {
         int shown = 0;

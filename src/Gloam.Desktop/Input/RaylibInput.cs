@@ -17,6 +17,15 @@ internal sealed class RaylibInput
     public const float ScrollPerNotch = 0.1f;
 
     private static readonly (Key Key, KeyboardKey Device)[] Keys = BuildKeyMap();
+    private static readonly Key?[] KeyByCode = BuildCodeMap();
+
+    private static Key?[] BuildCodeMap()
+    {
+        var byCode = new Key?[512];
+        foreach ((Key key, KeyboardKey device) in Keys)
+            if ((int)device is >= 0 and < 512) byCode[(int)device] = key;
+        return byCode;
+    }
 
     private bool cursorLocked;
     private bool cursorVisible = true;
@@ -42,6 +51,12 @@ internal sealed class RaylibInput
     {
         foreach ((Key key, KeyboardKey device) in Keys)
             if (Raylib.IsKeyDown(device)) input.SetKey(key);
+        // A key pressed and released between two frames is held for one frame: the window queues
+        // presses, so a quick tap (a weapon's number) is not lost.
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            if ((uint)code < (uint)KeyByCode.Length && KeyByCode[code] is Key tapped) input.SetKey(tapped);
+        }
 
         if (Raylib.IsMouseButtonDown(RlMouse.Left)) input.SetMouseButton(EngineMouse.Left);
         if (Raylib.IsMouseButtonDown(RlMouse.Right)) input.SetMouseButton(EngineMouse.Right);

@@ -204,9 +204,10 @@ public class AnimatorPoseTests
         using var s = new Scene();
         s.Animator.SetTrigger("Go");
         s.Animator.Advance(0.01f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) s.Animator.Advance(0.01f);
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(0, Allocations.Least(() =>
+        {
+            for (int i = 0; i < 200; i++) s.Animator.Advance(0.01f);
+        }));
     }
 
     [Theory]

@@ -481,15 +481,7 @@ public class MixerTests
         // The recording output itself grows a list; measure with a silent one.
         f.System.SetOutput(new SilentAudioOutput());
         f.Run(0.5);
-        // A per-frame allocation shows in every window; one-off work of the runtime (a method
-        // recompiled while the machine is busy) lands in one at most.
-        long least = long.MaxValue;
-        for (int window = 0; window < 4; window++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            f.Run(0.25);
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
+        long least = Allocations.Least(() => f.Run(0.25), windows: 4);
         Assert.Equal(0, least);
     }
 }

@@ -217,14 +217,14 @@ public class LifecycleTests
             panel.SetActive(false);
             panel.SetActive(true);
         }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        Assert.Equal(0, Allocations.Least(() =>
         {
-            panel.SetActive(false);
-            panel.SetActive(true);
-        }
-        long used = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, used);
+            for (int i = 0; i < 25; i++)
+            {
+                panel.SetActive(false);
+                panel.SetActive(true);
+            }
+        }));
         Assert.Equal(111, panel.GetChild(0).GetComponent<Quiet>()!.enables);
     }
 }

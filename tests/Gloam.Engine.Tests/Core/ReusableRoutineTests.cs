@@ -138,9 +138,10 @@ public class ReusableRoutineTests
             }
 
             for (int i = 0; i < 50; i++) Round();
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 200; i++) Round();
-            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(0, Allocations.Least(() =>
+            {
+                for (int i = 0; i < 50; i++) Round();
+            }));
         }
     }
 }

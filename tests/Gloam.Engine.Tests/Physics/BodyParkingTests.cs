@@ -48,13 +48,10 @@ public class BodyParkingTests
         for (int i = 0; i < 20; i++) Round();
         made = s.Physics.BodiesMade;
         const int Rounds = 100;
-        long least = long.MaxValue;
-        for (int window = 0; window < 3; window++)
+        long least = Allocations.Least(() =>
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < Rounds; i++) Round();
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
+        }, windows: 3);
         Assert.True(least == 0, $"{least / (double)Rounds:0.#} bytes per round");
         Assert.Equal(made, s.Physics.BodiesMade);
         Assert.Equal(0, s.Warnings);

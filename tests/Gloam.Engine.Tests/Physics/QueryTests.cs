@@ -255,14 +255,10 @@ public class QueryTests
             Queries.OverlapSphere(new Vector3(4f, 0f, 4f), 2f, found, LayerMask.Default);
         }
         Run();
-        // The least of a few windows: one-off work of a busy runtime lands in one window at most.
-        long least = long.MaxValue;
-        for (int window = 0; window < 3; window++)
+        long least = Allocations.Least(() =>
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 50; i++) Run();
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
+        }, windows: 3);
         Assert.Equal(0, least);
         Assert.Equal(5, hits.Count);
     }

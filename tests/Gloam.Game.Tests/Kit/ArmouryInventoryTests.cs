@@ -206,15 +206,7 @@ public sealed class ArmouryInventoryTests
         using var rig = new ArmouryRig(new[] { true, true, true });
         rig.Scene.Box("Mine", new Vector3(10f, 0.05f, 10f), Vector3.One).AddComponent<LandMine>();
         rig.Scene.Seconds(1f);
-        // A per-frame allocation shows in every window; one-off work of the runtime (a method
-        // recompiled while the machine is busy) lands in one at most.
-        long least = long.MaxValue;
-        for (int window = 0; window < 3; window++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            rig.Scene.Steps(50);
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
+        long least = Allocations.Least(() => rig.Scene.Steps(50), windows: 3);
         Assert.Equal(0, least);
     }
 

@@ -19,14 +19,7 @@ public class KitFrameAllocationTests
         s.Input.moveX = 0.3f;
         s.Input.leanRightHold = true;
         s.Steps(60);
-        // The least of a few windows: one-off work of a busy runtime lands in one window at most.
-        long least = long.MaxValue;
-        for (int window = 0; window < 3; window++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            s.Steps(40);
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
+        long least = Allocations.Least(() => s.Steps(40), windows: 3);
         Assert.Equal(0, least);
         Assert.True(s.Motor.swimming);
         Assert.True(s.Use.LookingAtUsable);

@@ -228,6 +228,7 @@ public sealed partial class AI
             {
                 InitializeAnim();
                 target = playerTransform;
+                TargetAIComponent = null;
                 speedAmt = runSpeed;
                 if (playerTransform.Alive()) TravelToPoint(playerTransform.Position);
             }
@@ -246,7 +247,7 @@ public sealed partial class AI
             // A hunter whose player is gone has nothing to aim at; the next step ends the attack.
             if (!target.Alive())
             {
-                yield return Wait.NextFrame;
+                yield return animInit ? Wait.NextFrame : Wait.Seconds(StepTime);
                 continue;
             }
 

@@ -165,6 +165,7 @@ public sealed partial class AI
         {
             factionNum = 3;
             target = playerTransform;
+            TargetAIComponent = null;
             targetEyeHeight = PlayerBodyAimHeight();
             attackRange = HuntAttackRange;
             if (target.Alive()) lastVisibleTargetPosition = target.Position + target.Up * targetEyeHeight;

@@ -86,6 +86,30 @@ public sealed class BehaviourTests
         Assert.Equal((3, 2048f), (ai.factionNum, ai.attackRange));
     }
 
+    [Fact]
+    public void AHunterCalledBackFromAnotherFightKeepsHuntingWhenThatFoeIsSwitchedOff()
+    {
+        // A hunter's attack is not nested in a watch, so nothing would start it again if it ended.
+        using var s = new AiScene();
+        s.PlacePlayer(new Vector3(20f, 0f, -20f));
+        AI other = s.Npc(new Vector3(0f, 0f, 6f), a => a.factionNum = 2, name: "Other");
+        AI ai = s.Npc(Vector3.Zero, a => a.huntPlayer = true);
+        s.Seconds(BehaviourScene.Settled);
+        ai.huntPlayer = false;
+        ai.target = other.Host;
+        ai.TargetAIComponent = other;
+        ai.targetEyeHeight = other.eyeHeight;
+        s.Seconds(0.7f);
+        Assert.True(ai.IsRoutineRunning(AI.AttackRoutine));
+
+        ai.huntPlayer = true;
+        other.enabled = false;
+        s.Seconds(3f);
+        Assert.True(ai.IsRoutineRunning(AI.AttackRoutine));
+        Assert.Same(s.Kit.PlayerObj, ai.target);
+        Assert.Null(ai.TargetAIComponent);
+    }
+
     [Theory]
     [InlineData(true, false)]    // a neutral target is dropped at once
     [InlineData(false, true)]    // a hostile one is kept

@@ -44,12 +44,12 @@ public sealed partial class AI
         if (vocalFxStand.Alive()) vocalFxStand.Stop();
         if (vocalFxPatrol.Alive()) vocalFxPatrol.Stop();
         if (vocalFx.Alive()) vocalFx.Stop();
-        if (vocalFxHit.Alive() && HitSound != null)
+        if (vocalFxHit.Alive())
         {
             vocalFxHit.volume = 1f;
             vocalFxHit.pitch = Dice.Range(0.94f, 1f);
             vocalFxHit.spatialBlend = 1f;
-            vocalFxHit.PlayOneShot(HitSound);
+            if (HitSound != null) vocalFxHit.PlayOneShot(HitSound);
         }
     }
 

@@ -64,6 +64,8 @@ public sealed partial class AI
         if (NpcHealthComponent.Alive()) NpcHealthComponent.diedOnLink = a.IsOnLink;
     }
 
+    private bool OnJumpedLink(NavAgent a) => ReferenceEquals(a.CurrentLink.Owner, jumpedLink);
+
     /// <summary>Each ability row in turn, each asking the agent afresh: its entering part while on a link, its leaving part once off it.</summary>
     private void HandleLinks(NavAgent a)
     {
@@ -178,8 +180,9 @@ public sealed partial class AI
             SwimLinkExit = false;
         }
 
-        // A link already jumped is not jumped again while the NPC is still on it (a long link outlasts the jump time).
-        if (JumpOnNavmeshlink && !BlockJumpNavmeshlink && !JumpExit && a.IsOnLink)
+        // A link already jumped is not jumped again while the NPC is still on it (a long link outlasts the
+        // jump time); a different link is, even when no step saw the NPC between the two.
+        if (JumpOnNavmeshlink && !BlockJumpNavmeshlink && !(JumpExit && OnJumpedLink(a)) && a.IsOnLink)
         {
             NavLinkInfo link = a.CurrentLink;
             // Only a link component has a length; any other owner leaves the jump time alone.
@@ -201,6 +204,7 @@ public sealed partial class AI
                 a.speed = 0f;
                 BlockJumpNavmeshlink = true;
                 JumpExit = true;
+                jumpedLink = link.Owner;
             }
         }
         if (!a.IsOnLink && JumpOnNavmeshlink && JumpExit)
@@ -240,7 +244,7 @@ public sealed partial class AI
             ClimbHumanExit = false;
         }
 
-        if (JumpHumanOnNavmeshlink && !BlockJumpNavmeshlink && !JumpShortExit && a.IsOnLink && LinkArea(a) == NavAreas.JumpHuman)
+        if (JumpHumanOnNavmeshlink && !BlockJumpNavmeshlink && !(JumpShortExit && OnJumpedLink(a)) && a.IsOnLink && LinkArea(a) == NavAreas.JumpHuman)
         {
             StartRoutine("Jumping", Jumping(HumanJumpDelay));
             HitVoid = false;
@@ -251,6 +255,7 @@ public sealed partial class AI
             a.IsStopped = true;
             BlockJumpNavmeshlink = true;
             JumpShortExit = true;
+            jumpedLink = a.CurrentLink.Owner;
         }
         if (!a.IsOnLink && JumpHumanOnNavmeshlink && JumpShortExit)
         {

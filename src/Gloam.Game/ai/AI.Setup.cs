@@ -108,18 +108,17 @@ public sealed partial class AI
         yield return Wait.Seconds(ActivationDelay);
 
         agent = GetComponent<NavAgent>();
-        if (!agent.Alive())
+        bool hasAgent = agent.Alive();
+        if (hasAgent)
         {
-            World.Log.Write(LogLevel.Error, $"AI on '{Host.Path}' has no NavAgent; the NPC stays where it is.");
-            yield break;
+            // Switching the agent off and on drops any old path and puts it back onto the mesh under it.
+            agent!.Enabled = false;
+            agent.Enabled = true;
+            agent.speed = runSpeed;
+            agent.acceleration = ActivationAcceleration;
         }
-        // Switching the agent off and on drops any old path and puts it back onto the mesh under it.
-        agent.Enabled = false;
-        agent.Enabled = true;
-        agent.speed = runSpeed;
-        agent.acceleration = ActivationAcceleration;
 
-        if (agent.IsActiveAndEnabled)
+        if (hasAgent && agent!.IsActiveAndEnabled)
         {
             agent.autoTraverseLinks = false;
             agent.areaMask = BuildAreaMask();
@@ -147,7 +146,16 @@ public sealed partial class AI
             collisionState = true;
         }
 
-        if (!agent.IsOnNavMesh)
+        // Without an agent the working copies above are still made, so later speed and range changes
+        // (a stop and resume from a level hook) have the NPC's own values to go back to.
+        if (!hasAgent)
+        {
+            yield return Wait.NextFrame;
+            World.Log.Write(LogLevel.Error, $"AI on '{Host.Path}' has no NavAgent; the NPC stays where it is.");
+            yield break;
+        }
+
+        if (!agent!.IsOnNavMesh)
         {
             yield return Wait.NextFrame;
             if (!agent.Alive() || !agent.IsOnNavMesh)

@@ -237,6 +237,8 @@ public sealed partial class AI : Component
     public bool ClimbNativeExit;
     public bool JumpExit;
     public bool JumpShortExit;
+    /// <summary>The owner of the link last jumped, so a long link is jumped once but the next one is not skipped.</summary>
+    private object? jumpedLink;
     public bool FlyLinkExit;
     public bool SwimLinkExit;
     public bool BlockJumpNavmeshlink;

@@ -118,7 +118,8 @@ public sealed class NpcHealth : Component
         {
             onDie.Invoke();
             if (ai.Alive() && ai.vocalFx.Alive()) ai.vocalFx.Stop();
-            if (isPlayer && sloMoDeathChance >= Dice.Value) PlayerRootOf(ai, World)?.SlowMotion(sloMoDeathTime);
+            // The chance is drawn on every death, so the seeded sequence is the same whoever killed.
+            if (sloMoDeathChance >= Dice.Value && isPlayer) PlayerRootOf(ai, World)?.SlowMotion(sloMoDeathTime);
             Die(hitBody, bodyForce);
         }
     }

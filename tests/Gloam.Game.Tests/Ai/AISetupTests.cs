@@ -208,6 +208,9 @@ public sealed class AISetupTests
         s.Seconds(AiScene.Activation);
         Assert.Contains(s.World.Log.Lines, l => l.Text.Contains("has no NavAgent", StringComparison.Ordinal));
         Assert.Equal(0f, ai.spawnTime);
+        // Its working copies are made all the same, so a later stop and resume keeps its speeds.
+        Assert.Equal((ai.runSpeed, ai.walkSpeed, ai.shootRange), (ai.newRun, ai.newWalk, ai.CurrentSRange));
+        Assert.True(ai.newRun > 0f);
     }
 
     [Fact]

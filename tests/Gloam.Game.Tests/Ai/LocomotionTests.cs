@@ -51,6 +51,23 @@ public sealed class LocomotionTests
     }
 
     [Fact]
+    public void AJumpLinkIsJumpedEvenWhenTheLastLinkJumpedWasNeverSeenLeft()
+    {
+        // Two jump links back to back: no step saw the NPC between them, so the exit flag of the first is still up.
+        using AiScene s = LocomotionScene.Walled(NavAreas.Jump, 6f, out NavLink link);
+        AI ai = s.Walker(LocomotionScene.NearSide, a => a.JumpOnNavmeshlink = true);
+        ai.speedAmt = ai.walkSpeed;
+        ai.TravelToPoint(LocomotionScene.FarSide);
+        for (int frame = 0; frame < 600 && !ai.agent!.IsOnLink; frame++) s.Kit.Steps(1);
+        Assert.True(ai.agent!.IsOnLink, "never reached the link");
+        ai.JumpExit = true;
+
+        Assert.True(s.TravelUntil(ai, LocomotionScene.FarSide, () => ai.BlockJumpNavmeshlink, 1f), "the link was crossed without a jump");
+        Assert.Same(link, ai.agent!.CurrentLink.Owner);
+        Assert.True(ai.IsRoutineRunning("Jumping"));
+    }
+
+    [Fact]
     public void WithTheDefaultAbilitiesAWalkLinkIsCrossedAtLinkSpeedAndRunSpeedReturnsAfter()
     {
         using AiScene s = LocomotionScene.Walled(NavAreas.Walkable, 6f, out _);

@@ -306,17 +306,21 @@ public sealed partial class WeaponBehavior
     }
 
     // Places a smoke emitter at the muzzle for the current view; false when there is nowhere to put it.
+    // Every placement, the third-person one too, is then pushed out along the view and the weapon's look.
     private bool PlaceSmoke(ParticleEmitter emitter, Vector3 offset, bool atCamera, SceneObject? cam)
     {
+        if (cam == null) return false;
+        Vector3 p;
         if (ThirdPersonView)
         {
             if (!thirdPersonSmokePos.Alive()) return false;
-            emitter.Host.Position = thirdPersonSmokePos!.Position;
-            return true;
+            p = thirdPersonSmokePos!.Position;
         }
-        if (cam == null) return false;
-        Vector3 p = cam.Position;
-        if (!atCamera) p += cam.Right * offset.X + cam.Up * offset.Y;
+        else
+        {
+            p = cam.Position;
+            if (!atCamera) p += cam.Right * offset.X + cam.Up * offset.Y;
+        }
         p += cam.Forward * smokeForward + weaponLookDirection * offset.Z;
         emitter.Host.Position = p;
         return true;

@@ -137,6 +137,29 @@ public sealed class WeaponEffectsTests
         Assert.Equal(0f, s.Weapon.muzzleFlashColor.a);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void MuzzleSmokeIsPushedOutAlongTheViewInEitherView(bool thirdPerson)
+    {
+        using var s = new EffectsScene();
+        SceneObject tpSmoke = s.World.CreateObject("TPSmoke");
+        tpSmoke.Position = new Vector3(0.4f, 1.5f, 0.8f);
+        s.Weapon.thirdPersonSmokePos = tpSmoke;
+        s.Weapon.smokeForward = 0.15f;
+        s.Weapon.muzzleSmokeOffset = new Vector3(0.1f, -0.05f, 0.3f);
+        s.ThirdPerson = thirdPerson;
+        s.SetUpEffects();
+        s.Weapon.RunStartMuzzFlash();
+
+        SceneObject cam = s.CameraObj;
+        Vector3 start = thirdPerson
+            ? tpSmoke.Position
+            : cam.Position + cam.Right * 0.1f + cam.Up * -0.05f;
+        Vector3 expected = start + cam.Forward * 0.15f + s.Weapon.weaponLookDirection * 0.3f;
+        Assert.True(Vector3.Distance(expected, s.MuzzleSmoke.Host.Position) < 1e-4f, $"smoke at {s.MuzzleSmoke.Host.Position}, expected {expected}");
+    }
+
     [Fact]
     public void MuzzleLightHoldsThroughItsDelayThenDropsAndGoesOut()
     {

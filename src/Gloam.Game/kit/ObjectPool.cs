@@ -47,7 +47,8 @@ public sealed class ObjectPool : Component
         Build();
         if (!Known(entry))
         {
-            World.Log.Write(LogLevel.Warning, $"{Host.Path}: ObjectPool has no entry {entry} (it has {entries.Count}); nothing spawned.");
+            if (warnedEntries.Add(entry))
+                World.Log.Write(LogLevel.Warning, $"{Host.Path}: ObjectPool has no entry {entry} (it has {entries.Count}); nothing spawned.");
             return null;
         }
         List<SceneObject?> list = copies[entry];
@@ -99,7 +100,8 @@ public sealed class ObjectPool : Component
         Build();
         if (!Known(entry))
         {
-            World.Log.Write(LogLevel.Warning, $"{Host.Path}: ObjectPool has no entry {entry} to repair.");
+            if (warnedEntries.Add(entry))
+                World.Log.Write(LogLevel.Warning, $"{Host.Path}: ObjectPool has no entry {entry} to repair.");
             return;
         }
         List<SceneObject?> list = copies[entry];
@@ -110,6 +112,9 @@ public sealed class ObjectPool : Component
         // New copies go to the front: they are free, so they are the first picks.
         for (int i = list.Count; i < want; i++) list.Insert(0, MakeCopy(template, entry));
     }
+
+    // A weapon asks for its entry on every shot; a wrong index is told once, not once a frame.
+    private readonly HashSet<int> warnedEntries = new();
 
     private bool Known(int entry) => entry >= 0 && entry < copies.Count && entries[entry] != null;
 

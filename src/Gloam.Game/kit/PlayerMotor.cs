@@ -214,7 +214,7 @@ public sealed class PlayerMotor : Component
         heldBody.AngularVelocity *= 0.8f;
     }
 
-    private Vector3 HoldPoint
+    internal Vector3 HoldPoint
     {
         get
         {

@@ -229,6 +229,8 @@ public sealed class WeaponInventory : Component, IPlayerWeaponInventory
         // Activating runs the weapon's enabling moments; initialising straight after, in the same
         // frame, puts the ready sequence ahead of the weapon's first set-up and update.
         w.Host.SetActive(true);
+        // An emptied weapon lowered the hands; the new one decides for itself (a carried object still hides it).
+        if (motor.Alive() && !motor.holdingObject) motor.hideWeapon = false;
         w.InitializeWeapon();
         selectionTrace?.Invoke(w, "Initialize");
         w.UpdateSuppressedState();
@@ -244,6 +246,8 @@ public sealed class WeaponInventory : Component, IPlayerWeaponInventory
         if (button.Alive()) GrenadeButton = button.Host;
     }
 
+    private PlayerMotor? motor;
+
     private void FindParts()
     {
         if (!player.Alive()) player = Host.GetComponentInParent<FirstPersonPlayer>();
@@ -254,7 +258,8 @@ public sealed class WeaponInventory : Component, IPlayerWeaponInventory
         }
         if (!InputComponent.Alive() && player.Alive())
             InputComponent = player.InputComponent.Alive() ? player.InputComponent : player.Host.GetComponentInChildren<PlayerInput>(true);
-        PlayerMotor? motor = player.Alive() ? player.playerMotorComponent.OrNull() ?? player.Host.GetComponentInChildren<PlayerMotor>(true) : null;
+        if (!motor.Alive())
+            motor = player.Alive() ? player.playerMotorComponent.OrNull() ?? player.Host.GetComponentInChildren<PlayerMotor>(true) : null;
         if (motor.Alive() && !motor.weaponInventoryComponent.Alive()) motor.weaponInventoryComponent = this;
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gloam.Engine.Core;
+using Gloam.Engine.Physics;
 using Gloam.Game.Kit;
 using Gloam.Game.Weapons;
 
@@ -114,6 +115,24 @@ public sealed class ArmouryInventoryTests
         rig.Inventory.StartSelect(2);
         rig.Scene.Seconds(0.3f);
         Assert.Equal(new[] { "W0.Update", "W2.Enabled", "W2.Initialize", "W2.Suppressed", "W2.Update" }, rig.Log);
+    }
+
+    [Theory]
+    [InlineData(false, false)]  // an emptied weapon had lowered the hands: the next one is raised
+    [InlineData(true, true)]    // a carried object still keeps them lowered
+    public void Selecting_a_weapon_lifts_the_hide_an_emptied_weapon_left(bool holding, bool hidden)
+    {
+        using var rig = new ArmouryRig(new[] { true, true, true });
+        if (holding)
+        {
+            SceneObject crate = rig.Scene.Box("Crate", rig.Scene.Motor.HoldPoint, new Vector3(0.4f, 0.4f, 0.4f));
+            Assert.True(rig.Scene.Motor.PickUp(crate.AddComponent<Rigidbody>()));
+        }
+        rig.Scene.Motor.hideWeapon = true;
+        rig.Inventory.StartSelect(2);
+        rig.Scene.Seconds(0.3f);
+        Assert.Equal(2, rig.Inventory.currentWeapon);
+        Assert.Equal(hidden, rig.Scene.Motor.hideWeapon);
     }
 
     [Fact]

@@ -212,6 +212,13 @@ public class FxKitTests
         Assert.Null(pool.Spawn(-1, Vector3.Zero, Quaternion.Identity));
         Assert.Equal(lines + 2, s.World.Log.Lines.Count);
         Assert.Contains("entry 2", s.World.Log.Lines[lines].Text);
+        // A weapon asks again on every shot: the same wrong index is told once.
+        for (int i = 0; i < 5; i++)
+        {
+            pool.Spawn(2, Vector3.Zero, Quaternion.Identity);
+            pool.RepairEntry(2);
+        }
+        Assert.Equal(lines + 2, s.World.Log.Lines.Count);
     }
 
     [Fact]

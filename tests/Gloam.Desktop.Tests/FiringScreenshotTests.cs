@@ -35,9 +35,11 @@ public class FiringScreenshotTests : IClassFixture<VirtualDisplay>
 
             // One window at a time, so the button goes to the one that fires.
             string firing = Path.Combine(folder, "firing.png");
-            Task<ProgramRun.Result> run = ProgramRun.RunAsync([.. args, "--screenshot", firing], env);
-            // Once the window is up, past the level's first seconds, hold fire: about 1.5 s of the
-            // rifle's fire, half a magazine, before the last frame is taken.
+            // The firing run lasts longer than the still one, so a slow start on a busy machine still
+            // leaves time to fire after the window is up.
+            Task<ProgramRun.Result> run = ProgramRun.RunAsync(["--scene", "ai_arena", "--seconds", "5.5", "--screenshot", firing], env);
+            // Once the window is up, past the level's first seconds, hold fire: a few seconds of the
+            // rifle's fire before the last frame is taken.
             var clock = Stopwatch.StartNew();
             while (Xdotool(display.Display!, "search --onlyvisible --name .") != 0 && clock.Elapsed < TimeSpan.FromSeconds(60) && !run.IsCompleted)
                 await Task.Delay(100);

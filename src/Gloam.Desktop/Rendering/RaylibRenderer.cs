@@ -155,13 +155,21 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         Raylib.EndMode3D();
 
         IReadOnlyList<(Vector3 At, string Text, Gloam.Engine.Core.Color Color)> labels = world.Debug.Labels;
+        placedLabels.Clear();
         for (int i = 0; i < labels.Count; i++)
         {
             Vector3 p = camera.WorldToScreenPoint(labels[i].At);
             if (p.Z <= camera.nearClipPlane) continue;
-            text.Draw(labels[i].Text, new Gloam.Engine.UI.ScreenRect(p.X, p.Y, 600f, 40f), 14f, Gloam.Engine.UI.TextAnchor.UpperLeft, false, UIPainter.ToRaylib(labels[i].Color), null);
+            Vector2 size = text.Measure(labels[i].Text, LabelSize);
+            var rect = new Gloam.Engine.UI.ScreenRect(p.X - size.X * 0.5f, p.Y - size.Y, size.X, size.Y);
+            rect = LabelStack.Place(placedLabels, rect);
+            text.Draw(labels[i].Text, rect, LabelSize, Gloam.Engine.UI.TextAnchor.UpperLeft, false, UIPainter.ToRaylib(labels[i].Color), LabelShadow);
         }
     }
+
+    private const float LabelSize = 14f;
+    private static readonly Raylib_cs.Color LabelShadow = new(0, 0, 0, 200);
+    private readonly List<Gloam.Engine.UI.ScreenRect> placedLabels = new();
 
     private void DrawShape(in MeshDraw d, bool perObjectLights)
     {

@@ -17,4 +17,7 @@ public readonly record struct ScreenRect(float X, float Y, float Width, float He
 
     /// <summary>Left and top edges included, right and bottom excluded, so touching rectangles never share a pixel.</summary>
     public bool Contains(Vector2 point) => point.X >= X && point.X < X + Width && point.Y >= Y && point.Y < Y + Height;
+
+    /// <summary>Whether the two share any pixel (edges as in <see cref="Contains"/>).</summary>
+    public bool Overlaps(ScreenRect other) => X < other.Right && other.X < Right && Y < other.Bottom && other.Y < Bottom;
 }

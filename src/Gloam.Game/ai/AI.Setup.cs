@@ -172,9 +172,7 @@ public sealed partial class AI
         if (huntPlayer)
         {
             factionNum = 3;
-            target = playerTransform;
-            TargetAIComponent = null;
-            targetEyeHeight = PlayerBodyAimHeight();
+            AimAtPlayerBody();
             attackRange = HuntAttackRange;
             if (target.Alive()) lastVisibleTargetPosition = target.Position + target.Up * targetEyeHeight;
             StartRoutine("AttackTarget", AttackTarget());

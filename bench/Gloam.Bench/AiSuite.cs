@@ -6,9 +6,10 @@ using Gloam.Engine.Navigation;
 using Gloam.Engine.Physics;
 using Gloam.Engine.Rendering;
 using Gloam.Engine.UI;
-using Gloam.Game;
 using Gloam.Game.Ai;
-using Gloam.Game.Kit;
+using Gloam.Game;
+using Gloam.Kit.Npc;
+using Gloam.Kit.Player;
 
 namespace Gloam.Bench;
 

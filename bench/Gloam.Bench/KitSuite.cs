@@ -3,7 +3,7 @@ using System.Numerics;
 using Gloam.Engine.Core;
 using Gloam.Engine.Physics;
 using Gloam.Game;
-using Gloam.Game.Kit;
+using Gloam.Kit.Player;
 
 namespace Gloam.Bench;
 

@@ -5,10 +5,11 @@ using Gloam.Engine.Core;
 using Gloam.Engine.Input;
 using Gloam.Engine.Navigation;
 using Gloam.Engine.Physics;
-using Gloam.Game;
 using Gloam.Game.Ai;
-using Gloam.Game.Kit;
 using Gloam.Game.Weapons;
+using Gloam.Game;
+using Gloam.Kit.Npc;
+using Gloam.Kit.Player;
 
 namespace Gloam.Bench;
 

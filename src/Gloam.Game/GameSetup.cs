@@ -3,6 +3,7 @@ using Gloam.Engine.Audio;
 using Gloam.Engine.Core;
 using Gloam.Engine.Data;
 using Gloam.Engine.Rendering;
+using Gloam.Kit.Player;
 
 namespace Gloam.Game;
 
@@ -22,10 +23,14 @@ public static class GameSetup
         lock (Gate)
         {
             if (registered) return registry;
-            foreach (Type t in typeof(GameSetup).Assembly.GetTypes())
+            // The kit's components first, then the game's: level data names both.
+            foreach (System.Reflection.Assembly assembly in (System.Reflection.Assembly[])[typeof(InventoryWeapon).Assembly, typeof(GameSetup).Assembly])
             {
-                if (t.IsSubclassOf(typeof(Component)) && !t.IsAbstract && !t.IsGenericTypeDefinition && t.IsPublic && t.GetConstructor(Type.EmptyTypes) != null)
-                    registry.Register(t);
+                foreach (Type t in assembly.GetTypes())
+                {
+                    if (t.IsSubclassOf(typeof(Component)) && !t.IsAbstract && !t.IsGenericTypeDefinition && t.IsPublic && t.GetConstructor(Type.EmptyTypes) != null)
+                        registry.Register(t);
+                }
             }
             registered = true;
         }

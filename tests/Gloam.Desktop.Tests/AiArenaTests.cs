@@ -1,12 +1,14 @@
 using System.Numerics;
 using Gloam.Engine.Animation;
 using Gloam.Engine.Core;
-using Gloam.Engine.Scenes;
-using Gloam.Game;
-using Gloam.Game.Ai;
-using Gloam.Game.Kit;
-using Gloam.Game.Weapons;
 using Gloam.Engine.Rendering;
+using Gloam.Engine.Scenes;
+using Gloam.Game.Ai;
+using Gloam.Game.Levels;
+using Gloam.Game.Weapons;
+using Gloam.Game;
+using Gloam.Kit.Npc;
+using Gloam.Kit.Player;
 
 namespace Gloam.Desktop.Tests;
 
@@ -108,7 +110,7 @@ public class AiArenaTests
         world.Run(2.2f, 1f / 60f);
         inventory.StartSelect(1);
         world.Run(1.2f, 1f / 60f);
-        WeaponBehavior pistol = inventory.CurrentWeaponBehavior!;
+        WeaponBehavior pistol = (WeaponBehavior)inventory.CurrentInventoryWeapon!;
         Assert.Equal(1, pistol.weaponNumber);
 
         AI guard = world.FindComponents<AI>().Find(a => a.Host.Name == "MarksmanGuard")!;

@@ -1,13 +1,13 @@
 using System.Numerics;
-using System.Text;
 using System.Text.Json;
+using System.Text;
 using Gloam.Engine.Audio;
 using Gloam.Engine.Core;
 using Gloam.Engine.Input;
 using Gloam.Engine.Platform;
 using Gloam.Engine.Scenes;
 using Gloam.Game;
-using Gloam.Game.Kit;
+using Gloam.Kit.Player;
 using Xunit.Abstractions;
 
 namespace Gloam.Desktop.Tests;

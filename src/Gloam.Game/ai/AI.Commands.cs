@@ -67,7 +67,7 @@ public sealed partial class AI
     /// A move order: the point becomes the NPC's post, any turn in progress ends at its next frame,
     /// and a running order makes it leave its patrol or the player for that post.
     /// </summary>
-    public void GoToPosition(Vector3 position, bool runToPos)
+    public override void GoToPosition(Vector3 position, bool runToPos)
     {
         orderedMove = runToPos;
         cancelRotate = true;

@@ -14,7 +14,7 @@ public sealed partial class AI
     private const float ShootRangeRecoverTime = 1f;
 
     /// <summary>Called by the health operation when a hit may start a reaction.</summary>
-    public void HitReaction()
+    public override void HitReaction()
     {
         // Cleared while jumping or climbing: the hit still hurts, but the link travel must not be broken off.
         if (!HitVoid) return;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Gloam.Engine.Animation;
 using Gloam.Engine.Core;
 using Gloam.Engine.Navigation;
-using Gloam.Game.Kit;
+using Gloam.Kit.Npc;
 
 namespace Gloam.Game.Ai;
 

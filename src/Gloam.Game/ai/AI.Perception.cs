@@ -1,8 +1,9 @@
 using System.Numerics;
 using Gloam.Engine.Core;
 using Gloam.Engine.Physics;
-using Gloam.Game.Kit;
 using Gloam.Game.Weapons;
+using Gloam.Kit.Npc;
+using Gloam.Kit.Player;
 
 namespace Gloam.Game.Ai;
 
@@ -22,13 +23,7 @@ public sealed partial class AI
     private const float BehindDot = -0.45f;
 
     /// <summary>True when the faction table lets an NPC of <paramref name="faction"/> fight NPCs of <paramref name="other"/>.</summary>
-    public static bool IsHostileFaction(int faction, int other) => faction switch
-    {
-        1 => other is 2 or 3,
-        2 => other is 1 or 3,
-        3 => other != 3,
-        _ => false,
-    };
+    public static bool IsHostileFaction(int faction, int other) => NpcFactions.IsHostile(faction, other);
 
     /// <summary>The player's side only turns on the player when it hunts; every other faction may pick the player.</summary>
     public static bool MayPickPlayer(int faction, bool hunting) => faction != 1 || hunting;
@@ -247,6 +242,6 @@ public sealed partial class AI
     {
         if (!WeaponInventoryComponent.Alive() && NpcRosterComponent.Alive())
             WeaponInventoryComponent = NpcRosterComponent.WeaponInventoryComponent;
-        return WeaponInventoryComponent.Alive() ? WeaponInventoryComponent.CurrentWeaponBehavior.OrNull() : null;
+        return WeaponInventoryComponent.Alive() ? (WeaponInventoryComponent.CurrentInventoryWeapon as WeaponBehavior).OrNull() : null;
     }
 }

@@ -4,7 +4,8 @@ using Gloam.Engine.Audio;
 using Gloam.Engine.Core;
 using Gloam.Engine.Navigation;
 using Gloam.Engine.Physics;
-using Gloam.Game.Kit;
+using Gloam.Game.DebugViews;
+using Gloam.Kit.Npc;
 
 namespace Gloam.Game.Ai;
 
@@ -15,7 +16,7 @@ namespace Gloam.Game.Ai;
 /// </summary>
 public sealed partial class AI
 {
-    public const string RosterObjectName = "NPC Manager";
+    public const string RosterObjectName = NpcRoster.ObjectName;
     public const string SpawnRoutine = "SpawnNPC";
     public const string NoNavMeshMessage =
         "<color=red>NPC can't find Navmesh:</color> Please bake Navmesh for this scene or reposition NPC closer to navmesh.";
@@ -25,6 +26,9 @@ public sealed partial class AI
     private const float HuntAttackRange = 2048f;
 
     // ---- lifecycle ----
+
+    // The NPC debug view reads every NPC of the world; it sits idle until it is shown.
+    protected override void OnCreated() => AiDebugView.For(World);
 
     protected override void OnEnabled() => EnableSetup();
 
@@ -100,7 +104,7 @@ public sealed partial class AI
     }
 
     /// <summary>Starts the activation on the navigation mesh (also the spawner's and the hunter's entry).</summary>
-    internal void StartSpawnNPC() => StartRoutine(SpawnRoutine, SpawnNPC());
+    public override void StartSpawnNPC() => StartRoutine(SpawnRoutine, SpawnNPC());
 
     /// <summary>The activation: agent reset, working copies of speeds and ranges, then the first behaviour.</summary>
     internal IEnumerator<Wait> SpawnNPC()

@@ -4,8 +4,9 @@ using Gloam.Engine.Audio;
 using Gloam.Engine.Core;
 using Gloam.Engine.Navigation;
 using Gloam.Engine.Physics;
-using Gloam.Game.Kit;
 using Gloam.Game.Weapons;
+using Gloam.Kit.Npc;
+using Gloam.Kit.Player;
 
 namespace Gloam.Game.Ai;
 
@@ -16,7 +17,7 @@ namespace Gloam.Game.Ai;
 /// nothing here runs on its own. State is public because the kit's roster, health and spawner
 /// read and write it directly.
 /// </summary>
-public sealed partial class AI : Component
+public sealed partial class AI : NpcBrain
 {
     // Navigation areas that the link abilities switch on and off.
     public const int JumpArea = 2;

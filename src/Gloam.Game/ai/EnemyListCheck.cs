@@ -1,5 +1,5 @@
-using Gloam.Game.Kit;
 using Gloam.Engine.Core;
+using Gloam.Kit.Npc;
 
 namespace Gloam.Game.Ai;
 

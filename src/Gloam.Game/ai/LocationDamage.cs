@@ -2,7 +2,7 @@ using System.Numerics;
 using Gloam.Engine.Audio;
 using Gloam.Engine.Core;
 using Gloam.Engine.Physics;
-using Gloam.Game.Kit;
+using Gloam.Kit.Npc;
 
 namespace Gloam.Game.Ai;
 
@@ -11,7 +11,7 @@ namespace Gloam.Game.Ai;
 /// scaled by the part's multiplier; a close kill through a part with a kill sound plays it once and
 /// may slow time.
 /// </summary>
-public sealed class LocationDamage : Component
+public sealed class LocationDamage : Component, INpcBodyPart
 {
     public const string MissingAiMessage =
         "<color=red>LocationDamage:</color> NPC body part hit without reference to its main AI script component, please set reference in inspector.";

@@ -2,7 +2,8 @@ using System.Numerics;
 using Gloam.Engine.Core;
 using Gloam.Engine.Physics;
 using Gloam.Engine.Rendering;
-using Gloam.Game.Kit;
+using Gloam.Kit.Fx;
+using Gloam.Kit.Player;
 
 namespace Gloam.Game.Weapons;
 

@@ -3,7 +3,10 @@ using Gloam.Engine.Audio;
 using Gloam.Engine.Core;
 using Gloam.Engine.Physics;
 using Gloam.Game.Ai;
-using Gloam.Game.Kit;
+using Gloam.Game.WorldObjects;
+using Gloam.Kit.Fx;
+using Gloam.Kit.Npc;
+using Gloam.Kit.Player;
 
 namespace Gloam.Game.Weapons;
 

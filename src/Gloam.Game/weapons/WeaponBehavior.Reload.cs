@@ -1,5 +1,5 @@
 using Gloam.Engine.Core;
-using Gloam.Game.Kit;
+using Gloam.Kit.Player;
 
 namespace Gloam.Game.Weapons;
 
@@ -21,7 +21,7 @@ public sealed partial class WeaponBehavior
     /// Starts a reload when one is possible and the last shot and the fire button allow it. The motor
     /// calls it when the reload key ends a sprint.
     /// </summary>
-    public bool CheckForReload()
+    public override bool CheckForReload()
     {
         if (inert || Reloading || ammo <= 0 || !doReload || bulletsLeft >= bulletsPerClip) return false;
         if (Now - shootStartTime <= fireRate || FireHeld) return false;

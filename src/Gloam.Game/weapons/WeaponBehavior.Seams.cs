@@ -35,7 +35,7 @@ public sealed partial class WeaponBehavior
     partial void SetUpEffects();
 
     /// <summary>Aborts a bow or throw pull. The pull itself comes with the melee and thrown weapons.</summary>
-    public void CancelWeaponPull(bool neutralAnim)
+    public override void CancelWeaponPull(bool neutralAnim)
     {
         _ = neutralAnim;
     }

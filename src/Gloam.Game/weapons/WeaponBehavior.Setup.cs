@@ -5,7 +5,9 @@ using Gloam.Engine.Core;
 using Gloam.Engine.Physics;
 using Gloam.Engine.Rendering;
 using Gloam.Engine.UI;
-using Gloam.Game.Kit;
+using Gloam.Kit.Fx;
+using Gloam.Kit.Hud;
+using Gloam.Kit.Player;
 
 namespace Gloam.Game.Weapons;
 
@@ -129,7 +131,7 @@ public sealed partial class WeaponBehavior
     /// Called by the inventory each time it selects this weapon, after activating it: re-binds what may
     /// have changed, the sounds and the ammunition display, and plays the ready sequence.
     /// </summary>
-    public void InitializeWeapon()
+    public override void InitializeWeapon()
     {
         if (!BindReferences()) return;
         weaponInventoryComponent = weaponObj!.GetComponent<WeaponInventory>() ?? weaponInventoryComponent;
@@ -187,7 +189,7 @@ public sealed partial class WeaponBehavior
     }
 
     /// <summary>Applies the suppressor: its firing sound and model, and the on-screen button.</summary>
-    public void UpdateSuppressedState()
+    public override void UpdateSuppressedState()
     {
         if (IsSuppressed)
         {

@@ -4,7 +4,9 @@ using Gloam.Engine.Audio;
 using Gloam.Engine.Core;
 using Gloam.Engine.Physics;
 using Gloam.Engine.Rendering;
-using Gloam.Game.Kit;
+using Gloam.Kit.Fx;
+using Gloam.Kit.Hud;
+using Gloam.Kit.Player;
 
 namespace Gloam.Game.Weapons;
 
@@ -20,7 +22,7 @@ namespace Gloam.Game.Weapons;
 /// its default, and the state kept between frames); the set-up and per-frame update, firing, reloading
 /// and the view motion and effects each have their own file. Settings keep the names level data uses.
 /// </summary>
-public sealed partial class WeaponBehavior : Component, IPlayerWeapon
+public sealed partial class WeaponBehavior : InventoryWeapon
 {
     // Routine names, stopped and started by name.
     public const string FireOneShotRoutine = "FireOneShot";

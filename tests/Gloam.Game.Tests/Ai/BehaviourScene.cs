@@ -3,7 +3,7 @@ using Gloam.Engine.Audio;
 using Gloam.Engine.Core;
 using Gloam.Engine.Navigation;
 using Gloam.Game.Ai;
-using Gloam.Game.Kit;
+using Gloam.Kit.Npc;
 
 namespace Gloam.Game.Tests.Ai;
 

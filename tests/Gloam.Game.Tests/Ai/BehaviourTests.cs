@@ -1,8 +1,8 @@
 using System.Numerics;
 using Gloam.Engine.Core;
 using Gloam.Game.Ai;
-using Gloam.Game.Kit;
 using Gloam.Game.Tests.Kit;
+using Gloam.Kit.Npc;
 
 namespace Gloam.Game.Tests.Ai;
 

@@ -2,8 +2,8 @@ using System.Numerics;
 using Gloam.Engine.Core;
 using Gloam.Engine.Physics;
 using Gloam.Game.Ai;
-using Gloam.Game.Kit;
 using Gloam.Game.Weapons;
+using Gloam.Kit.Npc;
 
 namespace Gloam.Game.Tests.Ai;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Gloam.Engine.Core;
-using Gloam.Game.Ai;
-using Gloam.Game.Kit;
+using Gloam.Kit.Npc;
 
 namespace Gloam.Game.Tests.Ai;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Gloam.Engine.Core;
 using Gloam.Game.Ai;
-using Gloam.Game.Kit;
+using Gloam.Kit.Npc;
 
 namespace Gloam.Game.Tests.Ai;
 
@@ -27,7 +27,7 @@ public sealed class KitNpcTests
         spawner.patrolRoute = route;
         spawner.firstWaypoint = 2;
 
-        AI ai = spawner.SpawnOne()!;
+        AI ai = (AI)spawner.SpawnOne()!;
         Assert.NotNull(ai);
         Assert.Equal((false, true, true, 2, true, false), (ai.huntPlayer, ai.followPlayer, ai.walkOnPatrol, ai.firstWaypoint, ai.spawned, ai.standWatch));
         Assert.Same(route, ai.patrolRoute);
@@ -61,7 +61,7 @@ public sealed class KitNpcTests
         CrowdSpawner spawner = s.World.CreateObject("Spawner").AddComponent<CrowdSpawner>();
         spawner.npcTemplate = s.NpcTemplate(a => a.spawned = true);
         spawner.huntPlayer = true;
-        AI ai = spawner.SpawnOne()!;
+        AI ai = (AI)spawner.SpawnOne()!;
         s.Seconds(AiScene.Activation);
         Assert.Equal(3, ai.factionNum);
         Assert.Same(s.Kit.PlayerObj, ai.target);
@@ -77,7 +77,7 @@ public sealed class KitNpcTests
 
         spawner.npcTemplate = s.NpcTemplate(a => a.spawned = true);
         spawner.maxAlive = 2;
-        AI first = spawner.SpawnOne()!;
+        AI first = (AI)spawner.SpawnOne()!;
         Assert.NotNull(spawner.SpawnOne());
         Assert.Null(spawner.SpawnOne());
 
@@ -144,7 +144,7 @@ public sealed class KitNpcTests
         using var s = new AiScene();
         CrowdSpawner spawner = s.World.CreateObject("Spawner").AddComponent<CrowdSpawner>();
         spawner.npcTemplate = s.NpcTemplate(a => a.spawned = true);
-        AI ai = spawner.SpawnOne()!;
+        AI ai = (AI)spawner.SpawnOne()!;
         s.World.Step(Kit.KitScene.Frame);
         Assert.True(ai.IsRoutineRunning(AI.SpawnRoutine));
 

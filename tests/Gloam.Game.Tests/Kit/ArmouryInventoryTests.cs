@@ -1,8 +1,9 @@
 using System.Numerics;
 using Gloam.Engine.Core;
 using Gloam.Engine.Physics;
-using Gloam.Game.Kit;
 using Gloam.Game.Weapons;
+using Gloam.Game.WorldObjects;
+using Gloam.Kit.Player;
 
 namespace Gloam.Game.Tests.Kit;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Gloam.Engine.Core;
 using Gloam.Engine.Physics;
-using Gloam.Game.Kit;
+using Gloam.Game.WorldObjects;
+using Gloam.Kit.Npc;
 
 namespace Gloam.Game.Tests.Kit;
 

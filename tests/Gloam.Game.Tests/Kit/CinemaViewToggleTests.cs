@@ -1,5 +1,5 @@
 using Gloam.Engine.Core;
-using Gloam.Game.Kit;
+using Gloam.Kit.Player;
 
 namespace Gloam.Game.Tests.Kit;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Gloam.Engine.Core;
-using Gloam.Game.Kit;
+using Gloam.Game.Levels;
 
 namespace Gloam.Game.Tests.Kit;
 

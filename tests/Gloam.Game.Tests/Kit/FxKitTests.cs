@@ -2,8 +2,9 @@ using System.Numerics;
 using Gloam.Engine.Core;
 using Gloam.Engine.Physics;
 using Gloam.Engine.Rendering;
-using Gloam.Game.Kit;
 using Gloam.Game.Weapons;
+using Gloam.Kit.Fx;
+using Gloam.Kit.Npc;
 
 namespace Gloam.Game.Tests.Kit;
 

@@ -1,5 +1,5 @@
 using Gloam.Engine.UI;
-using Gloam.Game.Kit;
+using Gloam.Kit.Hud;
 
 namespace Gloam.Game.Tests.Kit;
 

@@ -3,7 +3,7 @@ using Gloam.Engine.Core;
 using Gloam.Engine.Input;
 using Gloam.Engine.Platform;
 using Gloam.Engine.UI;
-using Gloam.Game.Kit;
+using Gloam.Kit.Player;
 
 namespace Gloam.Game.Tests.Kit;
 

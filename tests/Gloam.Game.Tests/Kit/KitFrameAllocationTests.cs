@@ -1,7 +1,7 @@
 using System.Numerics;
 using Gloam.Engine.Core;
 using Gloam.Engine.UI;
-using Gloam.Game.Kit;
+using Gloam.Game.WorldObjects;
 
 namespace Gloam.Game.Tests.Kit;
 

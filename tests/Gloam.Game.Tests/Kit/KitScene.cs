@@ -5,7 +5,7 @@ using Gloam.Engine.Physics;
 using Gloam.Engine.Platform;
 using Gloam.Engine.Rendering;
 using Gloam.Engine.UI;
-using Gloam.Game.Kit;
+using Gloam.Kit.Player;
 
 namespace Gloam.Game.Tests.Kit;
 

@@ -1,6 +1,6 @@
 using Gloam.Engine.Core;
 using Gloam.Engine.Platform;
-using Gloam.Game.Kit;
+using Gloam.Kit.Player;
 
 namespace Gloam.Game.Tests.Kit;
 

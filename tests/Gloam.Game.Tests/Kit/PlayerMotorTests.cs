@@ -1,7 +1,7 @@
 using System.Numerics;
 using Gloam.Engine.Core;
 using Gloam.Engine.Physics;
-using Gloam.Game.Kit;
+using Gloam.Kit.Player;
 
 namespace Gloam.Game.Tests.Kit;
 

@@ -4,7 +4,8 @@ using Gloam.Engine.Input;
 using Gloam.Engine.Physics;
 using Gloam.Engine.Rendering;
 using Gloam.Engine.UI;
-using Gloam.Game.Kit;
+using Gloam.Kit.Hud;
+using Gloam.Kit.Player;
 
 namespace Gloam.Game.Tests.Kit;
 

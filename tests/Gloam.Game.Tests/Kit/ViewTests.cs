@@ -4,7 +4,6 @@ using Gloam.Engine.Animation;
 using Gloam.Engine.Core;
 using Gloam.Engine.Input;
 using Gloam.Engine.Physics;
-using Gloam.Game.Kit;
 
 namespace Gloam.Game.Tests.Kit;
 

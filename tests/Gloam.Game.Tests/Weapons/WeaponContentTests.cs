@@ -2,8 +2,8 @@ using Gloam.Engine.Animation;
 using Gloam.Engine.Audio;
 using Gloam.Engine.Core;
 using Gloam.Engine.Physics;
-using Gloam.Game.Kit;
 using Gloam.Game.Weapons;
+using Gloam.Kit.Player;
 
 namespace Gloam.Game.Tests.Weapons;
 
@@ -125,7 +125,7 @@ public class WeaponContentTests
         w.Run(2.5f, 1f / 60f);
         inventory.StartSelect(slot);
         w.Run(1f, 1f / 60f);
-        WeaponBehavior weapon = inventory.CurrentWeaponBehavior!;
+        WeaponBehavior weapon = (WeaponBehavior)inventory.CurrentInventoryWeapon!;
         Assert.Equal(slot, weapon.weaponNumber);
 
         input.zoomHold = true;

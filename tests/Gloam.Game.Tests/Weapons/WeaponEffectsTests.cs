@@ -2,7 +2,7 @@ using System.Numerics;
 using Gloam.Engine.Core;
 using Gloam.Engine.Physics;
 using Gloam.Engine.Rendering;
-using Gloam.Game.Kit;
+using Gloam.Kit.Fx;
 
 namespace Gloam.Game.Tests.Weapons;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Gloam.Engine.Audio;
 using Gloam.Engine.Core;
-using Gloam.Game.Kit;
 using Gloam.Game.Weapons;
+using Gloam.Kit.Fx;
 
 namespace Gloam.Game.Tests.Weapons;
 

@@ -5,8 +5,9 @@ using Gloam.Engine.Core;
 using Gloam.Engine.Physics;
 using Gloam.Engine.Rendering;
 using Gloam.Game.Ai;
-using Gloam.Game.Kit;
 using Gloam.Game.Weapons;
+using Gloam.Kit.Npc;
+using Gloam.Kit.Player;
 
 namespace Gloam.Game.Tests.Weapons;
 

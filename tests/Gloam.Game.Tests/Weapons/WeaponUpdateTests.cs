@@ -1,7 +1,7 @@
 using System.Numerics;
 using Gloam.Engine.Core;
-using Gloam.Game.Kit;
 using Gloam.Game.Weapons;
+using Gloam.Kit.Hud;
 
 namespace Gloam.Game.Tests.Weapons;
 

@@ -1,0 +1,35 @@
+using Gloam.Engine.Core;
+
+namespace Gloam.Game.Weapons;
+
+/// <summary>The weapon as the kit's inventory, aim and shells read it.</summary>
+public sealed partial class WeaponBehavior
+{
+    public override bool Unarmed => unarmed;
+
+    public override bool Owned => haveWeapon;
+
+    public override bool CycleSelect => cycleSelect;
+
+    public override int WeaponNumber
+    {
+        get => weaponNumber;
+        set => weaponNumber = value;
+    }
+
+    public override void MarkOffhandThrow() => isOffhandThrow = true;
+
+    public override bool CanZoom => canZoom;
+
+    public override float ZoomFieldOfView => zoomFOV;
+
+    public override float ZoomHeight => zoomYPosition;
+
+    public override SceneObject? Muzzle => muzzleFlash ?? shotOrigin;
+
+    public override float ShellSpinUp => shellRotateUp;
+
+    public override float ShellSpinSide => shellRotateSide;
+
+    public override float ShellLifetime => shellDuration;
+}

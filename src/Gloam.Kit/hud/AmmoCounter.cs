@@ -1,0 +1,57 @@
+using Gloam.Engine.Core;
+using Gloam.Engine.UI;
+
+namespace Gloam.Kit.Hud;
+
+/// <summary>
+/// The HUD's ammunition counter; weapons write the numbers, it draws them through its text widget.
+/// With <see cref="showMags"/> it reads "ammoGui / ammoGui2" (in the magazine / carried), without it
+/// only <see cref="ammoGui"/>. The text is rebuilt only when a number changes. Weapons switch the
+/// counter off through the text widget's enabled flag.
+/// </summary>
+public sealed class AmmoCounter : Component
+{
+    public string ammoGui = "";
+    public string ammoGui2 = "";
+    public bool showMags = true;
+    public UIText? text;
+
+    private string shownGui = "";
+    private string shownGui2 = "";
+    private bool shownMags;
+    private bool shownOnce;
+
+    protected override void OnCreated() => text ??= GetComponent<UIText>() ?? GetComponentInChildren<UIText>();
+
+    protected override void OnUpdate() => Refresh();
+
+    /// <summary>The text the counter shows for its numbers now.</summary>
+    public string Compose() => showMags && ammoGui2.Length > 0 ? Pair(ammoGui, ammoGui2) : ammoGui;
+
+    // "a / b" texts already made, shared by every counter (the shadow shows the same) and every
+    // world running at once: firing walks the magazine down over the same few pairs again and again.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, string), string> pairs = new();
+    private const int MaxPairs = 512;
+
+    private static string Pair(string a, string b)
+    {
+        if (pairs.TryGetValue((a, b), out string? text)) return text;
+        if (pairs.Count >= MaxPairs) pairs.Clear();
+        text = a + " / " + b;
+        pairs[(a, b)] = text;
+        return text;
+    }
+
+    public void Refresh()
+    {
+        if (!text.Alive()) return;
+        ammoGui ??= "";
+        ammoGui2 ??= "";
+        if (shownOnce && string.Equals(ammoGui, shownGui, StringComparison.Ordinal) && string.Equals(ammoGui2, shownGui2, StringComparison.Ordinal) && showMags == shownMags) return;
+        shownOnce = true;
+        shownGui = ammoGui;
+        shownGui2 = ammoGui2;
+        shownMags = showMags;
+        text.text = Compose();
+    }
+}

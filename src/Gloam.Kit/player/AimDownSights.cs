@@ -1,0 +1,179 @@
+using System.Numerics;
+using Gloam.Engine.Core;
+using Gloam.Engine.Rendering;
+
+namespace Gloam.Kit.Player;
+
+/// <summary>
+/// Aim state: zoom while aiming, the shared reload flag, view-model sway and bob.
+/// Holding aim (right mouse or the on-screen aim) narrows the camera's field of view to
+/// <see cref="zoomFOV"/>, centres the view model and sets the root's <c>zoomed</c>; it cannot aim
+/// while reloading, sprinting, or with the weapon lowered or put away. The view model (the
+/// <see cref="ViewModelPivot"/>'s object) bobs with the motor's steps (faster and wider sprinting,
+/// calmer crouched or aiming), sways against the look, tilts with strafing (<see cref="side"/>) and
+/// drops when the motor lowers the gun.
+/// </summary>
+public sealed class AimDownSights : Component
+{
+    /// <summary>True while a reload is in progress (shared by every weapon).</summary>
+    public bool reloading;
+
+    /// <summary>Written by weapons: -1.4 melee, -0.4 other, 0.</summary>
+    public float climbMove;
+
+    /// <summary>The smoothed strafe, -1 left to 1 right; the view model rolls with it.</summary>
+    public float side;
+
+    /// <summary>The bob's angles this frame (x pitch, y yaw, z roll), in degrees.</summary>
+    public Vector3 weapAngleBobAmt;
+
+    /// <summary>Angles the view model turns to; weapons may set it.</summary>
+    public Vector3 gunAnglesTarget;
+    public float zoomFOV = 45f;
+    public float defaultFov = 65f;
+    public float zoomSpeed = 8f;
+    public ViewAnimOffsets? viewAnimOffsets;
+
+    public bool canZoom = true;
+    public FirstPersonPlayer? player;
+    public PlayerInput? input;
+    public PlayerMotor? motor;
+    public Camera? viewCamera;
+    public ViewModelPivot? pivot;
+
+    public float bobAmount = 0.025f;
+    public float bobSpeed = 9f;
+    public float sprintBobFactor = 1.6f;
+    public float crouchBobFactor = 0.5f;
+    public float aimBobFactor = 0.15f;
+    public float bobAngle = 1.5f;
+    public float swayAmount = 0.012f;
+    public float swayLimit = 0.06f;
+    public float swaySmooth = 8f;
+    public float sideRoll = 3f;
+    public float lowerAmount = 0.35f;
+
+    /// <summary>How far toward the middle of the view the view model moves when aiming (1 = centred).</summary>
+    public float aimCentre = 1f;
+
+    private float bobPhase;
+    private float bobWeight;
+    private Vector3 sway;
+    private float aimBlend;
+    private float lowerBlend;
+
+    public bool Aiming { get; private set; }
+
+    protected override void OnCreated()
+    {
+        player ??= GetComponentInParent<FirstPersonPlayer>() ?? World.FindWithTag("Player")?.GetComponent<FirstPersonPlayer>();
+        SceneObject root = player != null ? player.Host : Host.Root;
+        input ??= player?.InputComponent ?? root.GetComponentInChildren<PlayerInput>();
+        motor ??= player?.playerMotorComponent ?? root.GetComponentInChildren<PlayerMotor>();
+        pivot ??= player?.viewModelPivotComponent ?? root.GetComponentInChildren<ViewModelPivot>();
+        viewAnimOffsets ??= root.GetComponentInChildren<ViewAnimOffsets>();
+        viewCamera ??= GetComponent<Camera>() ?? root.GetComponentInChildren<Camera>();
+        if (viewCamera != null) viewCamera.fieldOfView = defaultFov;
+    }
+
+    protected override void OnUpdate()
+    {
+        float dt = World.Time.FrameTime;
+        if (input.Alive()) input.Refresh();
+
+        bool lowered = motor.Alive() && (motor.hideWeapon || motor.lowerGunForClimb || motor.lowerGunForSwim || motor.holdingObject);
+        bool sprinting = motor.Alive() && motor.sprintActive;
+        InventoryWeapon? weapon = HeldWeapon();
+        bool weaponZooms = weapon == null || weapon.CanZoom;
+        Aiming = canZoom && weaponZooms && input.Alive() && input.zoomHold && !reloading && !sprinting && !lowered;
+        if (player.Alive()) player.zoomed = Aiming;
+
+        float k = 1f - MathF.Exp(-MathF.Max(0f, zoomSpeed) * dt);
+        aimBlend = Maths.Lerp(aimBlend, Aiming ? 1f : 0f, k);
+        lowerBlend = Maths.Lerp(lowerBlend, lowered ? 1f : 0f, k);
+        if (viewCamera.Alive())
+        {
+            float aimedFov = weapon != null && weapon.ZoomFieldOfView > 0f ? weapon.ZoomFieldOfView : zoomFOV;
+            viewCamera.fieldOfView = Maths.Lerp(viewCamera.fieldOfView, Aiming ? aimedFov : defaultFov, k);
+        }
+
+        Bob(dt, sprinting);
+        Sway(dt);
+        Place(weapon);
+    }
+
+    // The held weapon, through the inventory on the view model.
+    private WeaponInventory? inventory;
+
+    private InventoryWeapon? HeldWeapon()
+    {
+        if (!inventory.Alive() && pivot.Alive()) inventory = pivot.Host.GetComponentInChildren<WeaponInventory>(includeInactive: true);
+        return inventory.Alive() ? inventory.CurrentInventoryWeapon : null;
+    }
+
+    // Where the held weapon's muzzle sits in the pivot's frame, measured once per weapon while not
+    // aiming: aiming then brings that point under the middle of the view.
+    private InventoryWeapon? measuredWeapon;
+    private Vector3 muzzleInPivot;
+
+    private Vector3 AimOffset(InventoryWeapon? weapon, Vector3 rest)
+    {
+        SceneObject? muzzle = weapon?.Muzzle;
+        if (weapon == null || !muzzle.Alive() || !pivot.Alive())
+            return new Vector3(-rest.X * aimCentre, 0f, 0f);
+        if (measuredWeapon != weapon && aimBlend < 0.01f)
+        {
+            measuredWeapon = weapon;
+            muzzleInPivot = pivot.Host.InverseTransformPoint(muzzle.Position);
+        }
+        if (measuredWeapon != weapon) return new Vector3(-rest.X * aimCentre, 0f, 0f);
+        // The barrel sits zoomYPosition below the line of sight, so the sights meet the crosshair.
+        return new Vector3(-(rest.X + muzzleInPivot.X) * aimCentre, -(rest.Y + muzzleInPivot.Y + weapon.ZoomHeight) * aimCentre, 0f);
+    }
+
+    private void Bob(float dt, bool sprinting)
+    {
+        bool stepping = motor.Alive() && motor.moving && motor.grounded;
+        float factor = sprinting ? sprintBobFactor : motor.Alive() && (motor.crouched || motor.prone) ? crouchBobFactor : 1f;
+        factor *= Maths.Lerp(1f, aimBobFactor, aimBlend);
+        bobWeight = Maths.MoveTowards(bobWeight, stepping ? factor : 0f, dt * 4f);
+        if (stepping) bobPhase += dt * bobSpeed * (sprinting ? 1.35f : 1f);
+        float s = MathF.Sin(bobPhase);
+        float c = MathF.Cos(bobPhase * 2f);
+        weapAngleBobAmt = new Vector3(c * bobAngle * 0.5f, s * bobAngle * 0.5f, s * bobAngle) * bobWeight;
+    }
+
+    private void Sway(float dt)
+    {
+        Vector3 target = Vector3.Zero;
+        bool still = pivot.Alive() && pivot.deadzoneZooming;
+        if (input.Alive() && !still)
+        {
+            float scale = Maths.Lerp(1f, 0.3f, aimBlend);
+            target = new Vector3(
+                Math.Clamp(-input.lookX * swayAmount * scale, -swayLimit, swayLimit),
+                Math.Clamp(-input.lookY * swayAmount * scale, -swayLimit, swayLimit),
+                0f);
+        }
+        float k = 1f - MathF.Exp(-swaySmooth * dt);
+        sway = Vector3.Lerp(sway, target, k);
+        side = Maths.Lerp(side, input.Alive() ? input.moveX : 0f, k);
+    }
+
+    private void Place(InventoryWeapon? weapon)
+    {
+        if (!pivot.Alive()) return;
+        Vector3 rest = pivot.RestPosition;
+        float bob = bobAmount * bobWeight;
+        var bobOffset = new Vector3(MathF.Sin(bobPhase) * bob, -MathF.Abs(MathF.Cos(bobPhase)) * bob, 0f);
+        Vector3 aimOffset = AimOffset(weapon, rest) * aimBlend;
+        var lowerOffset = new Vector3(0f, -lowerAmount * lowerBlend + climbMove * 0.1f, 0f);
+        pivot.Host.LocalPosition = rest + bobOffset + sway + aimOffset + lowerOffset;
+
+        Vector3 anim = viewAnimOffsets.Alive() ? viewAnimOffsets.weapAngleAnim : Vector3.Zero;
+        Vector3 angles = gunAnglesTarget + weapAngleBobAmt + anim
+            + new Vector3(pivot.animOffsetTarg.Y, 0f, pivot.animOffsetTarg.Z - side * sideRoll)
+            + new Vector3(lowerBlend * 25f, 0f, 0f);
+        pivot.Host.LocalRotation = Maths.Euler(angles);
+    }
+}

@@ -1,0 +1,167 @@
+using System.Numerics;
+using Gloam.Engine.Core;
+using Gloam.Engine.Physics;
+using Gloam.Engine.Rendering;
+
+namespace Gloam.Kit.Player;
+
+/// <summary>
+/// The camera rig on the main camera: follows the player's view, or sits behind the body in third person.
+/// The camera object hangs below the view's pitch pivot, so in both views it turns with the look;
+/// in third person it backs off along the view by <see cref="zoomDistance"/> and up by
+/// <see cref="thirdPersonHeight"/>, pulled in when a wall is closer, the body is drawn and the view
+/// model is not. H toggles the view (through the player's input).
+/// </summary>
+public sealed class PlayerCamera : Component
+{
+    public SceneObject? playerObj;
+
+    /// <summary>The weapon holder.</summary>
+    public SceneObject? weaponObj;
+
+    public bool thirdPersonActive;
+
+    /// <summary>
+    /// True in a third-person frame where the player swings the view faster than
+    /// <see cref="rotatingSpeed"/>: the camera is then swinging round the body and its line and the
+    /// body's aim disagree, so weapons hold fire. Never set in first person, and recoil never sets it.
+    /// </summary>
+    public bool rotating;
+
+    /// <summary>Degrees per second of aim turn above which a third-person view counts as swinging.</summary>
+    public float rotatingSpeed = 240f;
+    public float zoomDistance = 2.5f;
+    public ThirdPersonBody? thirdPersonBody;
+
+    public float thirdPersonHeight = 0.4f;
+
+    /// <summary>How far the camera keeps from a wall behind it in third person.</summary>
+    public float wallMargin = 0.2f;
+
+    public PlayerInput? input;
+
+    /// <summary>
+    /// How fast the camera settles back after a weapon's kick turns it, per second: the kick is a
+    /// jolt of the camera on its pivot, and the aim itself stays with the mouse look.
+    /// </summary>
+    public float kickReturnSpeed = 9f;
+
+    private readonly List<RaycastHit> hits = new();
+    private readonly List<MeshRenderer> viewModelRenderers = new();
+    private readonly List<MeshRenderer> hiddenViewModel = new();
+    private Vector3 firstPersonPosition;
+    private Quaternion restRotation = Quaternion.Identity;
+    private bool shownThirdPerson;
+    private MouseLook? look;
+    private float lastYaw, lastPitch;
+
+    protected override void OnCreated()
+    {
+        firstPersonPosition = Host.LocalPosition;
+        restRotation = Host.LocalRotation;
+        if (playerObj == null)
+        {
+            FirstPersonPlayer? root = GetComponentInParent<FirstPersonPlayer>();
+            playerObj = root != null ? root.Host : World.FindWithTag("Player");
+        }
+        if (playerObj != null)
+        {
+            input ??= playerObj.GetComponentInChildren<PlayerInput>();
+            thirdPersonBody ??= playerObj.GetComponentInChildren<ThirdPersonBody>(includeInactive: true);
+            look = playerObj.GetComponentInChildren<MouseLook>();
+        }
+        if (look != null)
+        {
+            lastYaw = look.inputX;
+            lastPitch = look.inputY;
+        }
+        ShowView(thirdPersonActive);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (input.Alive())
+        {
+            input.Refresh();
+            if (input.thirdPersonPress) thirdPersonActive = !thirdPersonActive;
+        }
+        if (thirdPersonActive != shownThirdPerson) ShowView(thirdPersonActive);
+
+        if (look.Alive())
+        {
+            // The player's aim, not the view: the recoil moves the view but is not a swing.
+            float turned = MathF.Max(MathF.Abs(Maths.DeltaAngle(lastYaw, look.inputX)), MathF.Abs(look.inputY - lastPitch));
+            float dt = World.Time.FrameTime;
+            rotating = thirdPersonActive && dt > 0f && turned > rotatingSpeed * dt;
+            lastYaw = look.inputX;
+            lastPitch = look.inputY;
+        }
+        Host.LocalPosition = thirdPersonActive ? ThirdPersonPosition() : firstPersonPosition;
+        SettleKick();
+    }
+
+    private void SettleKick()
+    {
+        Quaternion now = Host.LocalRotation;
+        if (now == restRotation || !float.IsFinite(kickReturnSpeed) || kickReturnSpeed <= 0f) return;
+        float t = 1f - MathF.Exp(-kickReturnSpeed * World.Time.FrameTime);
+        Quaternion next = Quaternion.Slerp(now, restRotation, t);
+        // Close enough is at rest: the slerp alone would creep for ever.
+        Host.LocalRotation = MathF.Abs(Quaternion.Dot(next, restRotation)) > 0.999999f ? restRotation : next;
+    }
+
+    /// <summary>Switches between the views at once (a cutscene or the revive flow may call it).</summary>
+    public void SetThirdPerson(bool value)
+    {
+        thirdPersonActive = value;
+        ShowView(value);
+        Host.LocalPosition = value ? ThirdPersonPosition() : firstPersonPosition;
+    }
+
+    private Vector3 ThirdPersonPosition()
+    {
+        var wanted = new Vector3(firstPersonPosition.X, firstPersonPosition.Y + thirdPersonHeight, firstPersonPosition.Z - MathF.Max(0f, zoomDistance));
+        SceneObject? pivot = Host.Parent;
+        if (pivot == null) return wanted;
+        Vector3 from = pivot.TransformPoint(firstPersonPosition);
+        Vector3 to = pivot.TransformPoint(wanted);
+        Vector3 d = to - from;
+        float length = d.Length();
+        if (length < 1e-4f) return wanted;
+        Vector3 dir = d / length;
+        float nearest = length;
+        Physics.RaycastAll(from, dir, hits, length + wallMargin, LayerMask.Everything, QueryTriggers.Ignore);
+        foreach (RaycastHit h in hits)
+        {
+            // The player's own body is behind the camera's path in every frame; only the level counts.
+            if (playerObj != null && h.Object.IsSelfOrDescendantOf(playerObj)) continue;
+            nearest = MathF.Min(nearest, MathF.Max(0f, h.Distance - wallMargin));
+        }
+        return pivot.InverseTransformPoint(from + dir * nearest);
+    }
+
+    private void ShowView(bool third)
+    {
+        shownThirdPerson = third;
+        if (thirdPersonBody.Alive()) thirdPersonBody.SetVisible(third);
+        if (weaponObj == null) return;
+        if (third)
+        {
+            hiddenViewModel.Clear();
+            weaponObj.GetComponentsInChildren(viewModelRenderers);
+            foreach (MeshRenderer r in viewModelRenderers)
+            {
+                if (!r.Enabled) continue;
+                r.Enabled = false;
+                hiddenViewModel.Add(r);
+            }
+        }
+        else
+        {
+            // Only what this rig hid comes back; a weapon's own hidden parts stay hidden.
+            foreach (MeshRenderer r in hiddenViewModel)
+                if (r.Alive()) r.Enabled = true;
+            hiddenViewModel.Clear();
+        }
+    }
+}

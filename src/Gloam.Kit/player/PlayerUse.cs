@@ -1,0 +1,129 @@
+using System.Numerics;
+using Gloam.Engine.Core;
+using Gloam.Engine.Physics;
+using Gloam.Engine.UI;
+using Gloam.Kit.Hud;
+
+namespace Gloam.Kit.Player;
+
+/// <summary>
+/// The use action, on the player's camera: a ray from the view. Looking at a "Usable" object shows
+/// the prompt; pressing use sends <c>PickUpItem</c> and then <c>ActivateObject</c> to that object and
+/// each of its parents. Anything else with a dynamic body within reach is picked up (use again
+/// drops it); other objects get <c>CommandNPC</c>, which a friendly creature answers.
+/// With a <see cref="PlayerHud"/> the prompt is the HUD's prompt line (one prompt on the screen);
+/// without one it goes straight into <see cref="usePrompt"/>.
+/// </summary>
+public sealed class PlayerUse : Component
+{
+    public const string UsableTag = "Usable";
+
+    public float reach = 3f;
+    public LayerMask useMask = LayerMask.Default;
+
+    /// <summary>The HUD text that shows <see cref="promptText"/> while a usable object is in view (the HUD's prompt line when there is a HUD).</summary>
+    public UIText? usePrompt;
+
+    /// <summary>The player's HUD; found under the player or on the root's canvas object when empty.</summary>
+    public PlayerHud? hud;
+    public string promptText = "[F] Use";
+    public string carryPromptText = "[F] Pick up";
+
+    public PlayerInput? input;
+    public PlayerMotor? motor;
+
+    /// <summary>The object under the view this frame (empty when nothing is in reach).</summary>
+    public SceneObject? lookedAt;
+
+    public bool LookingAtUsable { get; private set; }
+
+    private readonly List<RaycastHit> hits = new(8);
+    private SceneObject? player;
+
+    protected override void OnFirstEnabled()
+    {
+        FirstPersonPlayer? root = Host.GetComponentInParent<FirstPersonPlayer>();
+        player = root.Alive() ? root.Host : Host.Root;
+        if (!input.Alive()) input = player.GetComponentInChildren<PlayerInput>(true);
+        if (!motor.Alive()) motor = player.GetComponentInChildren<PlayerMotor>(true);
+        if (!hud.Alive()) hud = player.GetComponentInChildren<PlayerHud>(true);
+        if (!hud.Alive() && root.Alive() && root.canvasObj.Alive()) hud = root.canvasObj.GetComponent<PlayerHud>();
+        // A second text of our own would show a second prompt beside the HUD's.
+        if (hud.Alive() && hud.promptText.Alive()) usePrompt = hud.promptText;
+    }
+
+    protected override void OnUpdate()
+    {
+        Look();
+        if (input.Alive()) input.Refresh();
+        if (input.Alive() && input.usePress) Use();
+        RefreshPrompt();
+    }
+
+    /// <summary>Casts the view and remembers what is in reach.</summary>
+    public SceneObject? Look()
+    {
+        lookedAt = null;
+        LookingAtUsable = false;
+        int n = Physics.RaycastAll(Host.Position, Host.Forward, hits, reach, useMask, QueryTriggers.Ignore);
+        float best = float.PositiveInfinity;
+        for (int k = 0; k < n; k++)
+        {
+            RaycastHit h = hits[k];
+            SceneObject o = h.Object;
+            if (player != null && o.IsSelfOrDescendantOf(player)) continue;
+            if (h.Distance < best)
+            {
+                best = h.Distance;
+                lookedAt = o;
+            }
+        }
+        LookingAtUsable = lookedAt != null && lookedAt.CompareTag(UsableTag);
+        return lookedAt;
+    }
+
+    /// <summary>The use key: uses, picks up or drops what is in view; true when something answered.</summary>
+    public bool Use()
+    {
+        if (motor.Alive() && motor.holdingObject)
+        {
+            motor.Drop();
+            return true;
+        }
+        SceneObject? target = lookedAt.Alive() ? lookedAt : Look();
+        if (target == null) return false;
+        if (target.CompareTag(UsableTag))
+        {
+            target.SendMessageUpwards("PickUpItem");
+            target.SendMessageUpwards("ActivateObject");
+            return true;
+        }
+        Rigidbody? body = target.GetComponentInParent<Rigidbody>();
+        if (motor.Alive() && body != null && motor.PickUp(body)) return true;
+        target.SendMessageUpwards("CommandNPC");
+        return false;
+    }
+
+    private void RefreshPrompt()
+    {
+        bool toHud = hud.Alive();
+        if (!toHud && !usePrompt.Alive()) return;
+        string text = "";
+        if (LookingAtUsable) text = promptText;
+        else if (lookedAt != null && motor.Alive() && !motor.holdingObject && IsCarriable(lookedAt)) text = carryPromptText;
+        if (toHud)
+        {
+            if (!ReferenceEquals(hud!.Prompt, text)) hud.SetPrompt(text);
+        }
+        else if (!ReferenceEquals(usePrompt!.text, text)) usePrompt.text = text;
+    }
+
+    private bool IsCarriable(SceneObject o)
+    {
+        Rigidbody? rb = o.GetComponentInParent<Rigidbody>();
+        return rb != null && !rb.isKinematic && motor.Alive() && rb.mass <= motor.maxCarryMass;
+    }
+
+    /// <summary>Where the view ray starts and points, for debugging and tests.</summary>
+    public (Vector3 Origin, Vector3 Direction) Ray => (Host.Position, Host.Forward);
+}

@@ -5,7 +5,7 @@ using Gloam.Engine.Platform;
 using Gloam.Engine.UI;
 using Gloam.Kit.Player;
 
-namespace Gloam.Game.Tests.Kit;
+namespace Gloam.Game.Tests.Kit.Player;
 
 public class InputTests
 {

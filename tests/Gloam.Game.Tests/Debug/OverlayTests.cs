@@ -2,9 +2,10 @@ using System.Numerics;
 using Gloam.Engine.Core;
 using Gloam.Game.Ai;
 using Gloam.Game.DebugViews;
+using Gloam.Game.Tests.Ai;
 using Gloam.Kit.Npc;
 
-namespace Gloam.Game.Tests.Ai;
+namespace Gloam.Game.Tests.DebugViews;
 
 public sealed class OverlayTests
 {

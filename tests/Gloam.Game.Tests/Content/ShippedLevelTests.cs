@@ -3,10 +3,11 @@ using Gloam.Engine.Core;
 using Gloam.Engine.Input;
 using Gloam.Engine.Physics;
 using Gloam.Engine.Rendering;
+using Gloam.Game.Tests.Kit;
 using Gloam.Kit.Hud;
 using Gloam.Kit.Player;
 
-namespace Gloam.Game.Tests.Kit;
+namespace Gloam.Game.Tests.Content;
 
 /// <summary>The shipped test level and player prefab, played headless with the input written by hand.</summary>
 public class ShippedLevelTests

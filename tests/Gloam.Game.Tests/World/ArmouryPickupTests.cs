@@ -1,10 +1,12 @@
 using System.Numerics;
 using Gloam.Engine.Core;
 using Gloam.Engine.Physics;
+using Gloam.Game.Tests.Kit.Player;
+using Gloam.Game.Tests.Kit;
 using Gloam.Game.WorldObjects;
 using Gloam.Kit.Player;
 
-namespace Gloam.Game.Tests.Kit;
+namespace Gloam.Game.Tests.WorldObjects;
 
 public sealed class ArmouryPickupTests
 {

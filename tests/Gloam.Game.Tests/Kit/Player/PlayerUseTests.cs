@@ -3,7 +3,7 @@ using Gloam.Engine.Core;
 using Gloam.Engine.UI;
 using Gloam.Game.DebugViews;
 
-namespace Gloam.Game.Tests.Kit;
+namespace Gloam.Game.Tests.Kit.Player;
 
 public class PlayerUseTests
 {

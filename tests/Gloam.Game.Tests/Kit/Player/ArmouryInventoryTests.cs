@@ -5,7 +5,7 @@ using Gloam.Game.Weapons;
 using Gloam.Game.WorldObjects;
 using Gloam.Kit.Player;
 
-namespace Gloam.Game.Tests.Kit;
+namespace Gloam.Game.Tests.Kit.Player;
 
 /// <summary>Records the moments of a weapon object into a shared list, beside the inventory's steps.</summary>
 public sealed class WeaponMoments : Component

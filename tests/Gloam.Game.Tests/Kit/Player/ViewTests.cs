@@ -5,7 +5,7 @@ using Gloam.Engine.Core;
 using Gloam.Engine.Input;
 using Gloam.Engine.Physics;
 
-namespace Gloam.Game.Tests.Kit;
+namespace Gloam.Game.Tests.Kit.Player;
 
 public class ViewTests
 {
@@ -194,7 +194,7 @@ public class ThirdPersonWallTests
 public class ThirdPersonBodyTests
 {
     private static string Content([CallerFilePath] string here = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", "src", "Gloam.Desktop", "content"));
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", "..", "src", "Gloam.Desktop", "content"));
 
     [Theory]
     [InlineData("stand", "Idle")]

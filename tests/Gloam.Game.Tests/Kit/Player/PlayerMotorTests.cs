@@ -3,7 +3,7 @@ using Gloam.Engine.Core;
 using Gloam.Engine.Physics;
 using Gloam.Kit.Player;
 
-namespace Gloam.Game.Tests.Kit;
+namespace Gloam.Game.Tests.Kit.Player;
 
 public class PlayerMotorTests
 {

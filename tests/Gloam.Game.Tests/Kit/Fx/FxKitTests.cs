@@ -6,7 +6,7 @@ using Gloam.Game.Weapons;
 using Gloam.Kit.Fx;
 using Gloam.Kit.Npc;
 
-namespace Gloam.Game.Tests.Kit;
+namespace Gloam.Game.Tests.Kit.Fx;
 
 public class FxKitTests
 {

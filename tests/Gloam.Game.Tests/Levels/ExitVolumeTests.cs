@@ -1,8 +1,9 @@
 using System.Numerics;
 using Gloam.Engine.Core;
 using Gloam.Game.Levels;
+using Gloam.Game.Tests.Kit;
 
-namespace Gloam.Game.Tests.Kit;
+namespace Gloam.Game.Tests.Levels;
 
 public sealed class ExitVolumeTests
 {

@@ -1,7 +1,7 @@
 using Gloam.Engine.Core;
 using Gloam.Kit.Player;
 
-namespace Gloam.Game.Tests.Kit;
+namespace Gloam.Game.Tests.Kit.Player;
 
 public class CinemaViewToggleTests
 {

@@ -1,10 +1,11 @@
 using System.Numerics;
 using Gloam.Engine.Core;
 using Gloam.Engine.Physics;
+using Gloam.Game.Tests.Kit;
 using Gloam.Game.WorldObjects;
 using Gloam.Kit.Npc;
 
-namespace Gloam.Game.Tests.Kit;
+namespace Gloam.Game.Tests.WorldObjects;
 
 /// <summary>Explosive props, mines, breakables and fruit in a small scene with the player at the origin.</summary>
 public sealed class ArmouryPropsTests

@@ -2,7 +2,7 @@ using Gloam.Engine.Core;
 using Gloam.Engine.Platform;
 using Gloam.Kit.Player;
 
-namespace Gloam.Game.Tests.Kit;
+namespace Gloam.Game.Tests.Kit.Player;
 
 public class LevelFadeTests
 {

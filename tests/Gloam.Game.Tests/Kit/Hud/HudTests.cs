@@ -1,7 +1,7 @@
 using Gloam.Engine.UI;
 using Gloam.Kit.Hud;
 
-namespace Gloam.Game.Tests.Kit;
+namespace Gloam.Game.Tests.Kit.Hud;
 
 public class HudTests
 {

@@ -4,7 +4,7 @@ using Gloam.Engine.Platform;
 using Gloam.Game.WorldObjects;
 using Gloam.Kit.Player;
 
-namespace Gloam.Game.Tests.Kit;
+namespace Gloam.Game.Tests.Kit.Player;
 
 public class PlayerDeathTests
 {

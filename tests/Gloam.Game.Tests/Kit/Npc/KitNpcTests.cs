@@ -1,9 +1,10 @@
 using System.Numerics;
 using Gloam.Engine.Core;
 using Gloam.Game.Ai;
+using Gloam.Game.Tests.Ai;
 using Gloam.Kit.Npc;
 
-namespace Gloam.Game.Tests.Ai;
+namespace Gloam.Game.Tests.Kit.Npc;
 
 public sealed class KitNpcTests
 {

@@ -88,14 +88,14 @@ internal sealed class FrameSuite : ISuite
     {
         public int ticks;
 
-        protected internal override void OnUpdate() => ticks++;
+        protected override void OnUpdate() => ticks++;
     }
 
     private sealed class LateTicker : Component
     {
         public float sum;
 
-        protected internal override void OnAfterUpdate() => sum += Clock.FrameTime;
+        protected override void OnAfterUpdate() => sum += Clock.FrameTime;
     }
 
     private sealed class RoutineOwner : Component

@@ -205,14 +205,14 @@ internal sealed class NavSuite : ISuite
         private Vector3 target;
         private float renewAt;
 
-        protected internal override void OnFirstEnabled()
+        protected override void OnFirstEnabled()
         {
             agent = GetComponent<NavAgent>()!;
             rng = new Random(seed);
             Pick();
         }
 
-        protected internal override void OnUpdate()
+        protected override void OnUpdate()
         {
             float now = Clock.Now;
             if (!agent.HasPath || agent.RemainingDistance < 0.5f) Pick();

@@ -13,7 +13,6 @@ namespace Gloam.Bench;
 [Suite("frame")]
 internal sealed class FrameSuite : ISuite
 {
-    private const float FrameTime = FrameTimer.FrameTime;
     private const int UpdateComponents = 10_000;
     private const int Routines = 1_000;
     private const int MeasuredFrames = 3_000;

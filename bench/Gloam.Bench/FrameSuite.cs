@@ -13,7 +13,6 @@ namespace Gloam.Bench;
 [Suite("frame")]
 internal sealed class FrameSuite : ISuite
 {
-    private const float FrameTime = FrameTimer.FrameTime;
     private const int UpdateComponents = 10_000;
     private const int Routines = 1_000;
     private const int MeasuredFrames = 3_000;
@@ -88,14 +87,14 @@ internal sealed class FrameSuite : ISuite
     {
         public int ticks;
 
-        protected internal override void OnUpdate() => ticks++;
+        protected override void OnUpdate() => ticks++;
     }
 
     private sealed class LateTicker : Component
     {
         public float sum;
 
-        protected internal override void OnAfterUpdate() => sum += Clock.FrameTime;
+        protected override void OnAfterUpdate() => sum += Clock.FrameTime;
     }
 
     private sealed class RoutineOwner : Component

@@ -121,7 +121,7 @@ internal sealed class NavSuite : ISuite
     /// <summary>Random pairs anywhere on the level, or (<paramref name="across"/>) pairs near opposite walls, 90 m or more apart.</summary>
     private static double MedianPathUs(out double meanCorners, bool across)
     {
-        using World world = BuildLevel(11, out NavSurface surface);
+        using World world = BuildLevel(11, out _);
         world.Step(FrameTime);
         var rng = new Random(5);
         var from = new Vector3[Queries];
@@ -160,7 +160,7 @@ internal sealed class NavSuite : ISuite
 
     private static double MedianAgentFrameMs(out double allocBytes)
     {
-        using World world = BuildLevel(11, out NavSurface surface);
+        using World world = BuildLevel(11, out _);
         world.Step(FrameTime);
         var rng = new Random(9);
         for (int i = 0; i < Agents; i++)
@@ -205,14 +205,14 @@ internal sealed class NavSuite : ISuite
         private Vector3 target;
         private float renewAt;
 
-        protected internal override void OnFirstEnabled()
+        protected override void OnFirstEnabled()
         {
             agent = GetComponent<NavAgent>()!;
             rng = new Random(seed);
             Pick();
         }
 
-        protected internal override void OnUpdate()
+        protected override void OnUpdate()
         {
             float now = Clock.Now;
             if (!agent.HasPath || agent.RemainingDistance < 0.5f) Pick();

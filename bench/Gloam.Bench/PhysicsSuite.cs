@@ -220,8 +220,8 @@ internal sealed class PhysicsSuite : ISuite
     {
         public int enters, exits;
 
-        protected internal override void OnTriggerEnter(Collider other) => enters++;
+        protected override void OnTriggerEnter(Collider other) => enters++;
 
-        protected internal override void OnTriggerExit(Collider other) => exits++;
+        protected override void OnTriggerExit(Collider other) => exits++;
     }
 }

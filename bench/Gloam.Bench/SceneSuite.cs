@@ -30,24 +30,35 @@ internal sealed class SceneSuite : ISuite
             // Warm up once so the figures leave out first-call costs.
             using (var warm = new World(1)) Load(warm, dir, scene, registry);
 
+            // Bringing read objects into a world is the engine's own step, not a public one: its cost
+            // is what a whole load takes beyond a read of the same text, each in a fresh world so
+            // neither finds the template the other has already loaded.
             var read = new Stopwatch();
-            var adopt = new Stopwatch();
+            var load = new Stopwatch();
             for (int i = 0; i < Rounds; i++)
             {
-                using var w = new World(1) { Assets = new AssetLibrary(dir) };
-                w.Log.WriteToConsole = false;
-                read.Start();
-                SceneLoadResult r = SceneFile.ReadText(w.Assets, "scenes/bench.json", scene, registry);
-                read.Stop();
-                if (!r.Ok) throw new InvalidOperationException(r.Faults[0]);
-                adopt.Start();
-                w.Lifecycle.AdoptAll(r.Roots);
-                adopt.Stop();
+                using (var w = new World(1) { Assets = new AssetLibrary(dir) })
+                {
+                    w.Log.WriteToConsole = false;
+                    read.Start();
+                    SceneLoadResult r = SceneFile.ReadText(w.Assets, "scenes/bench.json", scene, registry);
+                    read.Stop();
+                    if (!r.Ok) throw new InvalidOperationException(r.Faults[0]);
+                }
+                using (var w = new World(1) { Assets = new AssetLibrary(dir) })
+                {
+                    w.Log.WriteToConsole = false;
+                    load.Start();
+                    SceneLoadResult r = SceneFile.LoadText(w, "scenes/bench.json", scene, registry);
+                    load.Stop();
+                    if (!r.Ok) throw new InvalidOperationException(r.Faults[0]);
+                }
             }
+            TimeSpan adopt = load.Elapsed - read.Elapsed;
             int total = Objects * 2;
             output.WriteLine(FormattableString.Invariant($"scene.read_us_per_object {read.Elapsed.TotalMicroseconds / Rounds / total:0.00} us"));
-            output.WriteLine(FormattableString.Invariant($"scene.adopt_us_per_object {adopt.Elapsed.TotalMicroseconds / Rounds / total:0.00} us"));
-            output.WriteLine(FormattableString.Invariant($"scene.load_ms_{total}_objects {(read.Elapsed + adopt.Elapsed).TotalMilliseconds / Rounds:0.0} ms"));
+            output.WriteLine(FormattableString.Invariant($"scene.adopt_us_per_object {adopt.TotalMicroseconds / Rounds / total:0.00} us"));
+            output.WriteLine(FormattableString.Invariant($"scene.load_ms_{total}_objects {load.Elapsed.TotalMilliseconds / Rounds:0.0} ms"));
 
             using (var w = new World(1) { Assets = new AssetLibrary(dir) })
             {
@@ -67,7 +78,7 @@ internal sealed class SceneSuite : ISuite
     {
         w.Assets = new AssetLibrary(dir);
         w.Log.WriteToConsole = false;
-        w.Lifecycle.AdoptAll(SceneFile.ReadText(w.Assets, "scenes/bench.json", scene, registry).Roots);
+        SceneFile.LoadText(w, "scenes/bench.json", scene, registry);
     }
 
     /// <summary>Half plain objects with a collider and a child, half copies of the template.</summary>

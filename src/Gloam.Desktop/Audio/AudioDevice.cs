@@ -22,7 +22,7 @@ public static class AudioDevice
         AudioSystem? existing = world.GetModule<AudioSystem>();
         if (existing?.Output is RaylibAudioOutput) return;
 
-        RaylibAudioOutput? device = null;
+        RaylibAudioOutput? device;
         try { device = RaylibAudioOutput.TryOpen(); }
         catch (Exception)
         {

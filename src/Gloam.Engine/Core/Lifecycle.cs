@@ -21,7 +21,6 @@ public sealed class Lifecycle
     private readonly UpdateList physicsSteps = new();
     private readonly List<Component> pendingStarts = new();
     private readonly List<Component> swapStarts = new();
-    private readonly List<Component> batch = new();
     private readonly List<(EngineObject Target, double Due)> destroyQueue = new();
     private int faults;
 

@@ -342,7 +342,7 @@ internal sealed class NavPathFinder
     private void Funnel(NavPath path, int n)
     {
         Vector3 apex = portalLeft[0], left = portalLeft[0], right = portalRight[0];
-        int apexIndex = 0, leftIndex = 0, rightIndex = 0;
+        int apexIndex, leftIndex = 0, rightIndex = 0;
         for (int i = 1; i < n; i++)
         {
             Vector3 l = portalLeft[i], r = portalRight[i];

@@ -586,6 +586,8 @@ public sealed partial class WeaponBehavior
 {
     internal void RunSetUpEffects() => SetUpEffects();
 
+    internal void RunAfterUpdate() => OnAfterUpdate();
+
     internal void RunWeaponKick() => WeaponKick();
 
     internal void RunStartMuzzFlash() => StartMuzzFlash();

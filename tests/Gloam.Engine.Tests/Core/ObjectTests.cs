@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Gloam.Engine.Core;
 
@@ -13,6 +14,7 @@ public class ObjectTests
 
         public void PickUpItem(SceneObject? taker) => heard.Add("pick:" + taker?.Name);
 
+        [SuppressMessage("Style", "IDE0051", Justification = "Reached only by a message, by name: that a private method is reached is under test.")]
         private void ActivateObject() => heard.Add("activate");
     }
 

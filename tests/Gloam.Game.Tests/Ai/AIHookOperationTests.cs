@@ -94,8 +94,8 @@ public sealed class AIHookOperationTests
     public void ChangeAnimatorSwapsBetweenTheTwoControllersOnlyWhenBothAreSet()
     {
         using var s = new AiScene();
-        var ground = new AnimatorController("Ground", [], []);
-        var other = new AnimatorController("Other", [], []);
+        AnimatorController ground = LocomotionScene.Controller("Ground");
+        AnimatorController other = LocomotionScene.Controller("Other");
         AI ai = s.Npc(Vector3.Zero, a =>
         {
             a.Host.AddComponent<Animator>();

@@ -103,7 +103,7 @@ public sealed class BehaviourTests
         Assert.True(ai.IsRoutineRunning(AI.AttackRoutine));
 
         ai.huntPlayer = true;
-        other.enabled = false;
+        other.Enabled = false;
         s.Seconds(3f);
         Assert.True(ai.IsRoutineRunning(AI.AttackRoutine));
         Assert.Same(s.Kit.PlayerObj, ai.target);

@@ -68,13 +68,11 @@ internal static class DamageFixture
 
     public static bool AnimBool(this AI ai, string name) => ai.AnimatorComponent!.GetBool(name);
 
-    private static AnimatorController Controller() => new("Npc",
-    [
-        new AnimatorParameter("Hit", AnimatorParameterType.Bool, 0f),
-        new AnimatorParameter("IdleWalkRunAttack", AnimatorParameterType.Bool, 1f),
-        new AnimatorParameter("HitState", AnimatorParameterType.Int, 0f),
-        new AnimatorParameter("AnimState", AnimatorParameterType.Int, 0f),
-    ], []);
+    private static AnimatorController Controller() => AnimationAssets.Parse("Npc", """
+        { "parameters": [ { "name": "Hit", "type": "bool" }, { "name": "IdleWalkRunAttack", "type": "bool", "default": true },
+                          { "name": "HitState", "type": "int" }, { "name": "AnimState", "type": "int" } ],
+          "layers": [ { "states": [ { "name": "Idle", "length": 1 } ] } ] }
+        """, "animators/Npc.json")!;
 
     /// <summary>A hit from the player with nothing else: damage from 3 m behind along +Z.</summary>
     public static void PlayerHit(this NpcHealth h, float damage, SceneObject? weapon) =>

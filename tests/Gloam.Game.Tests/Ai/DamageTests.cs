@@ -285,12 +285,15 @@ public sealed class DamageTests
         Assert.True(ai.agent!.IsStopped);
         Assert.False(ai.IsRoutineRunning(AI.HitNoRoutine));
 
-        // A living NPC's part touching the dead one's stops colliding with it.
+        // A living NPC's part falling onto the dead one's stops colliding with it.
         AI living = s.StillNpc(new Vector3(2f, 0f, 0f), name: "Living");
         LocationDamage livingPart = s.Part(living);
         Collider dead = part.Host.GetComponent<Collider>()!;
         Collider mine = livingPart.Host.GetComponent<Collider>()!;
-        ((Component)livingPart).OnCollision(new Collision { Collider = dead });
+        Assert.False(Physics.GetIgnoreCollision(dead, mine));
+        livingPart.Host.Position = part.Host.Position + new Vector3(0.3f, 1.5f, 0f);
+        livingPart.Host.AddComponent<Rigidbody>();
+        s.Seconds(1f);
         Assert.True(Physics.GetIgnoreCollision(dead, mine));
     }
 

@@ -421,14 +421,14 @@ public sealed class WeaponEffectsTests
         s.SetUpEffects();
         s.Player.canBackstab = true;
         s.Weapon.shootStartTime = s.World.Time.Now;
-        s.Weapon.OnAfterUpdate();
+        s.Weapon.RunAfterUpdate();
         Assert.Equal(0f, s.Weapon.weapRollAmt);
 
         Vector3 muzzleAt = s.Weapon.muzzleFlash!.Position;
         for (int i = 0; i < 60; i++)
         {
             s.Frames(1);
-            s.Weapon.OnAfterUpdate();
+            s.Weapon.RunAfterUpdate();
         }
         Assert.Equal(30f, s.Weapon.weapRollAmt);
         Assert.Equal(30f, Maths.DeltaAngle(0f, s.Weapon.weaponMesh!.LocalEulerAngles.Z), 0.5f);

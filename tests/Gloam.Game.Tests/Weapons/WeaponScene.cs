@@ -189,10 +189,10 @@ internal sealed class WeaponScene : IDisposable
     /// <summary>A controller with one 1-second state and the given triggers; triggers stay set until reset.</summary>
     public static AnimatorController Controller(string name, string[] triggers)
     {
-        var parameters = new AnimatorParameter[triggers.Length];
-        for (int i = 0; i < triggers.Length; i++) parameters[i] = new AnimatorParameter(triggers[i], AnimatorParameterType.Trigger, 0f);
-        var idle = new AnimatorState(0, "Idle", 1f, 1f, false);
-        return new AnimatorController(name, parameters, [new AnimatorLayer("Base", 1f, [idle], 0, [])]);
+        string parameters = string.Join(", ", triggers.Select(t => $$"""{ "name": "{{t}}", "type": "trigger" }"""));
+        return AnimationAssets.Parse(name, $$"""
+            { "parameters": [ {{parameters}} ], "layers": [ { "name": "Base", "states": [ { "name": "Idle", "length": 1 } ] } ] }
+            """, $"animators/{name}.json")!;
     }
 
     public static void ResetTriggers(Animator a, string[] names)

@@ -12,13 +12,13 @@ public sealed class WeaponMoments : Component
 {
     public List<string> log = new();
 
-    protected internal override void OnEnabled() => log.Add(Host.Name + ".Enabled");
+    protected override void OnEnabled() => log.Add(Host.Name + ".Enabled");
 
-    protected internal override void OnFirstEnabled() => log.Add(Host.Name + ".FirstEnabled");
+    protected override void OnFirstEnabled() => log.Add(Host.Name + ".FirstEnabled");
 
     private string? update;
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         update ??= Host.Name + ".Update";
         if (log.Count == 0 || log[^1] != update) log.Add(update);

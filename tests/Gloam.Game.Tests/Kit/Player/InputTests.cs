@@ -111,7 +111,7 @@ public class InputTests
     {
         public bool Up, Held;
 
-        protected internal override void OnUpdate()
+        protected override void OnUpdate()
         {
             TouchControls t = TouchControls.Of(World)!;
             Up = t.GetKeyUp(Key.J);

@@ -91,8 +91,7 @@ public class ShippedLevelTests
         using World w = Load();
         var (player, _, _) = Player(w);
         w.Run(1f, 0.02f);
-        SceneObject hazard = w.Find("Hazard")!;
-        player.Host.Position = hazard.Position + new Vector3(0f, 0.3f, 0f);
+        player.Host.Position = ShippedMarkers.At(w, "Marker Fire Pit");
         w.Run(4.2f, 0.02f);
         Assert.True(player.IsDead);
         w.Run(1.3f, 0.02f);
@@ -109,7 +108,7 @@ public class ShippedLevelTests
         w.Run(1f, 0.02f);
         SceneObject terminal = w.Find("Terminal")!;
         PlayerUse use = player.Host.GetComponentInChildren<PlayerUse>()!;
-        player.Host.Position = new Vector3(terminal.Position.X, 1.05f, terminal.Position.Z - 1.5f);
+        player.Host.Position = ShippedMarkers.At(w, "Marker Terminal Front");
         w.Step(0.02f);
         // Aimed as the player aims, through the mouse look (the camera itself only jolts with kicks).
         Vector3 d = terminal.Position - use.Host.Position;
@@ -141,8 +140,10 @@ public class ShippedPoolTests
         PlayerInput input = player.InputComponent!;
         input.Enabled = false;
         w.Step(0.02f);
-        player.Host.Position = new Vector3(9f, -2f, 7f);
-        player.MouseLookComponent!.SetView(180f, 0f);   // facing -z, toward the pool ladder
+        Vector3 foot = ShippedMarkers.At(w, "Marker Pool Ladder Foot");
+        Vector3 top = ShippedMarkers.At(w, "Marker Pool Ladder Top");
+        player.Host.Position = foot;
+        player.MouseLookComponent!.SetView(ShippedMarkers.YawFrom(foot, top), 0f);
         w.Run(0.5f, 0.02f);
         Assert.True(motor.swimming);
         Assert.True(motor.holdingBreath);
@@ -150,13 +151,13 @@ public class ShippedPoolTests
         input.moveY = 1f;
         input.jumpHold = true;
         bool climbed = false;
-        for (int i = 0; i < 400 && player.Host.Position.Z > 5.5f; i++)
+        for (int i = 0; i < 400 && !ShippedMarkers.Past(player.Host.Position, foot, top); i++)
         {
             w.Step(0.02f);
             climbed |= motor.climbing && motor.lowerGunForClimb;
         }
         Assert.True(climbed);
-        Assert.True(player.Host.Position.Z < 5.5f, $"still in the pool at {player.Host.Position}");
+        Assert.True(ShippedMarkers.Past(player.Host.Position, foot, top), $"still in the pool at {player.Host.Position}");
         w.Run(0.5f, 0.02f);
         Assert.True(motor.grounded);
         Assert.False(motor.swimming);
@@ -177,17 +178,47 @@ public class ShippedPoolTests
         PlayerInput input = player.InputComponent!;
         input.Enabled = false;
         w.Step(0.02f);
-        player.Host.Position = new Vector3(0f, 1.05f, 9.5f);
-        motor.viewObj!.Rotation = Maths.LookRotation(Vector3.UnitZ, Maths.Up);
+        Vector3 foot = ShippedMarkers.At(w, "Marker Tower Ladder Foot");
+        Vector3 top = ShippedMarkers.At(w, "Marker Tower Ladder Top");
+        player.Host.Position = foot;
+        player.MouseLookComponent!.SetView(ShippedMarkers.YawFrom(foot, top), 0f);
         input.moveY = 1f;
         bool climbed = false;
-        for (int i = 0; i < 400 && !(motor.grounded && player.Host.Position.Y > 3.9f); i++)
+        for (int i = 0; i < 400 && !(motor.grounded && ShippedMarkers.Reached(player.Host.Position, foot, top)); i++)
         {
             w.Step(0.02f);
             climbed |= motor.climbing;
         }
         Assert.True(climbed);
-        Assert.True(player.Host.Position.Y > 3.9f && player.Host.Position.Z > 12.3f, $"ended at {player.Host.Position}");
+        Assert.True(ShippedMarkers.Reached(player.Host.Position, foot, top), $"ended at {player.Host.Position}, the top is at {top}");
         Assert.False(motor.climbing);
     }
+}
+
+/// <summary>
+/// Places in a shipped level, found by the marker objects the level keeps for them (named "Marker ...")
+/// so a designer who moves a ladder moves its markers with it and no test holds a coordinate. A marker
+/// stands where the player's root goes: as high above the floor as the level's Player object.
+/// </summary>
+internal static class ShippedMarkers
+{
+    public static Vector3 At(World w, string marker)
+    {
+        SceneObject? found = w.Find(marker);
+        Assert.True(found != null, $"the level has no marker object '{marker}'");
+        return found.Position;
+    }
+
+    /// <summary>The mouse-look yaw that faces from <paramref name="from"/> towards <paramref name="to"/> on the level.</summary>
+    public static float YawFrom(Vector3 from, Vector3 to) => MathF.Atan2(to.X - from.X, to.Z - from.Z) * Maths.Rad2Deg;
+
+    /// <summary>True once <paramref name="at"/> is level with or beyond <paramref name="end"/>, going the way from <paramref name="start"/> to it.</summary>
+    public static bool Past(Vector3 at, Vector3 start, Vector3 end)
+    {
+        Vector3 way = Maths.NormalizeSafe(new Vector3(end.X - start.X, 0f, end.Z - start.Z));
+        return Vector3.Dot(new Vector3(at.X - end.X, 0f, at.Z - end.Z), way) >= 0f;
+    }
+
+    /// <summary>Past <paramref name="end"/> and standing at its height (within a few centimetres of a step).</summary>
+    public static bool Reached(Vector3 at, Vector3 start, Vector3 end) => Past(at, start, end) && at.Y > end.Y - 0.15f;
 }

@@ -9,7 +9,10 @@ using Gloam.Kit.Player;
 
 namespace Gloam.Game.Tests.Content;
 
-/// <summary>The shipped test level and player prefab, played headless with the input written by hand.</summary>
+/// <summary>
+/// The shipped test level and player prefab, played headless with the input written by hand. The
+/// level's markers stand where the player's root goes: as high above the floor as its Player object.
+/// </summary>
 public class ShippedLevelTests
 {
     private static readonly string Content = Path.Combine(AppContext.BaseDirectory, "shipped-content");
@@ -91,7 +94,7 @@ public class ShippedLevelTests
         using World w = Load();
         var (player, _, _) = Player(w);
         w.Run(1f, 0.02f);
-        player.Host.Position = ShippedMarkers.At(w, "Marker Fire Pit");
+        player.Host.Position = SceneMarkers.At(w, "Marker Fire Pit");
         w.Run(4.2f, 0.02f);
         Assert.True(player.IsDead);
         w.Run(1.3f, 0.02f);
@@ -108,7 +111,7 @@ public class ShippedLevelTests
         w.Run(1f, 0.02f);
         SceneObject terminal = w.Find("Terminal")!;
         PlayerUse use = player.Host.GetComponentInChildren<PlayerUse>()!;
-        player.Host.Position = ShippedMarkers.At(w, "Marker Terminal Front");
+        player.Host.Position = SceneMarkers.At(w, "Marker Terminal Front");
         w.Step(0.02f);
         // Aimed as the player aims, through the mouse look (the camera itself only jolts with kicks).
         Vector3 d = terminal.Position - use.Host.Position;
@@ -140,10 +143,10 @@ public class ShippedPoolTests
         PlayerInput input = player.InputComponent!;
         input.Enabled = false;
         w.Step(0.02f);
-        Vector3 foot = ShippedMarkers.At(w, "Marker Pool Ladder Foot");
-        Vector3 top = ShippedMarkers.At(w, "Marker Pool Ladder Top");
+        Vector3 foot = SceneMarkers.At(w, "Marker Pool Ladder Foot");
+        Vector3 top = SceneMarkers.At(w, "Marker Pool Ladder Top");
         player.Host.Position = foot;
-        player.MouseLookComponent!.SetView(ShippedMarkers.YawFrom(foot, top), 0f);
+        player.MouseLookComponent!.SetView(SceneMarkers.YawFrom(foot, top), 0f);
         w.Run(0.5f, 0.02f);
         Assert.True(motor.swimming);
         Assert.True(motor.holdingBreath);
@@ -151,13 +154,13 @@ public class ShippedPoolTests
         input.moveY = 1f;
         input.jumpHold = true;
         bool climbed = false;
-        for (int i = 0; i < 400 && !ShippedMarkers.Past(player.Host.Position, foot, top); i++)
+        for (int i = 0; i < 400 && !SceneMarkers.Past(player.Host.Position, foot, top); i++)
         {
             w.Step(0.02f);
             climbed |= motor.climbing && motor.lowerGunForClimb;
         }
         Assert.True(climbed);
-        Assert.True(ShippedMarkers.Past(player.Host.Position, foot, top), $"still in the pool at {player.Host.Position}");
+        Assert.True(SceneMarkers.Past(player.Host.Position, foot, top), $"still in the pool at {player.Host.Position}");
         w.Run(0.5f, 0.02f);
         Assert.True(motor.grounded);
         Assert.False(motor.swimming);
@@ -178,47 +181,19 @@ public class ShippedPoolTests
         PlayerInput input = player.InputComponent!;
         input.Enabled = false;
         w.Step(0.02f);
-        Vector3 foot = ShippedMarkers.At(w, "Marker Tower Ladder Foot");
-        Vector3 top = ShippedMarkers.At(w, "Marker Tower Ladder Top");
+        Vector3 foot = SceneMarkers.At(w, "Marker Tower Ladder Foot");
+        Vector3 top = SceneMarkers.At(w, "Marker Tower Ladder Top");
         player.Host.Position = foot;
-        player.MouseLookComponent!.SetView(ShippedMarkers.YawFrom(foot, top), 0f);
+        player.MouseLookComponent!.SetView(SceneMarkers.YawFrom(foot, top), 0f);
         input.moveY = 1f;
         bool climbed = false;
-        for (int i = 0; i < 400 && !(motor.grounded && ShippedMarkers.Reached(player.Host.Position, foot, top)); i++)
+        for (int i = 0; i < 400 && !(motor.grounded && SceneMarkers.Reached(player.Host.Position, foot, top)); i++)
         {
             w.Step(0.02f);
             climbed |= motor.climbing;
         }
         Assert.True(climbed);
-        Assert.True(ShippedMarkers.Reached(player.Host.Position, foot, top), $"ended at {player.Host.Position}, the top is at {top}");
+        Assert.True(SceneMarkers.Reached(player.Host.Position, foot, top), $"ended at {player.Host.Position}, the top is at {top}");
         Assert.False(motor.climbing);
     }
-}
-
-/// <summary>
-/// Places in a shipped level, found by the marker objects the level keeps for them (named "Marker ...")
-/// so a designer who moves a ladder moves its markers with it and no test holds a coordinate. A marker
-/// stands where the player's root goes: as high above the floor as the level's Player object.
-/// </summary>
-internal static class ShippedMarkers
-{
-    public static Vector3 At(World w, string marker)
-    {
-        SceneObject? found = w.Find(marker);
-        Assert.True(found != null, $"the level has no marker object '{marker}'");
-        return found.Position;
-    }
-
-    /// <summary>The mouse-look yaw that faces from <paramref name="from"/> towards <paramref name="to"/> on the level.</summary>
-    public static float YawFrom(Vector3 from, Vector3 to) => MathF.Atan2(to.X - from.X, to.Z - from.Z) * Maths.Rad2Deg;
-
-    /// <summary>True once <paramref name="at"/> is level with or beyond <paramref name="end"/>, going the way from <paramref name="start"/> to it.</summary>
-    public static bool Past(Vector3 at, Vector3 start, Vector3 end)
-    {
-        Vector3 way = Maths.NormalizeSafe(new Vector3(end.X - start.X, 0f, end.Z - start.Z));
-        return Vector3.Dot(new Vector3(at.X - end.X, 0f, at.Z - end.Z), way) >= 0f;
-    }
-
-    /// <summary>Past <paramref name="end"/> and standing at its height (within a few centimetres of a step).</summary>
-    public static bool Reached(Vector3 at, Vector3 start, Vector3 end) => Past(at, start, end) && at.Y > end.Y - 0.15f;
 }

@@ -170,8 +170,8 @@ public class AiArenaSwimTests
         AI climber = world.FindComponents<AI>().Find(a => a.Host.Name == "Climber")!;
         Animator anim = climber.AnimatorComponent!;
         climber.StopAllRoutines();
-        var west = new Vector3(-9.5f, 0f, -12f);
-        var east = new Vector3(-4.5f, 0f, -12f);
+        Vector3 west = SceneMarkers.At(world, "Marker Channel West Bank");
+        Vector3 east = SceneMarkers.At(world, "Marker Channel East Bank");
         climber.agent!.Warp(west);
         world.Step(1f / 60f);
 
@@ -201,17 +201,20 @@ public class AiArenaTrenchTests
         FirstPersonPlayer player = world.FindWithTag("Player")!.GetComponent<FirstPersonPlayer>()!;
         PlayerInput input = player.InputComponent!;
         input.Enabled = false;
-        player.Host.Position = new Vector3(-7f, 0.2f, -6f);
-        player.MouseLookComponent!.SetView(0f, 0f);   // facing north, toward the step
+        // The markers stand where the player's root goes: in the channel, and on the floor past its step.
+        Vector3 floor = SceneMarkers.At(world, "Marker Trench Floor");
+        Vector3 wayOut = SceneMarkers.At(world, "Marker Trench Way Out");
+        player.Host.Position = floor;
+        player.MouseLookComponent!.SetView(SceneMarkers.YawFrom(floor, wayOut), 0f);   // toward the step
         world.Run(1f, 1f / 60f);
-        Assert.True(player.Host.Position.Y < 0.5f, $"not in the trench: {player.Host.Position}");
+        Assert.True(player.Host.Position.Y < wayOut.Y - 0.55f, $"not in the trench: {player.Host.Position}");
 
         input.moveY = 1f;
-        for (int i = 0; i < 60 * 6 && player.Host.Position.Z < -1.5f; i++)
+        for (int i = 0; i < 60 * 6 && !SceneMarkers.Past(player.Host.Position, floor, wayOut); i++)
         {
             input.jumpPress = input.jumpHold = i % 30 == 0;
             world.Step(1f / 60f);
         }
-        Assert.True(player.Host.Position.Z >= -1.5f && player.Host.Position.Y > 0.9f, $"still in the trench at {player.Host.Position}");
+        Assert.True(SceneMarkers.Reached(player.Host.Position, floor, wayOut), $"still in the trench at {player.Host.Position}");
     }
 }

@@ -36,17 +36,18 @@ public class NavWandererTests
         Assert.Equal([NavAreas.Jump, NavAreas.Climb], links.Select(l => l.area).Order());
         Assert.All(links, l => Assert.True(l.IsUsable, $"link on '{l.Host.Path}' does not join the mesh"));
 
-        Assert.True(NavMesh.FindNearestPoint(new Vector3(-6f, 0f, -6f), out NavHit water, 0.2f, NavMesh.AllAreas));
+        Assert.True(NavMesh.FindNearestPoint(SceneMarkers.At(world, "Marker Pool Water"), out NavHit water, 0.2f, NavMesh.AllAreas));
         Assert.Equal(NavAreas.Water, water.Area);
-        Assert.False(NavMesh.FindNearestPoint(new Vector3(2f, 0f, -7f), out _, 0.3f, NavMesh.AllAreas), "the cart does not carve the mesh");
+        Assert.False(NavMesh.FindNearestPoint(SceneMarkers.At(world, "Marker Under Cart"), out _, 0.3f, NavMesh.AllAreas), "the cart does not carve the mesh");
 
         // The platform is reached up the ramp without jumping; the tower only by its ladder.
         var path = new NavPath();
+        Vector3 start = SceneMarkers.At(world, "Marker Floor Start");
         int noJump = NavMesh.AllAreas & ~(1 << NavAreas.Jump);
-        Assert.True(NavMesh.FindPath(new Vector3(0f, 0f, -5f), new Vector3(9f, 2f, 8f), noJump, path));
+        Assert.True(NavMesh.FindPath(start, SceneMarkers.At(world, "Marker Platform Top"), noJump, path));
         Assert.Equal(NavPathStatus.PathComplete, path.Status);
         int noClimb = NavMesh.AllAreas & ~(1 << NavAreas.Climb);
-        NavMesh.FindPath(new Vector3(0f, 0f, -5f), new Vector3(-9f, 3f, 7.5f), noClimb, path);
+        NavMesh.FindPath(start, SceneMarkers.At(world, "Marker Tower Top"), noClimb, path);
         Assert.NotEqual(NavPathStatus.PathComplete, path.Status);
 
         Assert.Equal(0, world.Log.Count(LogLevel.Warning));

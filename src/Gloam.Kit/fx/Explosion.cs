@@ -47,8 +47,33 @@ public static class Explosion
         public readonly List<Rigidbody> Bodies = new(16);
     }
 
-    // A chain sets off blasts from inside a blast, so each level of nesting takes its own lists.
-    private static readonly Stack<Scratch> Pool = new();
+    /// <summary>
+    /// A world's spare blast lists. A chain sets off blasts from inside a blast, so each level of
+    /// nesting takes its own lists; they belong to the world so games running at once never share them.
+    /// </summary>
+    private sealed class ScratchPool : IFrameModule
+    {
+        private readonly Stack<Scratch> spare = new();
+
+        public static ScratchPool For(World world)
+        {
+            ScratchPool? pool = world.GetModule<ScratchPool>();
+            if (pool != null) return pool;
+            pool = new ScratchPool();
+            world.AddModule(pool);
+            return pool;
+        }
+
+        public Scratch Take() => spare.Count > 0 ? spare.Pop() : new Scratch();
+
+        public void Give(Scratch sc)
+        {
+            sc.Hits.Clear();
+            sc.Targets.Clear();
+            sc.Bodies.Clear();
+            spare.Push(sc);
+        }
+    }
 
     /// <summary>
     /// Sets off a blast at <paramref name="centre"/>. Colliders under <paramref name="source"/> (the
@@ -76,7 +101,8 @@ public static class Explosion
 
     private static void Reach(World world, SceneObject? source, Vector3 centre, in ExplosionSettings s, bool fromPlayer)
     {
-        Scratch sc = Pool.Count > 0 ? Pool.Pop() : new Scratch();
+        ScratchPool pool = ScratchPool.For(world);
+        Scratch sc = pool.Take();
         try
         {
             int n = Physics.OverlapSphere(centre, s.Radius, sc.Hits, s.Mask, QueryTriggers.Collide);
@@ -132,10 +158,7 @@ public static class Explosion
         }
         finally
         {
-            sc.Hits.Clear();
-            sc.Targets.Clear();
-            sc.Bodies.Clear();
-            Pool.Push(sc);
+            pool.Give(sc);
         }
     }
 

@@ -28,18 +28,34 @@ public sealed class AmmoCounter : Component
     /// <summary>The text the counter shows for its numbers now.</summary>
     public string Compose() => showMags && ammoGui2.Length > 0 ? Pair(ammoGui, ammoGui2) : ammoGui;
 
-    // "a / b" texts already made, shared by every counter (the shadow shows the same) and every
-    // world running at once: firing walks the magazine down over the same few pairs again and again.
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, string), string> pairs = new();
-    private const int MaxPairs = 512;
+    private string Pair(string a, string b) => PairTexts.For(World).Get(a, b);
 
-    private static string Pair(string a, string b)
+    /// <summary>
+    /// A world's "a / b" texts already made, shared by its counters (the shadow shows the same):
+    /// firing walks the magazine down over the same few pairs again and again.
+    /// </summary>
+    private sealed class PairTexts : IFrameModule
     {
-        if (pairs.TryGetValue((a, b), out string? text)) return text;
-        if (pairs.Count >= MaxPairs) pairs.Clear();
-        text = a + " / " + b;
-        pairs[(a, b)] = text;
-        return text;
+        private const int MaxPairs = 512;
+        private readonly Dictionary<(string, string), string> pairs = new();
+
+        public static PairTexts For(World world)
+        {
+            PairTexts? texts = world.GetModule<PairTexts>();
+            if (texts != null) return texts;
+            texts = new PairTexts();
+            world.AddModule(texts);
+            return texts;
+        }
+
+        public string Get(string a, string b)
+        {
+            if (pairs.TryGetValue((a, b), out string? text)) return text;
+            if (pairs.Count >= MaxPairs) pairs.Clear();
+            text = a + " / " + b;
+            pairs[(a, b)] = text;
+            return text;
+        }
     }
 
     public void Refresh()

@@ -499,10 +499,5 @@ public sealed class PlayerMotor : Component
         }
     }
 
-    private static Vector3 Flat(Vector3 v)
-    {
-        v.Y = 0f;
-        float len = v.Length();
-        return len > 1e-5f ? v / len : Vector3.Zero;
-    }
+    private static Vector3 Flat(Vector3 v) => Maths.NormalizeSafe(new Vector3(v.X, 0f, v.Z));
 }

@@ -9,7 +9,10 @@ using Gloam.Kit.Player;
 
 namespace Gloam.Game.Tests.Content;
 
-/// <summary>The shipped test level and player prefab, played headless with the input written by hand.</summary>
+/// <summary>
+/// The shipped test level and player prefab, played headless with the input written by hand. The
+/// level's markers stand where the player's root goes: as high above the floor as its Player object.
+/// </summary>
 public class ShippedLevelTests
 {
     private static readonly string Content = Path.Combine(AppContext.BaseDirectory, "shipped-content");
@@ -91,8 +94,7 @@ public class ShippedLevelTests
         using World w = Load();
         var (player, _, _) = Player(w);
         w.Run(1f, 0.02f);
-        SceneObject hazard = w.Find("Hazard")!;
-        player.Host.Position = hazard.Position + new Vector3(0f, 0.3f, 0f);
+        player.Host.Position = SceneMarkers.At(w, "Marker Fire Pit");
         w.Run(4.2f, 0.02f);
         Assert.True(player.IsDead);
         w.Run(1.3f, 0.02f);
@@ -109,7 +111,7 @@ public class ShippedLevelTests
         w.Run(1f, 0.02f);
         SceneObject terminal = w.Find("Terminal")!;
         PlayerUse use = player.Host.GetComponentInChildren<PlayerUse>()!;
-        player.Host.Position = new Vector3(terminal.Position.X, 1.05f, terminal.Position.Z - 1.5f);
+        player.Host.Position = SceneMarkers.At(w, "Marker Terminal Front");
         w.Step(0.02f);
         // Aimed as the player aims, through the mouse look (the camera itself only jolts with kicks).
         Vector3 d = terminal.Position - use.Host.Position;
@@ -141,8 +143,10 @@ public class ShippedPoolTests
         PlayerInput input = player.InputComponent!;
         input.Enabled = false;
         w.Step(0.02f);
-        player.Host.Position = new Vector3(9f, -2f, 7f);
-        player.MouseLookComponent!.SetView(180f, 0f);   // facing -z, toward the pool ladder
+        Vector3 foot = SceneMarkers.At(w, "Marker Pool Ladder Foot");
+        Vector3 top = SceneMarkers.At(w, "Marker Pool Ladder Top");
+        player.Host.Position = foot;
+        player.MouseLookComponent!.SetView(SceneMarkers.YawFrom(foot, top), 0f);
         w.Run(0.5f, 0.02f);
         Assert.True(motor.swimming);
         Assert.True(motor.holdingBreath);
@@ -150,13 +154,13 @@ public class ShippedPoolTests
         input.moveY = 1f;
         input.jumpHold = true;
         bool climbed = false;
-        for (int i = 0; i < 400 && player.Host.Position.Z > 5.5f; i++)
+        for (int i = 0; i < 400 && !SceneMarkers.Past(player.Host.Position, foot, top); i++)
         {
             w.Step(0.02f);
             climbed |= motor.climbing && motor.lowerGunForClimb;
         }
         Assert.True(climbed);
-        Assert.True(player.Host.Position.Z < 5.5f, $"still in the pool at {player.Host.Position}");
+        Assert.True(SceneMarkers.Past(player.Host.Position, foot, top), $"still in the pool at {player.Host.Position}");
         w.Run(0.5f, 0.02f);
         Assert.True(motor.grounded);
         Assert.False(motor.swimming);
@@ -177,17 +181,19 @@ public class ShippedPoolTests
         PlayerInput input = player.InputComponent!;
         input.Enabled = false;
         w.Step(0.02f);
-        player.Host.Position = new Vector3(0f, 1.05f, 9.5f);
-        motor.viewObj!.Rotation = Maths.LookRotation(Vector3.UnitZ, Maths.Up);
+        Vector3 foot = SceneMarkers.At(w, "Marker Tower Ladder Foot");
+        Vector3 top = SceneMarkers.At(w, "Marker Tower Ladder Top");
+        player.Host.Position = foot;
+        player.MouseLookComponent!.SetView(SceneMarkers.YawFrom(foot, top), 0f);
         input.moveY = 1f;
         bool climbed = false;
-        for (int i = 0; i < 400 && !(motor.grounded && player.Host.Position.Y > 3.9f); i++)
+        for (int i = 0; i < 400 && !(motor.grounded && SceneMarkers.Reached(player.Host.Position, foot, top)); i++)
         {
             w.Step(0.02f);
             climbed |= motor.climbing;
         }
         Assert.True(climbed);
-        Assert.True(player.Host.Position.Y > 3.9f && player.Host.Position.Z > 12.3f, $"ended at {player.Host.Position}");
+        Assert.True(SceneMarkers.Reached(player.Host.Position, foot, top), $"ended at {player.Host.Position}, the top is at {top}");
         Assert.False(motor.climbing);
     }
 }

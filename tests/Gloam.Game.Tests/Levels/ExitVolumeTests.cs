@@ -11,7 +11,7 @@ public sealed class ExitVolumeTests
     [InlineData("beta", "beta", true)]   // the next level
     [InlineData("", "alpha", true)]      // no next level: the level reloads
     [InlineData("gamma", "alpha", false)] // not in the build list: logged, the player stays
-    public void TheLivingPlayerWalkingInLeavesForTheNextLevelAfterTheDelay(string next, string expectedScene, bool leaves)
+    public void The_living_player_walking_in_leaves_for_the_next_level_after_the_delay(string next, string expectedScene, bool leaves)
     {
         using var s = new KitScene(scene: "alpha");
         SceneObject box = s.Box("Exit", new Vector3(0f, 1f, 6f), new Vector3(2f, 2f, 2f), trigger: true);
@@ -33,7 +33,7 @@ public sealed class ExitVolumeTests
     }
 
     [Fact]
-    public void ADeadPlayerDoesNotLeave()
+    public void A_dead_player_does_not_leave()
     {
         using var s = new KitScene(scene: "alpha");
         SceneObject box = s.Box("Exit", new Vector3(0f, 1f, 6f), new Vector3(2f, 2f, 2f), trigger: true);

@@ -11,7 +11,7 @@ public class HudTests
     [InlineData(0.5f, 100f, "0", 0f)] // below one is dead: nothing left to show
     [InlineData(150f, 200f, "150", 0.75f)]
     [InlineData(250f, 200f, "250", 1f)]
-    public void HealthShowsTheRootsHitPointsOverItsMaximum(float hp, float max, string text, float fraction)
+    public void Health_shows_the_roots_hit_points_over_its_maximum(float hp, float max, string text, float fraction)
     {
         using var rig = new PlayerRig();
         rig.Player.maximumHitPoints = max;
@@ -22,7 +22,7 @@ public class HudTests
     }
 
     [Fact]
-    public void TheHitMarkerShowsBrieflyAndTheCrosshairHidesWhileAiming()
+    public void The_hit_marker_shows_briefly_and_the_crosshair_hides_while_aiming()
     {
         using var rig = new PlayerRig();
         rig.Step();
@@ -41,7 +41,7 @@ public class HudTests
     }
 
     [Fact]
-    public void LosingHealthFlashesTheScreenAndTheFlashFades()
+    public void Losing_health_flashes_the_screen_and_the_flash_fades()
     {
         using var rig = new PlayerRig();
         rig.Step();
@@ -56,7 +56,7 @@ public class HudTests
     }
 
     [Fact]
-    public void TheHudGivesTheRootItsAmmoCountersAndShowsWhatWeaponsWrite()
+    public void The_hud_gives_the_root_its_ammo_counters_and_shows_what_weapons_write()
     {
         using var rig = new PlayerRig();
         Assert.NotNull(rig.Player.ammoUiObj);
@@ -77,7 +77,7 @@ public class HudTests
     }
 
     [Fact]
-    public void ThePromptLineShowsWhatTheUseActionWrites()
+    public void The_prompt_line_shows_what_the_use_action_writes()
     {
         using var rig = new PlayerRig();
         rig.Hud.SetPrompt("Press F to open");

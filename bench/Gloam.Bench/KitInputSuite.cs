@@ -35,7 +35,7 @@ internal sealed class KitInputSuite : ISuite
     private static (double Ns, double Bytes) Measure(bool touch)
     {
         using World world = Load();
-        TouchControls panel = TouchControls.Of(world)!;
+        TouchControls panel = world.GetModule<TouchControls>()!;
         if (touch) panel.Show();
         Vector2 stick = touch ? panel.Find("MoveStick")!.Center : Vector2.Zero;
         long frame = 0;

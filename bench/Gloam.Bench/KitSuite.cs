@@ -32,7 +32,7 @@ internal sealed class KitSuite : ISuite
         using var w = new World(5);
         w.Log.WriteToConsole = false;
         w.Assets = GameSetup.ContentLibrary(content);
-        PhysicsWorld.Attach(w);
+        w.GetOrAddModule<PhysicsWorld>();
         if (!w.Scenes.LoadSceneNow("kit_test").Ok) throw new InvalidOperationException("kit_test did not load");
         FirstPersonPlayer player = w.FindWithTag("Player")!.GetComponent<FirstPersonPlayer>()!;
         PlayerInput input = player.InputComponent!;

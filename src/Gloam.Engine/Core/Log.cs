@@ -45,6 +45,12 @@ public sealed class LogBook : IDisposable
         LineWritten?.Invoke(line);
     }
 
+    public void Info(string text) => Write(LogLevel.Info, text);
+
+    public void Warning(string text) => Write(LogLevel.Warning, text);
+
+    public void Error(string text) => Write(LogLevel.Error, text);
+
     public bool Contains(string text)
     {
         foreach (LogLine l in captured)

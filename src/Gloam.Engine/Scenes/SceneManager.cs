@@ -29,9 +29,6 @@ public sealed class SceneManager
         runPending = RunPendingLoad;
     }
 
-    /// <summary>The scene manager of the world running on this thread.</summary>
-    public static SceneManager? Current => World.Current?.Scenes;
-
     /// <summary>The component types scenes may name (the program's registry unless replaced).</summary>
     public ComponentRegistry Registry { get; set; } = ComponentRegistry.Default;
 

@@ -18,7 +18,7 @@ public class ShippedLevelTests
         var w = new World(3);
         w.Log.WriteToConsole = false;
         w.Assets = GameSetup.ContentLibrary(Content);
-        PhysicsWorld.Attach(w);
+        w.GetOrAddModule<PhysicsWorld>();
         Assert.True(w.Scenes.LoadSceneNow(0).Ok);
         Assert.Equal("kit_test", w.Scenes.ActiveSceneName);
         return w;
@@ -132,7 +132,7 @@ public class ShippedPoolTests
         using var w = new World(3);
         w.Log.WriteToConsole = false;
         w.Assets = GameSetup.ContentLibrary(Path.Combine(AppContext.BaseDirectory, "shipped-content"));
-        PhysicsWorld.Attach(w);
+        w.GetOrAddModule<PhysicsWorld>();
         Assert.True(w.Scenes.LoadSceneNow("kit_test").Ok);
         FirstPersonPlayer player = w.FindWithTag("Player")!.GetComponent<FirstPersonPlayer>()!;
         PlayerMotor motor = player.playerMotorComponent!;
@@ -168,7 +168,7 @@ public class ShippedPoolTests
         using var w = new World(3);
         w.Log.WriteToConsole = false;
         w.Assets = GameSetup.ContentLibrary(Path.Combine(AppContext.BaseDirectory, "shipped-content"));
-        PhysicsWorld.Attach(w);
+        w.GetOrAddModule<PhysicsWorld>();
         Assert.True(w.Scenes.LoadSceneNow("kit_test").Ok);
         FirstPersonPlayer player = w.FindWithTag("Player")!.GetComponent<FirstPersonPlayer>()!;
         PlayerMotor motor = player.playerMotorComponent!;

@@ -18,7 +18,7 @@ public class WeaponContentTests
         var w = new World(3);
         w.Log.WriteToConsole = false;
         w.Assets = GameSetup.ContentLibrary(Content);
-        PhysicsWorld.Attach(w);
+        w.GetOrAddModule<PhysicsWorld>();
         Assert.True(w.Scenes.LoadSceneNow("kit_test").Ok);
         return w;
     }

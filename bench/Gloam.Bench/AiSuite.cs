@@ -33,7 +33,6 @@ internal sealed class AiSuite : ISuite
 
     public void Run(TextWriter output)
     {
-        GameSetup.RegisterComponents();
         // A throwaway fight first, so the measured one runs on compiled, tiered-up code.
         using (World warm = BuildLevel(200, seed: 3, out _, kinematicBody: false))
         {

@@ -82,7 +82,6 @@ internal sealed class KitInputSuite : ISuite
         var world = new World(5);
         world.Log.WriteToConsole = false;
         world.Assets = GameSetup.ContentLibrary(ContentFolder());
-        GameSetup.RegisterComponents();
         world.Scenes.ReloadBuildList();
         SceneLoadResult result = world.Scenes.LoadSceneNow("hud_test");
         if (!result.Ok) throw new InvalidOperationException(string.Join("\n", result.Faults));

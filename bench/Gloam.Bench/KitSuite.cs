@@ -28,7 +28,6 @@ internal sealed class KitSuite : ISuite
 
     private static double MeasureFrame(string content, bool playerOn)
     {
-        GameSetup.RegisterComponents();
         using var w = new World(5);
         w.Log.WriteToConsole = false;
         w.Assets = GameSetup.ContentLibrary(content);

@@ -25,10 +25,8 @@ internal sealed class SceneSuite : ISuite
               "children": [{ "name": "Lid", "position": [0, 0.5, 0], "components": [{ "type": "SphereCollider", "settings": { "radius": 0.25 } }] }] }
             """);
             string scene = BuildScene();
-            var registry = new ComponentRegistry().RegisterEngineComponents();
-
             // Warm up once so the figures leave out first-call costs.
-            using (var warm = new World(1)) Load(warm, dir, scene, registry);
+            using (var warm = new World(1)) Load(warm, dir, scene);
 
             var read = new Stopwatch();
             var adopt = new Stopwatch();
@@ -37,7 +35,7 @@ internal sealed class SceneSuite : ISuite
                 using var w = new World(1) { Assets = new AssetLibrary(dir) };
                 w.Log.WriteToConsole = false;
                 read.Start();
-                SceneLoadResult r = SceneFile.ReadText(w.Assets, "scenes/bench.json", scene, registry);
+                SceneLoadResult r = SceneFile.ReadText(w.Assets, "scenes/bench.json", scene);
                 read.Stop();
                 if (!r.Ok) throw new InvalidOperationException(r.Faults[0]);
                 adopt.Start();
@@ -63,11 +61,11 @@ internal sealed class SceneSuite : ISuite
         finally { Directory.Delete(dir, true); }
     }
 
-    private static void Load(World w, string dir, string scene, ComponentRegistry registry)
+    private static void Load(World w, string dir, string scene)
     {
         w.Assets = new AssetLibrary(dir);
         w.Log.WriteToConsole = false;
-        w.Lifecycle.AdoptAll(SceneFile.ReadText(w.Assets, "scenes/bench.json", scene, registry).Roots);
+        w.Lifecycle.AdoptAll(SceneFile.ReadText(w.Assets, "scenes/bench.json", scene).Roots);
     }
 
     /// <summary>Half plain objects with a collider and a child, half copies of the template.</summary>

@@ -35,7 +35,6 @@ internal sealed class WeaponsSuite : ISuite
 
     public void Run(TextWriter output)
     {
-        GameSetup.RegisterComponents();
         string content = ContentFolder();
         // A throwaway run first, so the measured one runs on compiled, tiered-up code.
         using (World warm = BuildLevel(content, seed: 3, out WeaponBehavior warmRifle))

@@ -36,7 +36,6 @@ internal sealed class GameHost
         world.Log.Capture = false; // a long session would keep every line in memory
         OpenLogFile(world);
         world.Assets = GameSetup.ContentLibrary(Content);
-        GameSetup.RegisterComponents();
         world.AddModule(new Preferences(log: world.Log));
         Device device = world.GetOrAddModule<Device>();
         device.Headless = options.Headless;

@@ -7,30 +7,15 @@ using Gloam.Engine.Rendering;
 namespace Gloam.Game;
 
 /// <summary>
-/// What a world needs before it can load the game's content: the game's component types in the
-/// registry level data may name, and the loaders of every asset kind.
+/// What a world needs before it can load the game's content: the game's component types beside the
+/// engine's, as the registry its level data may name, and the loaders of every asset kind.
 /// </summary>
 public static class GameSetup
 {
-    private static readonly object Gate = new();
-    private static bool registered;
+    private static readonly Lazy<ComponentRegistry> GameComponents = new(() => ComponentRegistry.Engine.With(BuildableGameTypes()));
 
-    /// <summary>Registers every component of the game with the shared registry (once per process).</summary>
-    public static ComponentRegistry RegisterComponents()
-    {
-        ComponentRegistry registry = ComponentRegistry.Default;
-        lock (Gate)
-        {
-            if (registered) return registry;
-            foreach (Type t in typeof(GameSetup).Assembly.GetTypes())
-            {
-                if (t.IsSubclassOf(typeof(Component)) && !t.IsAbstract && !t.IsGenericTypeDefinition && t.IsPublic && t.GetConstructor(Type.EmptyTypes) != null)
-                    registry.Register(t);
-            }
-            registered = true;
-        }
-        return registry;
-    }
+    /// <summary>Every component type the game's level data may name: the engine's and the game's own.</summary>
+    public static ComponentRegistry Components => GameComponents.Value;
 
     /// <summary>Adds the loaders of materials, meshes, clips and animation controllers to a library.</summary>
     public static void AddLoaders(AssetLibrary assets)
@@ -40,11 +25,22 @@ public static class GameSetup
         AnimationAssets.Register(assets);
     }
 
-    /// <summary>A library over a content folder with every loader added.</summary>
+    /// <summary>The game's content in a folder: its component types and every loader.</summary>
     public static AssetLibrary ContentLibrary(string contentRoot)
     {
-        var assets = new AssetLibrary(contentRoot);
+        var assets = new AssetLibrary(contentRoot, Components);
         AddLoaders(assets);
         return assets;
+    }
+
+    private static List<Type> BuildableGameTypes()
+    {
+        var types = new List<Type>();
+        foreach (Type t in typeof(GameSetup).Assembly.GetTypes())
+        {
+            if (t.IsSubclassOf(typeof(Component)) && !t.IsAbstract && !t.IsGenericTypeDefinition && t.IsPublic && t.GetConstructor(Type.EmptyTypes) != null)
+                types.Add(t);
+        }
+        return types;
     }
 }

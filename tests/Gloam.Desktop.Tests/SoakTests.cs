@@ -42,7 +42,6 @@ public class SoakTests(ITestOutputHelper output)
         var world = new World(7);
         world.Log.WriteToConsole = false;
         world.Assets = GameSetup.ContentLibrary(Content);
-        GameSetup.RegisterComponents();
         world.Scenes.ReloadBuildList();
         // The modules the program attaches, the preferences in a folder of the test's own.
         string prefs = Path.Combine(Path.GetTempPath(), "gloam-soak-" + Guid.NewGuid().ToString("N"));

@@ -23,7 +23,6 @@ public sealed class KitScene : IDisposable
 
     public KitScene(bool withPlayer = true, Vector3? feet = null, bool withFloor = true, string? scene = null)
     {
-        GameSetup.RegisterComponents();
         World = new World(11);
         World.Log.WriteToConsole = false;
         World.Assets = GameSetup.ContentLibrary(Content);

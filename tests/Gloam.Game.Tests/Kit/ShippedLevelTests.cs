@@ -14,7 +14,6 @@ public class ShippedLevelTests
 
     private static World Load()
     {
-        GameSetup.RegisterComponents();
         var w = new World(3);
         w.Log.WriteToConsole = false;
         w.Assets = GameSetup.ContentLibrary(Content);
@@ -128,7 +127,6 @@ public class ShippedPoolTests
     [Fact]
     public void A_swimmer_rises_to_the_pool_ladder_and_climbs_out()
     {
-        GameSetup.RegisterComponents();
         using var w = new World(3);
         w.Log.WriteToConsole = false;
         w.Assets = GameSetup.ContentLibrary(Path.Combine(AppContext.BaseDirectory, "shipped-content"));
@@ -164,7 +162,6 @@ public class ShippedPoolTests
     [Fact]
     public void Walking_into_the_tower_ladder_climbs_onto_the_tower()
     {
-        GameSetup.RegisterComponents();
         using var w = new World(3);
         w.Log.WriteToConsole = false;
         w.Assets = GameSetup.ContentLibrary(Path.Combine(AppContext.BaseDirectory, "shipped-content"));

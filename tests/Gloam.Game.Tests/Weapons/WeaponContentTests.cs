@@ -14,7 +14,6 @@ public class WeaponContentTests
 
     private static World LoadKitTest()
     {
-        GameSetup.RegisterComponents();
         var w = new World(3);
         w.Log.WriteToConsole = false;
         w.Assets = GameSetup.ContentLibrary(Content);

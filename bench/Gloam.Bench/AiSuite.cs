@@ -34,7 +34,6 @@ internal sealed class AiSuite : ISuite
 
     public void Run(TextWriter output)
     {
-        GameSetup.RegisterComponents();
         // A throwaway fight first, so the measured one runs on compiled, tiered-up code.
         using (World warm = BuildLevel(200, seed: 3, out _, kinematicBody: false))
         {
@@ -96,7 +95,7 @@ internal sealed class AiSuite : ISuite
     {
         var world = new World(seed);
         world.Log.WriteToConsole = false;
-        PhysicsWorld.Attach(world);
+        world.GetOrAddModule<PhysicsWorld>();
 
         Box(world, "Floor", new Vector3(0, -0.5f, 0), new Vector3(100, 1, 100));
         for (int side = 0; side < 4; side++)

@@ -41,7 +41,7 @@ internal sealed class AudioSuite : ISuite
     {
         var world = new World(1);
         world.Log.WriteToConsole = false;
-        AudioSystem.Attach(world, new SilentAudioOutput());
+        world.GetOrAddModule<AudioSystem>();
         world.CreateObject("Camera").AddComponent<AudioListener>();
         var samples = new float[AudioSystem.MixRate * 2];
         for (int i = 0; i < samples.Length; i++) samples[i] = MathF.Sin(i * 0.05f) * 0.1f;

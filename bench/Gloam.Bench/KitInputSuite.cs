@@ -35,7 +35,7 @@ internal sealed class KitInputSuite : ISuite
     private static (double Ns, double Bytes) Measure(bool touch)
     {
         using World world = Load();
-        TouchControls panel = TouchControls.Of(world)!;
+        TouchControls panel = world.GetModule<TouchControls>()!;
         if (touch) panel.Show();
         Vector2 stick = touch ? panel.Find("MoveStick")!.Center : Vector2.Zero;
         long frame = 0;
@@ -82,7 +82,6 @@ internal sealed class KitInputSuite : ISuite
         var world = new World(5);
         world.Log.WriteToConsole = false;
         world.Assets = GameSetup.ContentLibrary(ContentFolder());
-        GameSetup.RegisterComponents();
         world.Scenes.ReloadBuildList();
         SceneLoadResult result = world.Scenes.LoadSceneNow("hud_test");
         if (!result.Ok) throw new InvalidOperationException(string.Join("\n", result.Faults));

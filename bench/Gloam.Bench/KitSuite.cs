@@ -28,11 +28,10 @@ internal sealed class KitSuite : ISuite
 
     private static double MeasureFrame(string content, bool playerOn)
     {
-        GameSetup.RegisterComponents();
         using var w = new World(5);
         w.Log.WriteToConsole = false;
         w.Assets = GameSetup.ContentLibrary(content);
-        PhysicsWorld.Attach(w);
+        w.GetOrAddModule<PhysicsWorld>();
         if (!w.Scenes.LoadSceneNow("kit_test").Ok) throw new InvalidOperationException("kit_test did not load");
         FirstPersonPlayer player = w.FindWithTag("Player")!.GetComponent<FirstPersonPlayer>()!;
         PlayerInput input = player.InputComponent!;

@@ -29,7 +29,7 @@ internal sealed class PhysicsSuite : ISuite
     {
         var world = new World(seed);
         world.Log.WriteToConsole = false;
-        PhysicsWorld.Attach(world);
+        world.GetOrAddModule<PhysicsWorld>();
         var rng = new Random(seed);
         Box(world, "Floor", new Vector3(0f, -0.5f, 0f), new Vector3(200f, 1f, 200f));
         for (int i = 0; i < statics; i++)
@@ -73,7 +73,7 @@ internal sealed class PhysicsSuite : ISuite
     {
         using World world = Level(11, 2000, 200);
         world.Run(3f, Frame);
-        PhysicsWorld physics = PhysicsWorld.Of(world)!;
+        PhysicsWorld physics = world.GetModule<PhysicsWorld>()!;
         var rng = new Random(5);
         const int rays = 2000;
         var origins = new Vector3[rays];
@@ -191,7 +191,7 @@ internal sealed class PhysicsSuite : ISuite
         SceneObject walkerObject = world.CreateObject("Walker");
         walkerObject.Position = new Vector3(0f, 1f, 20f);
         CharacterController walker = walkerObject.AddComponent<CharacterController>();
-        PhysicsWorld physics = PhysicsWorld.Of(world)!;
+        PhysicsWorld physics = world.GetModule<PhysicsWorld>()!;
         var hits = new List<RaycastHit>(64);
         var found = new List<Collider>(64);
         int frame = 0;

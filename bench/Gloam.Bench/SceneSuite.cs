@@ -25,10 +25,8 @@ internal sealed class SceneSuite : ISuite
               "children": [{ "name": "Lid", "position": [0, 0.5, 0], "components": [{ "type": "SphereCollider", "settings": { "radius": 0.25 } }] }] }
             """);
             string scene = BuildScene();
-            var registry = new ComponentRegistry().RegisterEngineComponents();
-
             // Warm up once so the figures leave out first-call costs.
-            using (var warm = new World(1)) Load(warm, dir, scene, registry);
+            using (var warm = new World(1)) Load(warm, dir, scene);
 
             // Bringing read objects into a world is the engine's own step, not a public one: its cost
             // is what a whole load takes beyond a read of the same text, each in a fresh world so
@@ -41,7 +39,7 @@ internal sealed class SceneSuite : ISuite
                 {
                     w.Log.WriteToConsole = false;
                     read.Start();
-                    SceneLoadResult r = SceneFile.ReadText(w.Assets, "scenes/bench.json", scene, registry);
+                    SceneLoadResult r = SceneFile.ReadText(w.Assets, "scenes/bench.json", scene);
                     read.Stop();
                     if (!r.Ok) throw new InvalidOperationException(r.Faults[0]);
                 }
@@ -49,7 +47,7 @@ internal sealed class SceneSuite : ISuite
                 {
                     w.Log.WriteToConsole = false;
                     load.Start();
-                    SceneLoadResult r = SceneFile.LoadText(w, "scenes/bench.json", scene, registry);
+                    SceneLoadResult r = SceneFile.LoadText(w, "scenes/bench.json", scene);
                     load.Stop();
                     if (!r.Ok) throw new InvalidOperationException(r.Faults[0]);
                 }
@@ -74,11 +72,11 @@ internal sealed class SceneSuite : ISuite
         finally { Directory.Delete(dir, true); }
     }
 
-    private static void Load(World w, string dir, string scene, ComponentRegistry registry)
+    private static void Load(World w, string dir, string scene)
     {
         w.Assets = new AssetLibrary(dir);
         w.Log.WriteToConsole = false;
-        SceneFile.LoadText(w, "scenes/bench.json", scene, registry);
+        SceneFile.LoadText(w, "scenes/bench.json", scene);
     }
 
     /// <summary>Half plain objects with a collider and a child, half copies of the template.</summary>

@@ -36,7 +36,6 @@ internal sealed class WeaponsSuite : ISuite
 
     public void Run(TextWriter output)
     {
-        GameSetup.RegisterComponents();
         string content = ContentFolder();
         // A throwaway run first, so the measured one runs on compiled, tiered-up code.
         using (World warm = BuildLevel(content, seed: 3, out WeaponBehavior warmRifle))
@@ -120,7 +119,7 @@ internal sealed class WeaponsSuite : ISuite
         var world = new World(seed);
         world.Log.WriteToConsole = false;
         world.Assets = GameSetup.ContentLibrary(content);
-        PhysicsWorld.Attach(world);
+        world.GetOrAddModule<PhysicsWorld>();
 
         // A hall 20 m wide and 60 m long: the player at the south end looking north down it.
         Box(world, "Floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 60));

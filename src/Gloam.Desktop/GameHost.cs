@@ -36,9 +36,8 @@ internal sealed class GameHost
         world.Log.Capture = false; // a long session would keep every line in memory
         OpenLogFile(world);
         world.Assets = GameSetup.ContentLibrary(Content);
-        GameSetup.RegisterComponents();
-        Preferences.Attach(world);
-        Device device = Device.Attach(world);
+        world.AddModule(new Preferences(log: world.Log));
+        Device device = world.GetOrAddModule<Device>();
         device.Headless = options.Headless;
         foreach (string view in options.DebugViews) world.Debug.Show(view, true);
 
@@ -82,7 +81,7 @@ internal sealed class GameHost
     private int RunHeadless(World world)
     {
         // No sound device in a headless run; the silent output keeps the audio clock going.
-        AudioSystem.Attach(world, new SilentAudioOutput());
+        world.GetOrAddModule<AudioSystem>();
         if (options.Screenshot != null)
             world.Log.Write(LogLevel.Warning, "--screenshot needs a window; no picture is written in a headless run.");
         Console.CancelKeyPress += OnCancel;
@@ -91,7 +90,7 @@ internal sealed class GameHost
         long frames = 0;
         try
         {
-            while (!interrupted && !Device.Of(world).QuitRequested)
+            while (!interrupted && !world.GetOrAddModule<Device>().QuitRequested)
             {
                 world.Step(dt);
                 renderer.Draw(world);
@@ -141,7 +140,7 @@ internal sealed class GameHost
         var input = new RaylibInput();
         using (var renderer = new RaylibRenderer(Path.Combine(ContentFolder, "fonts", "DejaVuSans.ttf")) { ShowUI = !options.NoHud })
         {
-            while (!Raylib.WindowShouldClose() && !Device.Of(world).QuitRequested)
+            while (!Raylib.WindowShouldClose() && !world.GetOrAddModule<Device>().QuitRequested)
             {
                 float dt = options.FixedDt ?? Raylib.GetFrameTime();
                 input.Feed(world.Input);

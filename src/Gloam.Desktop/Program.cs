@@ -34,7 +34,7 @@ internal static class Program
     /// <summary>Checks every scene and template of the content folder; one line per fault, non-zero when any.</summary>
     private static int Validate(string contentFolder)
     {
-        IReadOnlyList<string> faults = ContentValidator.ValidateAll(contentFolder, GameSetup.RegisterComponents(), GameSetup.AddLoaders);
+        IReadOnlyList<string> faults = ContentValidator.ValidateAll(contentFolder, GameSetup.Components, GameSetup.AddLoaders);
         foreach (string fault in faults) Console.Error.WriteLine(fault);
         if (faults.Count == 0)
         {

@@ -38,7 +38,7 @@ internal sealed class ProgramOptions
     public IReadOnlyList<string> DebugViews => debugViews;
 
     /// <summary>The views the world's debug lines know by name.</summary>
-    public static readonly string[] KnownDebugViews = ["nav", "ai", "physics"];
+    public static readonly IReadOnlyList<string> KnownDebugViews = Array.AsReadOnly(["nav", "ai", "physics"]);
 
     private readonly List<string> debugViews = new();
 
@@ -101,7 +101,7 @@ internal sealed class ProgramOptions
                     break;
                 case "--debug":
                     if (!Value(args, ref i, a, out string? view, out error)) return null;
-                    if (Array.IndexOf(KnownDebugViews, view) < 0)
+                    if (!KnownDebugViews.Contains(view))
                         return Fail($"--debug: expected one of {string.Join(", ", KnownDebugViews)}, got '{view}'", out error);
                     if (!o.debugViews.Contains(view!)) o.debugViews.Add(view!);
                     break;

@@ -21,7 +21,6 @@ public class AiArenaTests
     {
         using var world = new World(7);
         world.Assets = GameSetup.ContentLibrary(Content);
-        GameSetup.RegisterComponents();
         world.Scenes.ReloadBuildList();
         SceneLoadResult result = world.Scenes.LoadSceneNow("ai_arena");
         Assert.True(result.Ok, string.Join("\n", result.Faults));
@@ -70,7 +69,6 @@ public class AiArenaTests
     {
         using var world = new World(3);
         world.Assets = GameSetup.ContentLibrary(Content);
-        GameSetup.RegisterComponents();
         world.Scenes.ReloadBuildList();
         Assert.True(world.Scenes.LoadSceneNow("ai_arena").Ok);
         world.Step(1f / 60f);
@@ -92,7 +90,6 @@ public class AiArenaTests
         var world = new World(seed);
         world.Log.WriteToConsole = false;
         world.Assets = GameSetup.ContentLibrary(Content);
-        GameSetup.RegisterComponents();
         world.Scenes.ReloadBuildList();
         Assert.True(world.Scenes.LoadSceneNow("ai_arena").Ok);
         world.Step(1f / 60f);

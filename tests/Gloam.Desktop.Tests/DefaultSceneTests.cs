@@ -17,7 +17,6 @@ public class DefaultSceneTests
     {
         using var world = new World(1);
         world.Assets = GameSetup.ContentLibrary(Content);
-        GameSetup.RegisterComponents();
         world.Scenes.ReloadBuildList();
         SceneLoadResult result = world.Scenes.LoadSceneNow("default");
         Assert.True(result.Ok, string.Join("\n", result.Faults));

@@ -18,7 +18,6 @@ public class NavWandererTests
         var world = new World(7);
         world.Log.WriteToConsole = false;
         world.Assets = GameSetup.ContentLibrary(Content);
-        GameSetup.RegisterComponents();
         world.Scenes.ReloadBuildList();
         SceneLoadResult result = world.Scenes.LoadSceneNow("nav_test");
         Assert.True(result.Ok, string.Join("\n", result.Faults));

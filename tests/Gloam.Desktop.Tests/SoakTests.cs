@@ -42,13 +42,12 @@ public class SoakTests(ITestOutputHelper output)
         var world = new World(7);
         world.Log.WriteToConsole = false;
         world.Assets = GameSetup.ContentLibrary(Content);
-        GameSetup.RegisterComponents();
         world.Scenes.ReloadBuildList();
         // The modules the program attaches, the preferences in a folder of the test's own.
         string prefs = Path.Combine(Path.GetTempPath(), "gloam-soak-" + Guid.NewGuid().ToString("N"));
-        Preferences.Attach(world, prefs);
-        Device.Attach(world).Headless = true;
-        AudioSystem.Attach(world, new SilentAudioOutput());
+        world.AddModule(new Preferences(prefs, world.Log));
+        world.GetOrAddModule<Device>().Headless = true;
+        world.GetOrAddModule<AudioSystem>();
         SceneLoadResult loaded = world.Scenes.LoadSceneNow(startScene);
         Assert.True(loaded.Ok, string.Join("\n", loaded.Faults));
 

@@ -1,13 +1,12 @@
 using System.Collections;
 using System.Reflection;
 using Gloam.Engine.Core;
-using Gloam.Engine.UI;
 
 namespace Gloam.Desktop.Tests;
 
 
 /// <summary>
-/// Looks through the world's own bookkeeping (frame modules, the UI, the lifecycle and routine
+/// Looks through the world's own bookkeeping (frame modules, the UI among them, the lifecycle and routine
 /// lists) for destroyed objects still held in a list or table, and for objects listed twice: what a destroyed object leaves
 /// behind there is work done for nothing each frame at best and a fault at worst. Live objects are
 /// not walked into, so the scene itself is not searched; nor are arrays (scratch buffers) and
@@ -22,7 +21,6 @@ internal static class StaleHolders
         var seen = new HashSet<object>(ReferenceEqualityComparer.Instance);
         var modules = (IList)typeof(World).GetField("modules", Fields)!.GetValue(world)!;
         foreach (object m in modules) Walk(m, m.GetType().Name, 0, inCollection: false, seen, when, found);
-        Walk(UISystem.For(world), nameof(UISystem), 0, false, seen, when, found);
         Walk(world.Lifecycle, nameof(Lifecycle), 0, false, seen, when, found);
         Walk(world.Routines, nameof(RoutineScheduler), 0, false, seen, when, found);
         Walk(world.Slots, nameof(Slots), 0, false, seen, when, found);

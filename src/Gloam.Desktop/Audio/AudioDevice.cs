@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Gloam.Engine.Audio;
 using Gloam.Engine.Core;
 
@@ -13,9 +12,9 @@ public static class AudioDevice
     public const string NoDeviceMessage = "No sound device: playing silently.";
 
     // Asking again (after a device change, say) may open one; a world that stays silent is told so once.
-    private static readonly ConditionalWeakTable<World, object> ToldSilent = new();
+    private const string ToldSilentFlag = "AudioDevice.ToldSilent";
 
-    /// <summary>Opens the default sound device for <paramref name="world"/>, or attaches the silent output; never throws.</summary>
+    /// <summary>Opens the default sound device for <paramref name="world"/>, or gives it the silent output; never throws.</summary>
     public static void TryOpen(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
@@ -32,11 +31,16 @@ public static class AudioDevice
 
         if (device == null)
         {
-            if (ToldSilent.TryAdd(world, NoDeviceMessage)) world.Log.Write(LogLevel.Warning, NoDeviceMessage);
-            if (existing == null || existing.Output is not SilentAudioOutput) AudioSystem.Attach(world, new SilentAudioOutput());
+            if (!world.Slots.GetFlag(ToldSilentFlag))
+            {
+                world.Slots.SetFlag(ToldSilentFlag, true);
+                world.Log.Write(LogLevel.Warning, NoDeviceMessage);
+            }
+            AudioSystem silent = world.GetOrAddModule<AudioSystem>();
+            if (silent.Output is not SilentAudioOutput) silent.SetOutput(new SilentAudioOutput());
             return;
         }
-        AudioSystem.Attach(world, device);
+        world.GetOrAddModule<AudioSystem>().SetOutput(device);
     }
 
     /// <summary>Closes the sound device of <paramref name="world"/>; its sound goes on silently.</summary>

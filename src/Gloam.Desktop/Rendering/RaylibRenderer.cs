@@ -63,9 +63,8 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         }
         world.Debug.Clear();
 
-        if (ShowUI)
+        if (ShowUI && world.GetModule<UISystem>() is { } system)
         {
-            UISystem system = UISystem.For(world);
             system.Build();
             ui.Draw(system);
         }

@@ -30,16 +30,9 @@ public sealed class AudioListener : Component
         }
     }
 
-    private static AudioSystem? CurrentSystem
-    {
-        get
-        {
-            World? w = World.Current;
-            return w == null ? null : AudioSystem.For(w);
-        }
-    }
+    private static AudioSystem? CurrentSystem => World.Current?.GetOrAddModule<AudioSystem>();
 
-    protected internal override void OnEnabled() => AudioSystem.For(World).AddListener(this);
+    protected internal override void OnEnabled() => World.GetOrAddModule<AudioSystem>().AddListener(this);
 
     protected internal override void OnDisabled() => World.GetModule<AudioSystem>()?.RemoveListener(this);
 }

@@ -55,8 +55,6 @@ public sealed class AudioSource : Component
     private Vector3 lastPosition;
     private Vector3 velocity;
 
-    [ThreadStatic] private static List<AudioSource>? hierarchyBuffer;
-
     /// <summary>True while the main clip or a one-shot is playing (a scheduled start counts), and not paused.</summary>
     public bool IsPlaying => voices > 0 && !paused;
 
@@ -107,7 +105,7 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>Starts the clip after <paramref name="delaySeconds"/> of audio clock.</summary>
-    public void PlayDelayed(float delaySeconds) => PlayScheduled(AudioSystem.For(World).Time + Math.Max(0f, delaySeconds));
+    public void PlayDelayed(float delaySeconds) => PlayScheduled(World.GetOrAddModule<AudioSystem>().Time + Math.Max(0f, delaySeconds));
 
     /// <summary>
     /// Plays a clip once over whatever is playing, at this source's place and settings; it is not
@@ -123,7 +121,7 @@ public sealed class AudioSource : Component
         }
         Resume();
         ForgetMotionIfSilent();
-        AudioSystem system = AudioSystem.For(World);
+        AudioSystem system = World.GetOrAddModule<AudioSystem>();
         Voice? v = system.StartVoice(this, oneShotClip, oneShot: true, float.IsFinite(volumeScale) ? Math.Max(0f, volumeScale) : 1f,
             double.NegativeInfinity, StartPosition(oneShotClip, 0));
         if (v != null) voices++;
@@ -172,7 +170,7 @@ public sealed class AudioSource : Component
             }
             return;
         }
-        AudioSystem system = AudioSystem.For(World);
+        AudioSystem system = World.GetOrAddModule<AudioSystem>();
         if (main != null)
         {
             // Restarting is not finishing: a self-removing source must not take it as its end.
@@ -237,7 +235,7 @@ public sealed class AudioSource : Component
             Log.Warning(clip == null ? "PlayClipAtPoint was given no clip." : "PlayClipAtPoint needs a running world.");
             return null;
         }
-        AudioSystem system = AudioSystem.For(world);
+        AudioSystem system = world.GetOrAddModule<AudioSystem>();
         AudioSource? s = null;
         while (s == null && system.parkedSpeakers.Count > 0)
         {
@@ -283,7 +281,8 @@ public sealed class AudioSource : Component
     private static int SetHierarchyMuted(SceneObject root, bool muted)
     {
         if (!root.Alive()) return 0;
-        List<AudioSource> found = hierarchyBuffer ??= new List<AudioSource>();
+        // Template objects belong to no world; their sources are muted all the same, through a list of their own.
+        List<AudioSource> found = root.World?.GetOrAddModule<AudioSystem>().hierarchyScratch ?? new List<AudioSource>();
         root.GetComponentsInChildren(found);
         int n = 0;
         foreach (AudioSource s in found)
@@ -401,7 +400,7 @@ public sealed class AudioSource : Component
     private void Retire()
     {
         if (!Host.Alive() || !Host.ActiveSelf || IsPlaying) return;
-        AudioSystem system = AudioSystem.For(World);
+        AudioSystem system = World.GetOrAddModule<AudioSystem>();
         if (system.parkedSpeakers.Count >= AudioSystem.MaxParkedSpeakers || Host.Parent != null)
         {
             World.Destroy(Host);
@@ -417,7 +416,7 @@ public sealed class AudioSource : Component
 
     protected internal override void OnEnabled()
     {
-        AudioSystem.For(World);
+        World.GetOrAddModule<AudioSystem>();
         hasLastPosition = false;
         if (playOnAwake && clip != null) Play();
     }

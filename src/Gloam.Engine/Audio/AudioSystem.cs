@@ -18,7 +18,7 @@ internal readonly struct ListenerPose(bool present, Vector3 position, Quaternion
 /// many frames as the output wants. The clock counts the frames the output consumed, so a sound
 /// scheduled for a clock time starts on that exact sample of the mix.
 /// </summary>
-public sealed class AudioSystem : IFrameModule
+public sealed class AudioSystem : IOnDemandModule<AudioSystem>
 {
     /// <summary>The mix rate outputs are expected to run at.</summary>
     public const int MixRate = 44100;
@@ -33,6 +33,9 @@ public sealed class AudioSystem : IFrameModule
     // so a fight's hit and death sounds make no garbage.
     internal readonly List<AudioSource> parkedSpeakers = new();
     internal const int MaxParkedSpeakers = 32;
+
+    // Filled and read by one hierarchy mute at a time.
+    internal readonly List<AudioSource> hierarchyScratch = new();
     private IAudioOutput output;
     private double timelineStart;
     private long mixedSinceSwap;
@@ -46,36 +49,24 @@ public sealed class AudioSystem : IFrameModule
     private bool warnedVoices;
     private float masterVolume = 1f;
 
-    private AudioSystem(World world, IAudioOutput output, int maxVoices)
+    /// <summary>
+    /// A world's sound through <paramref name="output"/>, to add at set-up with
+    /// <c>world.AddModule</c> when it needs a voice count of its own; otherwise a world makes a
+    /// silent one on first use (<c>world.GetOrAddModule&lt;AudioSystem&gt;()</c>) and a device is
+    /// given to it with <see cref="SetOutput"/>.
+    /// </summary>
+    public AudioSystem(World world, IAudioOutput output, int maxVoices = DefaultMaxVoices)
     {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(output);
         this.world = world;
         this.output = output;
         mixer = new Mixer(maxVoices);
         consumedAtSwap = output.FramesConsumed;
-    }
-
-    /// <summary>
-    /// Gives <paramref name="world"/> sound through <paramref name="output"/>. A world that already
-    /// has an audio system keeps it (its clock and playing sounds) and switches to the new output.
-    /// </summary>
-    public static AudioSystem Attach(World world, IAudioOutput output, int maxVoices = DefaultMaxVoices)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        ArgumentNullException.ThrowIfNull(output);
         AudioAssets.Register(world.Assets);
-        AudioSystem? existing = world.GetModule<AudioSystem>();
-        if (existing != null)
-        {
-            existing.SetOutput(output);
-            return existing;
-        }
-        var system = new AudioSystem(world, output, maxVoices);
-        world.AddModule(system);
-        return system;
     }
 
-    /// <summary>The world's audio system; a silent one is attached when it has none yet.</summary>
-    public static AudioSystem For(World world) => world.GetModule<AudioSystem>() ?? Attach(world, new SilentAudioOutput());
+    static AudioSystem IOnDemandModule<AudioSystem>.Create(World world) => new(world, new SilentAudioOutput());
 
     /// <summary>The audio clock of the world running on this thread, in seconds (0 without one).</summary>
     public static double DspTime => World.Current?.GetModule<AudioSystem>()?.Time ?? 0.0;

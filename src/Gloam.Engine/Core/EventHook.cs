@@ -91,7 +91,9 @@ public sealed class HookCall
         catch (Exception e)
         {
             Exception inner = e is System.Reflection.TargetInvocationException t && t.InnerException != null ? t.InnerException : e;
-            Log.Error($"Event call {Component?.GetType().Name ?? "SceneObject"}.{Method} on '{Target.Path}' failed: {inner}");
+            string text = $"Event call {Component?.GetType().Name ?? "SceneObject"}.{Method} on '{Target.Path}' failed: {inner}";
+            if (Target.World is { } w) w.Log.Error(text);
+            else Log.Error(text);
         }
     }
 

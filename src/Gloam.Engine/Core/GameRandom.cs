@@ -58,12 +58,15 @@ public sealed class GameRandom
     }
 }
 
-/// <summary>The random numbers of the world running on this thread.</summary>
+/// <summary>
+/// The random numbers of the world running on this thread, for level logic without a component at
+/// hand; a component draws from <c>World.Random</c>, the same sequence. There is no sequence outside
+/// a world: drawing without one is a fault, as a shared one would make runs depend on each other.
+/// </summary>
 public static class Dice
 {
-    private static readonly GameRandom Fallback = new(0);
-
-    private static GameRandom R => World.Current?.Random ?? Fallback;
+    private static GameRandom R => World.Current?.Random
+        ?? throw new InvalidOperationException("Random numbers need a world running on this thread (World.Random).");
 
     public static float Value => R.Value;
 

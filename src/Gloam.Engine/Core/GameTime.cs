@@ -7,6 +7,7 @@ public sealed class GameTime
     private const float MaxFrameTime = 0.1f;
 
     private float timeScale = 1f;
+    private float frameTime;
 
     /// <summary>Scaled time since the world started, in seconds.</summary>
     public double NowPrecise { get; private set; }
@@ -18,12 +19,15 @@ public sealed class GameTime
 
     public float RealNow => (float)RealNowPrecise;
 
-    /// <summary>Scaled length of this frame.</summary>
-    public float FrameTime { get; private set; }
+    /// <summary>
+    /// Scaled length of this frame; inside a physics step, the scaled fixed step, so code that moves
+    /// things by the frame time moves them alike wherever in the frame it runs.
+    /// </summary>
+    public float FrameTime => InPhysicsStep ? FixedStepLength * timeScale : frameTime;
 
     public float RealFrameTime { get; private set; }
 
-    /// <summary>The frame time smoothed over recent frames.</summary>
+    /// <summary>The frame time smoothed over recent frames (never the fixed step).</summary>
     public float SmoothFrameTime { get; private set; }
 
     public float FixedStep => FixedStepLength;
@@ -41,7 +45,7 @@ public sealed class GameTime
 
     public float SinceLevelLoad => (float)(NowPrecise - LevelLoadedAt);
 
-    /// <summary>True while the physics steps of a frame run (the frame time reads as the fixed step).</summary>
+    /// <summary>True while the physics steps of a frame run (<see cref="FrameTime"/> reads as the fixed step).</summary>
     public bool InPhysicsStep { get; internal set; }
 
     internal void BeginFrame(float realDelta)
@@ -51,19 +55,25 @@ public sealed class GameTime
         FrameCount++;
         RealFrameTime = realDelta;
         RealNowPrecise += realDelta;
-        FrameTime = realDelta * timeScale;
-        NowPrecise += FrameTime;
-        SmoothFrameTime = FrameCount == 1 ? FrameTime : SmoothFrameTime + (FrameTime - SmoothFrameTime) * 0.2f;
+        frameTime = realDelta * timeScale;
+        NowPrecise += frameTime;
+        SmoothFrameTime = FrameCount == 1 ? frameTime : SmoothFrameTime + (frameTime - SmoothFrameTime) * 0.2f;
     }
 
     internal void MarkLevelLoaded() => LevelLoadedAt = NowPrecise;
 }
 
-/// <summary>The clocks of the world running on this thread, for components that read time.</summary>
+/// <summary>
+/// The clocks of the world running on this thread, for level logic without a component at hand.
+/// Every value is the world's own <see cref="GameTime"/>, read as it is; a component reads
+/// <c>World.Time</c> instead. Without a world the clocks read as a world that has not started.
+/// </summary>
 public static class Clock
 {
-    private static GameTime T => World.Current?.Time ?? Fallback;
-    private static readonly GameTime Fallback = new();
+    // Never advanced: BeginFrame is the world's alone, and the time-scale setter below skips it.
+    private static readonly GameTime NotStarted = new();
+
+    private static GameTime T => World.Current?.Time ?? NotStarted;
 
     /// <summary>Scaled "now" in seconds.</summary>
     public static float Now => T.Now;
@@ -72,8 +82,8 @@ public static class Clock
 
     public static float RealNow => T.RealNow;
 
-    /// <summary>This frame's scaled length; inside a physics step, the fixed step.</summary>
-    public static float FrameTime => T.InPhysicsStep ? T.FixedStep * T.TimeScale : T.FrameTime;
+    /// <summary>This frame's scaled length; inside a physics step, the scaled fixed step.</summary>
+    public static float FrameTime => T.FrameTime;
 
     public static float SmoothFrameTime => T.SmoothFrameTime;
 
@@ -81,7 +91,15 @@ public static class Clock
 
     public static float FixedStep => T.FixedStep;
 
-    public static float TimeScale { get => T.TimeScale; set => T.TimeScale = value; }
+    /// <summary>The world's time scale; set without a world, it is ignored.</summary>
+    public static float TimeScale
+    {
+        get => T.TimeScale;
+        set
+        {
+            if (World.Current is { } w) w.Time.TimeScale = value;
+        }
+    }
 
     public static float SinceLevelLoad => T.SinceLevelLoad;
 

@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-
 namespace Gloam.Engine.Core;
 
 public enum LogLevel { Info, Warning, Error }
@@ -45,6 +43,12 @@ public sealed class LogBook : IDisposable
         LineWritten?.Invoke(line);
     }
 
+    public void Info(string text) => Write(LogLevel.Info, text);
+
+    public void Warning(string text) => Write(LogLevel.Warning, text);
+
+    public void Error(string text) => Write(LogLevel.Error, text);
+
     public bool Contains(string text)
     {
         foreach (LogLine l in captured)
@@ -79,8 +83,6 @@ public sealed class LogBook : IDisposable
 /// <summary>Writes to the log of the world running on this thread (or the console when there is none).</summary>
 public static class Log
 {
-    private static readonly ConcurrentQueue<LogLine> Orphans = new();
-
     public static void Info(string text) => Write(LogLevel.Info, text);
 
     public static void Warning(string text) => Write(LogLevel.Warning, text);
@@ -95,8 +97,6 @@ public static class Log
             book.Write(level, text);
             return;
         }
-        Orphans.Enqueue(new LogLine(level, text));
-        while (Orphans.Count > 256) Orphans.TryDequeue(out _);
         (level == LogLevel.Info ? Console.Out : Console.Error).WriteLine(text);
     }
 }

@@ -9,6 +9,9 @@ namespace Gloam.Engine.Core;
 public static class NumberText
 {
     private const int Cached = 1024;
+
+    // Shared by every world and filled from any thread: the text of a number never changes, so a
+    // race only makes the same text twice and one of them is kept.
     private static readonly string?[] texts = new string?[Cached];
 
     /// <summary>The invariant text of <paramref name="n"/>; kept for 0 to 1023.</summary>

@@ -37,7 +37,12 @@ public sealed class Routine
         steps = null;
         owner.routines?.Remove(this);
         try { s?.Dispose(); }
-        catch (Exception e) { Log.Error($"Routine '{name}' on '{owner.Host.Path}' failed while stopping: {e}"); }
+        catch (Exception e)
+        {
+            string text = $"Routine '{name}' on '{owner.Host.Path}' failed while stopping: {e}";
+            if (owner.host?.world is { } w) w.Log.Error(text);
+            else Log.Error(text);
+        }
     }
 }
 
@@ -90,7 +95,7 @@ public sealed class RoutineScheduler
         var r = new Routine(owner, steps, name);
         if (!owner.Alive() || !owner.host.ActiveInHierarchy)
         {
-            Log.Warning($"Routine '{name ?? steps.GetType().Name}' could not start: '{owner.host?.Path}' is inactive or destroyed.");
+            world.Log.Warning($"Routine '{name ?? steps.GetType().Name}' could not start: '{owner.host?.Path}' is inactive or destroyed.");
             r.steps = null;
             return r;
         }
@@ -113,12 +118,12 @@ public sealed class RoutineScheduler
     {
         if (steps.IsRunning)
         {
-            Log.Warning($"Routine '{name ?? steps.GetType().Name}' on '{owner.host?.Path}' could not start: its steps are running already.");
+            world.Log.Warning($"Routine '{name ?? steps.GetType().Name}' on '{owner.host?.Path}' could not start: its steps are running already.");
             return false;
         }
         if (!owner.Alive() || !owner.host.ActiveInHierarchy)
         {
-            Log.Warning($"Routine '{name ?? steps.GetType().Name}' could not start: '{owner.host?.Path}' is inactive or destroyed.");
+            world.Log.Warning($"Routine '{name ?? steps.GetType().Name}' could not start: '{owner.host?.Path}' is inactive or destroyed.");
             return false;
         }
         Routine r = freeRecords.Count > 0 ? freeRecords.Pop() : new Routine(owner, steps, name);

@@ -48,7 +48,7 @@ public sealed class SceneObject : EngineObject
         {
             if (value is < 0 or > 31)
             {
-                Log.Warning($"Layer {value} of '{Path}' is outside 0..31; kept {layer}.");
+                Warn($"Layer {value} of '{Path}' is outside 0..31; kept {layer}.");
                 return;
             }
             layer = value;
@@ -216,12 +216,12 @@ public sealed class SceneObject : EngineObject
         if (destroyed || newParent == parent) return;
         if (newParent != null && (newParent.destroyed || newParent.IsSelfOrDescendantOf(this)))
         {
-            Log.Warning($"'{Path}' cannot be put under '{newParent.Path}'.");
+            Warn($"'{Path}' cannot be put under '{newParent.Path}'.");
             return;
         }
         if (newParent != null && newParent.world != world && !(isTemplate && newParent.isTemplate))
         {
-            Log.Warning($"'{Path}' and '{newParent.Path}' belong to different worlds.");
+            Warn($"'{Path}' and '{newParent.Path}' belong to different worlds.");
             return;
         }
         Vector3 pos = Position;
@@ -407,8 +407,15 @@ public sealed class SceneObject : EngineObject
 
     private T Reject<T>(T kept, string what)
     {
-        Log.Warning($"'{Path}' was given a {what} that is not a finite number; kept the old one.");
+        Warn($"'{Path}' was given a {what} that is not a finite number; kept the old one.");
         return kept;
+    }
+
+    /// <summary>A warning in this object's world's log; a template object, in no world, uses the running one's.</summary>
+    internal void Warn(string text)
+    {
+        if (world != null) world.Log.Warning(text);
+        else Log.Warning(text);
     }
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? 0f : a / b;

@@ -10,6 +10,23 @@ namespace Gloam.Engine.Core;
 /// and the platform modules. <see cref="Step"/> runs one frame. The world last made current on a
 /// thread is what the static accessors (<see cref="Log"/>, <see cref="Clock"/>, <see cref="Dice"/>,
 /// <see cref="Registered{T}"/>) read, so worlds on different threads never share state.
+///
+/// <para><b>Reaching the world's parts.</b> Code with a component or an object at hand reads its own
+/// world (<c>World.Time</c>, <c>World.Random</c>, <c>World.Log</c>, <c>World.Scenes</c>); the static
+/// accessors are only the face level logic without one uses, and they read the same objects.
+/// What every world has is a property here. The platform modules (physics, navigation, sound,
+/// UI, device facts, touch controls, preferences, save slots) are found one way:</para>
+/// <list type="bullet">
+/// <item><see cref="GetModule{T}"/>: the module if the world has one, else null. For code that only
+/// acts when it is there (taking a component out of it, "is the pointer over the UI").</item>
+/// <item><see cref="GetOrAddModule{T}"/>: the module, made with no settings the first time it is
+/// asked for (<see cref="IOnDemandModule{TSelf}"/>). For code that needs it (a collider joining
+/// physics, a sound starting).</item>
+/// <item><see cref="AddModule"/>: a module made with settings (a sound device, a preferences folder,
+/// a save-slot store), added at set-up before anything asks for it.</item>
+/// </list>
+/// <para>A world holds one module of each type, and no module or per-game list lives outside a
+/// world: state kept in a static would be shared by every world of the process.</para>
 /// </summary>
 public sealed class World : IDisposable
 {
@@ -75,13 +92,39 @@ public sealed class World : IDisposable
 
     // ---- modules ----
 
-    public void AddModule(IFrameModule module) => modules.Add(module);
+    /// <summary>
+    /// Adds a module made with settings. A second module of the same type is a set-up fault: code
+    /// asking for the type would find only the first.
+    /// </summary>
+    public void AddModule(IFrameModule module)
+    {
+        ArgumentNullException.ThrowIfNull(module);
+        for (int i = 0; i < modules.Count; i++)
+        {
+            if (modules[i].GetType() == module.GetType())
+                throw new InvalidOperationException($"This world already has a {module.GetType().Name}; find it with GetModule.");
+        }
+        modules.Add(module);
+    }
 
+    /// <summary>The first module that is a <typeparamref name="T"/>, or null when the world has none.</summary>
     public T? GetModule<T>() where T : class
     {
-        foreach (IFrameModule m in modules)
-            if (m is T t) return t;
+        for (int i = 0; i < modules.Count; i++)
+            if (modules[i] is T t) return t;
         return null;
+    }
+
+    /// <summary>The world's <typeparamref name="T"/>, made and added the first time it is asked for.</summary>
+    public T GetOrAddModule<T>() where T : class, IOnDemandModule<T>
+    {
+        T? existing = GetModule<T>();
+        if (existing != null) return existing;
+        T created = T.Create(this);
+        // Modules join at the end and every frame hook walks them by index, so one made inside
+        // another's hook is safe: it joins the walk in progress.
+        modules.Add(created);
+        return created;
     }
 
     // ---- the frame ----
@@ -329,8 +372,10 @@ public sealed class World : IDisposable
         current = this;
         for (int i = roots.Count - 1; i >= 0; i--)
             if (i < roots.Count) Lifecycle.DestroyObjectNow(roots[i]);
-        foreach (IFrameModule m in modules)
+        // By index: a module shut down may still make another (which is then shut down too).
+        for (int i = 0; i < modules.Count; i++)
         {
+            IFrameModule m = modules[i];
             try { m.Shutdown(); }
             catch (Exception e) { Log.Write(LogLevel.Error, $"{m.GetType().Name} failed to shut down: {e}"); }
         }

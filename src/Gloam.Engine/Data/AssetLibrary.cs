@@ -6,6 +6,11 @@ namespace Gloam.Engine.Data;
 /// Assets by name: audio clips, materials, meshes, animation controllers, sprites and object
 /// templates. Each kind has a loader that the module owning the kind registers; a loaded asset is
 /// cached, and assets made in code can be added directly. Names are exact and case-sensitive.
+///
+/// A library is one content set: the files, and the <see cref="Components"/> its scenes and
+/// templates may name. Both stay with the library, so a template read once for it is only ever
+/// given to files read with the same types, and a world's level data names exactly the types of the
+/// library it is given.
 /// </summary>
 public sealed class AssetLibrary
 {
@@ -13,14 +18,24 @@ public sealed class AssetLibrary
     private readonly Dictionary<Type, Func<AssetLibrary, string, IAsset?>> loaders = new();
     private readonly HashSet<(Type, string)> missing = new();
 
-    /// <summary>A library reading from <paramref name="contentRoot"/> (the folder holding build.json).</summary>
-    public AssetLibrary(string contentRoot)
+    /// <summary>
+    /// A library reading from <paramref name="contentRoot"/> (the folder holding build.json), whose
+    /// level data may name the types of <paramref name="components"/> (the engine's when null).
+    /// </summary>
+    public AssetLibrary(string contentRoot, ComponentRegistry? components = null)
     {
         ContentRoot = Path.GetFullPath(contentRoot);
-        TemplateLoader.Register(this);
+        Components = components ?? ComponentRegistry.Engine;
+        Templates = new TemplateLoader(this);
     }
 
     public string ContentRoot { get; }
+
+    /// <summary>The component types this content's scenes and templates may name.</summary>
+    public ComponentRegistry Components { get; }
+
+    /// <summary>The object templates of this content (content/templates).</summary>
+    public TemplateLoader Templates { get; }
 
     /// <summary>The full path of a file below the content folder; null for names that would leave it.</summary>
     public string? ContentPath(string folder, string fileName)

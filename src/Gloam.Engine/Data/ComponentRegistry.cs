@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using Gloam.Engine.Core;
 
@@ -8,100 +9,77 @@ namespace Gloam.Engine.Data;
 /// else: a type the program has not registered cannot be built, and event hooks can call only the
 /// public methods of registered types (declared below <see cref="Component"/>), plus an object's
 /// set-active.
+///
+/// A registry never changes once made: <see cref="With(Type)"/> gives a new one with more types. So
+/// one registry can be shared by every world of the process (the engine's, the game's) without any
+/// world, test or loader seeing another's additions. The registry content is read with is the one
+/// its <see cref="AssetLibrary"/> was made with.
 /// </summary>
 public sealed class ComponentRegistry
 {
-    private static readonly Lazy<ComponentRegistry> SharedDefault = new(() =>
-    {
-        var r = new ComponentRegistry();
-        r.RegisterEngineComponents();
-        return r;
-    });
+    private readonly Dictionary<string, Type> byName;
 
-    private readonly Dictionary<string, Type> byName = new(StringComparer.Ordinal);
-    private readonly Dictionary<(Type, string), MethodInfo[]> hookMethods = new();
-    private readonly object gate = new();
+    // Answers depend only on the type and the name, so the memo is shared by whoever asks.
+    private readonly ConcurrentDictionary<(Type, string), MethodInfo[]> hookMethods = new();
 
-    /// <summary>
-    /// The program's registry: the engine's components, plus whatever the game registers at start-up.
-    /// Scene managers use it unless given another one (tests build their own).
-    /// </summary>
-    public static ComponentRegistry Default => SharedDefault.Value;
+    private ComponentRegistry(Dictionary<string, Type> byName) => this.byName = byName;
 
-    /// <summary>Every registered type, by name.</summary>
-    public IReadOnlyCollection<Type> Types
-    {
-        get
-        {
-            lock (gate) return byName.Values.ToArray();
-        }
-    }
+    /// <summary>No types at all (tests start from here to name only their own).</summary>
+    public static ComponentRegistry Empty { get; } = new(new Dictionary<string, Type>(StringComparer.Ordinal));
 
-    public int Count
-    {
-        get
-        {
-            lock (gate) return byName.Count;
-        }
-    }
-
-    public ComponentRegistry Register<T>() where T : Component, new() => Register(typeof(T));
+    private static readonly Lazy<ComponentRegistry> EngineComponents = new(() => Empty.With(BuildableEngineTypes()));
 
     /// <summary>
-    /// Makes <paramref name="type"/> nameable by its class name. Registering it again does nothing; a
-    /// different type with the same class name is a programming error and throws.
+    /// Every concrete component class of the engine that can be built from data (a public
+    /// parameterless constructor, not generic), so new engine components need no edit here.
     /// </summary>
-    public ComponentRegistry Register(Type type)
+    public static ComponentRegistry Engine => EngineComponents.Value;
+
+    /// <summary>Every registered type.</summary>
+    public IReadOnlyCollection<Type> Types => byName.Values;
+
+    public int Count => byName.Count;
+
+    public ComponentRegistry With<T>() where T : Component, new() => With(typeof(T));
+
+    /// <summary>
+    /// This registry and <paramref name="type"/>, nameable by its class name. A type already here
+    /// gives the same registry; a different type with the same class name is a programming error and
+    /// throws, as does a type that cannot be built.
+    /// </summary>
+    public ComponentRegistry With(Type type) => With([type]);
+
+    /// <summary>This registry and every one of <paramref name="types"/>, as <see cref="With(Type)"/>.</summary>
+    public ComponentRegistry With(IEnumerable<Type> types)
     {
-        ArgumentNullException.ThrowIfNull(type);
-        string? problem = Unbuildable(type);
-        if (problem != null) throw new ArgumentException($"{type.FullName} cannot be registered: {problem}.", nameof(type));
-        lock (gate)
+        ArgumentNullException.ThrowIfNull(types);
+        Dictionary<string, Type>? grown = null;
+        foreach (Type type in types)
         {
-            if (byName.TryGetValue(type.Name, out Type? existing))
+            ArgumentNullException.ThrowIfNull(type, nameof(types));
+            string? problem = Unbuildable(type);
+            if (problem != null) throw new ArgumentException($"{type.FullName} cannot be registered: {problem}.", nameof(types));
+            Dictionary<string, Type> names = grown ?? byName;
+            if (names.TryGetValue(type.Name, out Type? existing))
             {
-                if (existing == type) return this;
+                if (existing == type) continue;
                 throw new InvalidOperationException(
                     $"Component name '{type.Name}' is taken by {existing.FullName}; {type.FullName} needs another class name to be named in level data.");
             }
-            byName.Add(type.Name, type);
+            grown ??= new Dictionary<string, Type>(byName, StringComparer.Ordinal);
+            grown.Add(type.Name, type);
         }
-        return this;
+        return grown == null ? this : new ComponentRegistry(grown);
     }
 
-    /// <summary>
-    /// Registers every concrete component class of the engine assembly that can be built from data
-    /// (a public parameterless constructor, not generic), so new engine components need no edit here.
-    /// </summary>
-    public ComponentRegistry RegisterEngineComponents()
-    {
-        Type[] all;
-        try { all = typeof(Component).Assembly.GetTypes(); }
-        catch (ReflectionTypeLoadException e) { all = e.Types.Where(t => t != null).ToArray()!; }
-        Array.Sort(all, static (a, b) => string.CompareOrdinal(a.FullName, b.FullName));
-        foreach (Type t in all)
-        {
-            if (!typeof(Component).IsAssignableFrom(t)) continue;
-            if (Unbuildable(t) != null) continue;
-            Register(t);
-        }
-        return this;
-    }
-
-    public bool IsRegistered(Type type)
-    {
-        lock (gate) return byName.TryGetValue(type.Name, out Type? t) && t == type;
-    }
+    public bool IsRegistered(Type type) => byName.TryGetValue(type.Name, out Type? t) && t == type;
 
     public bool TryGet(string name, out Type type)
     {
-        lock (gate)
+        if (byName.TryGetValue(name, out Type? t))
         {
-            if (byName.TryGetValue(name, out Type? t))
-            {
-                type = t;
-                return true;
-            }
+            type = t;
+            return true;
         }
         type = null!;
         return false;
@@ -112,23 +90,30 @@ public sealed class ComponentRegistry
     /// instance, not generic, not an accessor, declared on the type or a base below
     /// <see cref="Component"/>, with no parameter or one. Empty when there is none.
     /// </summary>
-    public IReadOnlyList<MethodInfo> HookMethods(Type type, string name)
-    {
-        lock (gate)
+    public IReadOnlyList<MethodInfo> HookMethods(Type type, string name) =>
+        hookMethods.GetOrAdd((type, name), static key =>
         {
-            if (hookMethods.TryGetValue((type, name), out MethodInfo[]? cached)) return cached;
             var found = new List<MethodInfo>();
-            foreach (MethodInfo m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public))
+            foreach (MethodInfo m in key.Item1.GetMethods(BindingFlags.Instance | BindingFlags.Public))
             {
-                if (m.Name != name || m.IsGenericMethodDefinition || m.IsSpecialName) continue;
+                if (m.Name != key.Item2 || m.IsGenericMethodDefinition || m.IsSpecialName) continue;
                 if (!DeclaredBelowComponent(m.DeclaringType)) continue;
                 if (m.GetParameters().Length > 1) continue;
                 found.Add(m);
             }
-            MethodInfo[] result = found.ToArray();
-            hookMethods[(type, name)] = result;
-            return result;
-        }
+            return found.ToArray();
+        });
+
+    private static List<Type> BuildableEngineTypes()
+    {
+        Type[] all;
+        try { all = typeof(Component).Assembly.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { all = e.Types.Where(t => t != null).ToArray()!; }
+        Array.Sort(all, static (a, b) => string.CompareOrdinal(a.FullName, b.FullName));
+        var buildable = new List<Type>();
+        foreach (Type t in all)
+            if (typeof(Component).IsAssignableFrom(t) && Unbuildable(t) == null) buildable.Add(t);
+        return buildable;
     }
 
     private static bool DeclaredBelowComponent(Type? declaring) =>

@@ -9,18 +9,18 @@ namespace Gloam.Engine.Data;
 public static class ContentValidator
 {
     /// <summary>
-    /// Checks with the program's component registry. Only templates are loaded, so names of other
+    /// Checks with the engine's component types only. Only templates are loaded, so names of other
     /// asset kinds are not checked; pass their loaders to the overload to check those too.
     /// </summary>
-    public static IReadOnlyList<string> ValidateAll(string contentRoot) => ValidateAll(contentRoot, null, null);
+    public static IReadOnlyList<string> ValidateAll(string contentRoot) => ValidateAll(contentRoot, ComponentRegistry.Engine, null);
 
     /// <summary>
-    /// Checks with <paramref name="registry"/> (the program's when null); <paramref name="addLoaders"/>
+    /// Checks that level data names only the types of <paramref name="registry"/>; <paramref name="addLoaders"/>
     /// registers the loaders of the other asset kinds (clips, materials, controllers, sprites) on the
     /// library the check uses, so names of those assets are checked too; names of a kind without a
     /// loader are let through.
     /// </summary>
-    public static IReadOnlyList<string> ValidateAll(string contentRoot, ComponentRegistry? registry, Action<AssetLibrary>? addLoaders)
+    public static IReadOnlyList<string> ValidateAll(string contentRoot, ComponentRegistry registry, Action<AssetLibrary>? addLoaders)
     {
         var faults = new List<string>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
@@ -35,11 +35,11 @@ public static class ContentValidator
             faults.Add($"{contentRoot}: {LevelReader.FileScope}: folder: not found");
             return faults;
         }
-        registry ??= ComponentRegistry.Default;
-        var assets = new AssetLibrary(contentRoot);
+        ArgumentNullException.ThrowIfNull(registry);
+        var assets = new AssetLibrary(contentRoot, registry);
         try { addLoaders?.Invoke(assets); }
         catch (Exception e) { faults.Add($"(loaders): {LevelReader.FileScope}: loaders: could not be registered: {e.Message}"); }
-        TemplateLoader templates = TemplateLoader.Register(assets);
+        TemplateLoader templates = assets.Templates;
         templates.CheckOnlyLoadableAssets = true;
 
         var buildFaults = new List<string>();
@@ -47,10 +47,10 @@ public static class ContentValidator
         Add(buildFaults);
 
         foreach (string name in FileNames(assets.ContentRoot, SceneFile.Folder))
-            Add(SceneFile.Read(assets, name, registry).Faults);
+            Add(SceneFile.Read(assets, name).Faults);
 
         foreach (string name in FileNames(assets.ContentRoot, TemplateLoader.Folder))
-            Add(templates.Check(name, registry));
+            Add(templates.Check(name));
         return faults;
     }
 

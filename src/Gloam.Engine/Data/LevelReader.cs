@@ -32,13 +32,12 @@ internal sealed class LevelReader
     private readonly List<Action> pending = new();
     private readonly List<SceneObject> roots = new();
 
-    public LevelReader(string fileLabel, AssetLibrary assets, ComponentRegistry registry, bool isTemplate)
+    /// <summary>Reads a file of <paramref name="assets"/>, naming the component types of that library.</summary>
+    public LevelReader(string fileLabel, AssetLibrary assets, bool isTemplate)
     {
         FileLabel = fileLabel;
         Assets = assets;
-        Registry = registry;
         IsTemplate = isTemplate;
-        Templates = TemplateLoader.Register(assets);
     }
 
     /// <summary>The file's path relative to the content folder, as fault lines name it.</summary>
@@ -46,9 +45,9 @@ internal sealed class LevelReader
 
     public AssetLibrary Assets { get; }
 
-    public ComponentRegistry Registry { get; }
+    public ComponentRegistry Registry => Assets.Components;
 
-    public TemplateLoader Templates { get; }
+    public TemplateLoader Templates => Assets.Templates;
 
     /// <summary>Template files resolve paths from their root; scenes from their top-level objects.</summary>
     public bool IsTemplate { get; }

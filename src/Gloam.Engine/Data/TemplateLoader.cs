@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Gloam.Engine.Core;
 
@@ -14,35 +13,15 @@ public sealed class TemplateLoader
 {
     public const string Folder = "templates";
 
-    private static readonly ConditionalWeakTable<AssetLibrary, TemplateLoader> Loaders = new();
-
     private readonly AssetLibrary assets;
     private readonly Dictionary<string, string[]> refused = new(StringComparer.Ordinal);
     private readonly List<string> loading = new();
     private int quiet;
 
-    // The registry of the file that asked; code asking the library directly gets its world's.
-    private ComponentRegistry? requesting;
-
-    private TemplateLoader(AssetLibrary assets)
+    internal TemplateLoader(AssetLibrary assets)
     {
         this.assets = assets;
         assets.AddLoader<ObjectTemplate>((_, name) => Load(name));
-    }
-
-    /// <summary>
-    /// The template loader of <paramref name="assets"/>, made and registered on first use (every
-    /// library gets one when it is made).
-    /// </summary>
-    public static TemplateLoader Register(AssetLibrary assets)
-    {
-        lock (Loaders)
-        {
-            if (Loaders.TryGetValue(assets, out TemplateLoader? existing)) return existing;
-            var loader = new TemplateLoader(assets);
-            Loaders.Add(assets, loader);
-            return loader;
-        }
     }
 
     /// <summary>
@@ -74,8 +53,6 @@ public sealed class TemplateLoader
             return null;
         }
         ObjectTemplate? template;
-        ComponentRegistry? outer = requesting;
-        requesting = requester.Registry;
         quiet++;
         try { template = assets.Get<ObjectTemplate>(name); }
         catch (Exception e)
@@ -83,11 +60,7 @@ public sealed class TemplateLoader
             requester.Fault(objectPath, field, $"template '{name}' could not be loaded: {e.Message}");
             return null;
         }
-        finally
-        {
-            quiet--;
-            requesting = outer;
-        }
+        finally { quiet--; }
         if (template != null) return template;
         if (refused.TryGetValue(name, out string[]? lines))
         {
@@ -99,20 +72,14 @@ public sealed class TemplateLoader
     }
 
     /// <summary>Loads a template on its own and gives its fault lines (none when it loads).</summary>
-    internal IReadOnlyList<string> Check(string name, ComponentRegistry registry)
+    internal IReadOnlyList<string> Check(string name)
     {
         if (!ValueReader.IsSafeName(name)) return new[] { $"{FileLabel(name)}: {LevelReader.FileScope}: file: not a valid template name" };
         ObjectTemplate? template;
-        ComponentRegistry? outer = requesting;
-        requesting = registry;
         quiet++;
         try { template = assets.Get<ObjectTemplate>(name); }
         catch (Exception e) { return new[] { $"{FileLabel(name)}: {LevelReader.FileScope}: file: could not be loaded: {e.Message}" }; }
-        finally
-        {
-            quiet--;
-            requesting = outer;
-        }
+        finally { quiet--; }
         if (template != null) return Array.Empty<string>();
         return refused.TryGetValue(name, out string[]? lines) ? lines : new[] { $"{FileLabel(name)}: {LevelReader.FileScope}: file: not found" };
     }
@@ -121,8 +88,7 @@ public sealed class TemplateLoader
     {
         string? path = ValueReader.IsSafeName(name) ? assets.ContentPath(Folder, name + ".json") : null;
         if (path == null || !File.Exists(path)) return null;
-        ComponentRegistry registry = requesting ?? World.Current?.Scenes.Registry ?? ComponentRegistry.Default;
-        var reader = new LevelReader(FileLabel(name), assets, registry, isTemplate: true);
+        var reader = new LevelReader(FileLabel(name), assets, isTemplate: true);
         loading.Add(name);
         SceneObject? root = null;
         try

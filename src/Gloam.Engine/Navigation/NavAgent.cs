@@ -168,7 +168,7 @@ public sealed class NavAgent : Component
     protected internal override void OnEnabled()
     {
         reportedDisabled = false;
-        module = NavModule.For(World);
+        module = World.GetOrAddModule<NavModule>();
         module.AddAgent(this);
         velocity = Vector3.Zero;
         placed = false;

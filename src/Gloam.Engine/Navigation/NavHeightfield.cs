@@ -13,8 +13,9 @@ internal sealed class NavHeightfield
     private const byte FlagObstacle = 2;
     private const float SameTop = 1e-3f;
 
-    public static readonly int[] Dx = [-1, 0, 1, 0];
-    public static readonly int[] Dz = [0, 1, 0, -1];
+    // Spans over constant data: bakes on worker threads read them, and nothing can write them.
+    private static ReadOnlySpan<int> Dx => [-1, 0, 1, 0];
+    private static ReadOnlySpan<int> Dz => [0, 1, 0, -1];
 
     public readonly float OriginX, OriginZ, Cs;
     public readonly int W, D;

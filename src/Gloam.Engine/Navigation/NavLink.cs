@@ -21,14 +21,14 @@ public sealed class NavLink : Component
     private NavLinkRecord? record;
 
     /// <summary>True while both ends are on the mesh and agents may use it.</summary>
-    public bool IsUsable => record != null && NavModule.For(World).IsUsable(record);
+    public bool IsUsable => record != null && World.GetOrAddModule<NavModule>().IsUsable(record);
 
     /// <summary>Where the link starts and ends on the mesh (its own points when it is not usable).</summary>
     public Vector3 StartOnMesh => record != null && record.Usable ? record.Start : Host.TransformPoint(startPoint);
 
     public Vector3 EndOnMesh => record != null && record.Usable ? record.End : Host.TransformPoint(endPoint);
 
-    protected internal override void OnEnabled() => record = NavModule.For(World).AddLink(this);
+    protected internal override void OnEnabled() => record = World.GetOrAddModule<NavModule>().AddLink(this);
 
     protected internal override void OnDisabled()
     {
@@ -39,6 +39,6 @@ public sealed class NavLink : Component
     /// <summary>Joins the link anew now instead of at the end of the frame.</summary>
     public void UpdateLink()
     {
-        if (record != null) NavModule.For(World).RefreshLink(record);
+        if (record != null) World.GetOrAddModule<NavModule>().RefreshLink(record);
     }
 }

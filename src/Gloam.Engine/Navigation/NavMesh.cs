@@ -14,7 +14,7 @@ public static class NavMesh
         get
         {
             World? w = World.Current;
-            return w == null ? null : NavModule.For(w);
+            return w == null ? null : w.GetOrAddModule<NavModule>();
         }
     }
 

@@ -12,7 +12,7 @@ namespace Gloam.Engine.Navigation;
 /// first query or at the end of that frame, whichever comes first, so geometry made in the same
 /// batch is included.
 /// </summary>
-public sealed class NavModule : IFrameModule
+public sealed class NavModule : IOnDemandModule<NavModule>
 {
     /// <summary>How far from an agent's object (or a warp) the mesh is looked for.</summary>
     internal const float PlaceDistance = 2f;
@@ -52,21 +52,13 @@ public sealed class NavModule : IFrameModule
     private int[] crowdNext = new int[64];
     private readonly int[] crowdHead = new int[1024];
 
-    internal NavModule(World world)
+    private NavModule(World world)
     {
         this.world = world;
         for (int i = 0; i < costs.Length; i++) costs[i] = NavAreas.DefaultCost(i);
     }
 
-    /// <summary>The module of a world, made and added on first use.</summary>
-    public static NavModule For(World world)
-    {
-        NavModule? m = world.GetModule<NavModule>();
-        if (m != null) return m;
-        m = new NavModule(world);
-        world.AddModule(m);
-        return m;
-    }
+    static NavModule IOnDemandModule<NavModule>.Create(World world) => new(world);
 
     internal World World => world;
 

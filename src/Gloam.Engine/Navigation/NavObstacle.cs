@@ -19,7 +19,7 @@ public sealed class NavObstacle : Component
     protected internal override void OnEnabled()
     {
         Remember();
-        NavModule.For(World).ObstacleEnabled(this);
+        World.GetOrAddModule<NavModule>().ObstacleEnabled(this);
     }
 
     protected internal override void OnDisabled() => World.GetModule<NavModule>()?.ObstacleDisabled(this);

@@ -39,7 +39,7 @@ public sealed class NavSurface : Component
     {
         bool bake = bakeOnStart && !bakeAsked && BakedData == null;
         bakeAsked = true;
-        NavModule.For(World).SurfaceEnabled(this, bake);
+        World.GetOrAddModule<NavModule>().SurfaceEnabled(this, bake);
     }
 
     protected internal override void OnDisabled() => World.GetModule<NavModule>()?.SurfaceDisabled(this);
@@ -47,7 +47,7 @@ public sealed class NavSurface : Component
     /// <summary>Bakes now from the world as it stands, and makes this the mesh agents walk on.</summary>
     public void Bake()
     {
-        NavModule.For(World).CancelRebake();
+        World.GetOrAddModule<NavModule>().CancelRebake();
         var clock = Stopwatch.StartNew();
         NavMeshBuilder.Input input = Gather(out NavBakeSettings settings);
         NavMeshData data = NavMeshBuilder.Build(input, settings, out string? note);
@@ -71,7 +71,7 @@ public sealed class NavSurface : Component
         BakedData = data;
         LastBakeMilliseconds = milliseconds;
         if (note != null) World.Log.Write(LogLevel.Warning, $"NavSurface on '{Host.Path}' {note}.");
-        NavModule.For(World).Baked(this);
+        World.GetOrAddModule<NavModule>().Baked(this);
     }
 
     private NavMeshBuilder.Input Gather(out NavBakeSettings settings)

@@ -85,11 +85,12 @@ public sealed class NavWanderer : Component
         Vector3 around = center != null ? center.Position : home;
         float r = SafeRadius;
         GameRandom dice = World.Random;
+        NavModule nav = World.GetOrAddModule<NavModule>();
         for (int i = 0; i < TriesPerPick; i++)
         {
             Vector2 offset = dice.InsideUnitCircle * r;
             var probe = new Vector3(around.X + offset.X, around.Y, around.Z + offset.Y);
-            if (!NavMesh.FindNearestPoint(probe, out NavHit hit, SafeSampleDistance, agent.areaMask)) continue;
+            if (!nav.FindNearestPoint(probe, out NavHit hit, SafeSampleDistance, agent.areaMask)) continue;
             // Islands the agent cannot reach (a crate's top) give partial paths: try another point.
             if (!agent.SetDestination(hit.Position) || agent.PathStatus != NavPathStatus.PathComplete) continue;
             Target = hit.Position;

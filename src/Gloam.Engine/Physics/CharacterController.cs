@@ -70,7 +70,7 @@ public sealed class CharacterController : Collider
             }
             return CollisionFlags.None;
         }
-        float dt = World.Time.InPhysicsStep ? World.Time.FixedStep * World.Time.TimeScale : World.Time.FrameTime;
+        float dt = World.Time.FrameTime;
         PhysicsWorld? p = physics;
         p?.Flush();
         if (p == null || body == null || shape == null)

@@ -58,7 +58,7 @@ public abstract class Collider : Component
         }
     }
 
-    protected internal override void OnEnabled() => PhysicsWorld.For(World).AddCollider(this);
+    protected internal override void OnEnabled() => World.GetOrAddModule<PhysicsWorld>().AddCollider(this);
 
     protected internal override void OnDisabled() => physics?.RemoveCollider(this);
 

@@ -11,14 +11,14 @@ namespace Gloam.Engine.Physics;
 /// </summary>
 public static class Physics
 {
-    private static PhysicsWorld? Queries => PhysicsWorld.Current;
+    private static PhysicsWorld? Queries => World.Current?.GetModule<PhysicsWorld>();
 
     private static PhysicsWorld? Tables
     {
         get
         {
             World? w = World.Current;
-            if (w != null) return PhysicsWorld.Attach(w);
+            if (w != null) return w.GetOrAddModule<PhysicsWorld>();
             Log.Warning("Physics: no world is running on this thread; the ignore tables are unchanged.");
             return null;
         }
@@ -109,11 +109,11 @@ public static class Physics
             Log.Warning("Physics: IgnoreCollision needs two colliders; one of them is missing.");
             return;
         }
-        PhysicsWorld.Attach(a.World).IgnoreCollision(a, b, ignore);
+        a.World.GetOrAddModule<PhysicsWorld>().IgnoreCollision(a, b, ignore);
     }
 
     public static bool GetIgnoreCollision(Collider a, Collider b) =>
-        a.Alive() && b.Alive() && (PhysicsWorld.Of(a.Host.World)?.GetIgnoreCollision(a, b) ?? false);
+        a.Alive() && b.Alive() && (a.Host.World?.GetModule<PhysicsWorld>()?.GetIgnoreCollision(a, b) ?? false);
 
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true) => Tables?.IgnoreLayerCollision(layer1, layer2, ignore);
 

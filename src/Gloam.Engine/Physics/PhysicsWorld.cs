@@ -9,8 +9,9 @@ namespace Gloam.Engine.Physics;
 
 /// <summary>
 /// A world's physics: the simulation, its bodies and colliders, queries, triggers, collision
-/// callbacks and the ignore tables. It is created the first time a collider or body is enabled in a
-/// world (or by <see cref="Attach"/>) and is driven by the frame: each fixed step it
+/// callbacks and the ignore tables. It is made the first time a collider or body is enabled in a
+/// world (or something asks <c>world.GetOrAddModule&lt;PhysicsWorld&gt;()</c>) and is driven by the
+/// frame: each fixed step it
 ///   1. reads what code changed: collider sizes, body settings, and placements (static colliders
 ///      and kinematic bodies follow their objects; a dynamic body is placed anew only when code
 ///      moved its object), and turns queued forces into velocity;
@@ -20,13 +21,10 @@ namespace Gloam.Engine.Physics;
 ///      trigger exits, trigger enters, then collision enters, each once per pair.
 /// Before each frame update, bodies with interpolation are drawn between their last two steps.
 /// </summary>
-public sealed partial class PhysicsWorld : IFrameModule, IDisposable
+public sealed partial class PhysicsWorld : IOnDemandModule<PhysicsWorld>, IDisposable
 {
     /// <summary>A kinematic body moved further than this in one step is placed there instead of swept.</summary>
     public const float KinematicTeleportDistance = 5f;
-
-    [ThreadStatic] private static Core.World? cachedWorld;
-    [ThreadStatic] private static PhysicsWorld? cachedPhysics;
 
     private readonly Core.World world;
     private readonly JWorld sim;
@@ -67,36 +65,7 @@ public sealed partial class PhysicsWorld : IFrameModule, IDisposable
         sweepAny = static _ => true;
     }
 
-    /// <summary>The physics of <paramref name="world"/>, created and added to its frame if it has none yet.</summary>
-    public static PhysicsWorld Attach(Core.World world)
-    {
-        PhysicsWorld? existing = world.GetModule<PhysicsWorld>();
-        if (existing != null) return existing;
-        var created = new PhysicsWorld(world);
-        world.AddModule(created);
-        return created;
-    }
-
-    internal static PhysicsWorld For(Core.World world) => Attach(world);
-
-    /// <summary>The physics of <paramref name="world"/>, or null when nothing physical was made there yet.</summary>
-    public static PhysicsWorld? Of(Core.World? world) => world?.GetModule<PhysicsWorld>();
-
-    /// <summary>The physics of the world running on this thread, if it has any.</summary>
-    public static PhysicsWorld? Current
-    {
-        get
-        {
-            Core.World? w = Core.World.Current;
-            if (w == null) return null;
-            if (!ReferenceEquals(w, cachedWorld) || cachedPhysics == null)
-            {
-                cachedWorld = w;
-                cachedPhysics = w.GetModule<PhysicsWorld>();
-            }
-            return cachedPhysics;
-        }
-    }
+    static PhysicsWorld IOnDemandModule<PhysicsWorld>.Create(Core.World world) => new(world);
 
     public Core.World World => world;
 
@@ -654,11 +623,6 @@ public sealed partial class PhysicsWorld : IFrameModule, IDisposable
         bodies.Clear();
         shapesById.Clear();
         sim.Dispose();
-        if (ReferenceEquals(cachedPhysics, this))
-        {
-            cachedPhysics = null;
-            cachedWorld = null;
-        }
     }
 
     /// <summary>Reads every placement and setting that code changed into the simulation now, not at the next step.</summary>

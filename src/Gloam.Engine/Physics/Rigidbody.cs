@@ -47,7 +47,7 @@ public sealed class Rigidbody : Component
         }
     }
 
-    protected internal override void OnEnabled() => PhysicsWorld.For(World).AddRigidbody(this);
+    protected internal override void OnEnabled() => World.GetOrAddModule<PhysicsWorld>().AddRigidbody(this);
 
     protected internal override void OnDisabled() => physics?.RemoveRigidbody(this);
 

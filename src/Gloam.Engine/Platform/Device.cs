@@ -2,7 +2,6 @@ using System.ComponentModel;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net.NetworkInformation;
-using System.Runtime.CompilerServices;
 using System.Text;
 using Gloam.Engine.Core;
 
@@ -11,12 +10,13 @@ namespace Gloam.Engine.Platform;
 /// <summary>
 /// Facts about the machine (memory, shader level, network, application identifier) and the two
 /// things the game may ask of it: open a web page and quit. Facts are read from the machine the first
-/// time they are asked for, and any of them can be set instead (settings, tests).
+/// time they are asked for, and any of them can be set instead (settings, tests). Every world has
+/// its own, made on first use: <c>world.GetOrAddModule&lt;Device&gt;()</c>.
 ///
 /// In headless mode, the default, <see cref="OpenUrl"/> only records the address, so tests and
 /// benchmarks never start a browser; the desktop program turns it off.
 /// </summary>
-public sealed class Device : IFrameModule
+public sealed class Device : IOnDemandModule<Device>
 {
     public const string DefaultApplicationIdentifier = "com.gloam.game";
     public const int DefaultGraphicsShaderLevel = 50;
@@ -25,38 +25,11 @@ public sealed class Device : IFrameModule
     private int? systemMemoryMB;
     private bool? networkReachable;
 
-    // A device asked for before anything attached one. It is kept beside the world rather than added
-    // as a module on the spot, because the asking may happen inside a module's own frame hook, while
-    // the world walks its module list.
-    private static readonly ConditionalWeakTable<World, Device> Unattached = new();
+    private readonly World world;
 
-    [ThreadStatic] private static Device? detached;
+    private Device(World world) => this.world = world;
 
-    /// <summary>
-    /// Makes the device a module of the world (the desktop program and tests do this at set-up), so
-    /// <c>World.GetModule&lt;Device&gt;()</c> finds it. Idempotent; a device already handed out by
-    /// <see cref="Of"/> is the one attached, with whatever was set on it.
-    /// </summary>
-    public static Device Attach(World world)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        Device? d = world.GetModule<Device>();
-        if (d != null) return d;
-        if (Unattached.TryGetValue(world, out d)) Unattached.Remove(world);
-        else d = new Device();
-        world.AddModule(d);
-        return d;
-    }
-
-    /// <summary>The world's device: the attached module, or one kept for the world until it is attached.</summary>
-    public static Device Of(World world)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        return world.GetModule<Device>() ?? Unattached.GetValue(world, static _ => new Device());
-    }
-
-    /// <summary>The device of the world running on this thread; one of the thread's own when there is no world.</summary>
-    public static Device Current => World.Current is { } w ? Of(w) : detached ??= new Device();
+    static Device IOnDemandModule<Device>.Create(World world) => new(world);
 
     /// <summary>Physical memory in MB: from /proc/meminfo on Linux, else what the runtime can use.</summary>
     public int SystemMemoryMB
@@ -105,7 +78,7 @@ public sealed class Device : IFrameModule
     {
         if (!TryNormalise(url, out string address))
         {
-            Log.Warning($"Refused to open '{Printable(url)}': only http and https addresses are opened.");
+            world.Log.Warning($"Refused to open '{Printable(url)}': only http and https addresses are opened.");
             return false;
         }
         openedUrls.Add(address);
@@ -124,7 +97,7 @@ public sealed class Device : IFrameModule
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
-            Log.Warning($"Could not open '{address}': {e.Message}");
+            world.Log.Warning($"Could not open '{address}': {e.Message}");
             return false;
         }
     }

@@ -4,7 +4,8 @@ namespace Gloam.Engine.Platform;
 
 /// <summary>
 /// Numbered save slots: slot n holds the player's state on entering the scene with build index n.
-/// Level flow fills in a real store; until one is attached every world answers "no saved game".
+/// Level flow adds a real store with <c>world.AddModule(store)</c>; a world without one answers "no
+/// saved game" (<c>world.GetModule&lt;ISaveSlots&gt;() ?? NoSaveSlots.Instance</c>).
 /// </summary>
 public interface ISaveSlots : IFrameModule
 {
@@ -24,33 +25,7 @@ public interface ISaveSlots : IFrameModule
     event Action? DataApplied;
 }
 
-/// <summary>The world's save-slot store, reached the way the other platform modules are.</summary>
-public static class SaveSlots
-{
-    /// <summary>Makes <paramref name="slots"/> the world's store (once; a second store is refused with a log line).</summary>
-    public static ISaveSlots Attach(World world, ISaveSlots slots)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        ArgumentNullException.ThrowIfNull(slots);
-        ISaveSlots? existing = world.GetModule<ISaveSlots>();
-        if (existing != null)
-        {
-            if (!ReferenceEquals(existing, slots))
-                world.Log.Write(LogLevel.Warning, $"A save-slot store ({existing.GetType().Name}) is already attached; {slots.GetType().Name} was not.");
-            return existing;
-        }
-        world.AddModule(slots);
-        return slots;
-    }
-
-    /// <summary>The attached store, or the empty one.</summary>
-    public static ISaveSlots Of(World world) => world.GetModule<ISaveSlots>() ?? NoSaveSlots.Instance;
-
-    /// <summary>The store of the world running on this thread.</summary>
-    public static ISaveSlots Current => World.Current is { } w ? Of(w) : NoSaveSlots.Instance;
-}
-
-/// <summary>No saved games: nothing is ever held, loading and saving do nothing.</summary>
+/// <summary>No saved games: nothing is ever held, loading and saving do nothing (so one serves every world).</summary>
 public sealed class NoSaveSlots : ISaveSlots
 {
     public static readonly NoSaveSlots Instance = new();

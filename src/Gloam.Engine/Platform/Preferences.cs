@@ -17,6 +17,10 @@ namespace Gloam.Engine.Platform;
 /// cannot be read or parsed gives one warning and empty preferences; the next successful save keeps
 /// it as <c>preferences.json.bak</c>. Saves happen on <see cref="Save"/> and, when something changed,
 /// when the world ends.
+///
+/// A world reads preferences only when they were added at set-up, with the folder they live in:
+/// <c>world.AddModule(new Preferences(folder, world.Log))</c>. None are made on demand, so a test
+/// never reads or writes the player's own file.
 /// </summary>
 public sealed class Preferences : IFrameModule
 {
@@ -74,25 +78,6 @@ public sealed class Preferences : IFrameModule
     public bool HasUnsavedChanges => dirty;
 
     public int Count => entries.Count;
-
-    /// <summary>
-    /// The world's preferences, made and read from <paramref name="folder"/> (the user's data folder
-    /// when null) the first time; later calls return the same module whatever folder they name.
-    /// </summary>
-    public static Preferences Attach(World world, string? folder = null)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        Preferences? existing = world.GetModule<Preferences>();
-        if (existing != null)
-        {
-            if (folder != null && !string.Equals(Path.GetFullPath(folder), existing.Folder, StringComparison.Ordinal))
-                world.Log.Write(LogLevel.Warning, $"Preferences are already read from '{existing.Folder}'; '{folder}' is ignored.");
-            return existing;
-        }
-        var prefs = new Preferences(folder, world.Log);
-        world.AddModule(prefs);
-        return prefs;
-    }
 
     // ---- values ----
 

@@ -3,13 +3,14 @@ using Gloam.Engine.Core;
 namespace Gloam.Engine.Platform;
 
 /// <summary>
-/// The preferences of the world running on this thread, for components: <c>Prefs.GetInt("level", 0)</c>.
-/// Without a world or without <see cref="Preferences.Attach"/>, reads give the default and writes are
-/// dropped with a warning, so a missing module shows in the log rather than as lost progress later.
+/// The preferences of the world running on this thread, for level logic: <c>Prefs.GetInt("level", 0)</c>.
+/// Without a world or without a <see cref="Preferences"/> module, reads give the default and writes
+/// are dropped with a warning, so a missing module shows in the log rather than as lost progress later.
+/// Code with a world at hand reads <c>World.GetModule&lt;Preferences&gt;()</c> directly.
 /// </summary>
 public static class Prefs
 {
-    public static Preferences? Current => World.Current?.GetModule<Preferences>();
+    private static Preferences? Current => World.Current?.GetModule<Preferences>();
 
     public static int GetInt(string key, int defaultValue = 0) => Current?.GetInt(key, defaultValue) ?? defaultValue;
 
@@ -36,7 +37,7 @@ public static class Prefs
     {
         Preferences? p = Current;
         if (p == null)
-            Log.Warning($"No preferences are attached to this world; {(key == null ? "nothing" : $"'{key}'")} is not {verb}.");
+            Log.Warning($"This world has no preferences module; {(key == null ? "nothing" : $"'{key}'")} is not {verb}.");
         return p;
     }
 }

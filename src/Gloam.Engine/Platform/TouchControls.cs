@@ -12,16 +12,17 @@ namespace Gloam.Engine.Platform;
 /// keys and buttons the keyboard and mouse give, so whatever reads the input cannot tell the two
 /// sources apart.
 ///
-/// It is a frame module: its <see cref="BeforeUpdate"/> hook runs after the input is latched and
-/// before any component's frame update, writes what the controls hold, and latches the input again
-/// so pressed and released this frame already count the controls. Physics steps of the frame,
+/// It is a frame module, made the first time something asks for it
+/// (<c>world.GetOrAddModule&lt;TouchControls&gt;()</c>): its <see cref="BeforeUpdate"/> hook runs
+/// after the input is latched and before any component's frame update, writes what the controls
+/// hold, and latches the input again so pressed and released this frame already count the controls. Physics steps of the frame,
 /// which run before that hook, see the controls of the frame before.
 ///
 /// While the panel is shown the pointer belongs to it: the raw mouse movement is taken out of the
 /// look axes and <see cref="OwnsPointer"/> tells readers to ignore the mouse buttons, so a finger on
 /// the stick does not also fire.
 /// </summary>
-public sealed class TouchControls : IFrameModule
+public sealed class TouchControls : IOnDemandModule<TouchControls>
 {
     public const string PanelName = "TouchControls";
 
@@ -42,18 +43,7 @@ public sealed class TouchControls : IFrameModule
 
     private TouchControls(World world) => this.world = world;
 
-    /// <summary>Makes the controls a module of the world (idempotent). Call it outside a module's own frame hook.</summary>
-    public static TouchControls Attach(World world)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        TouchControls? t = world.GetModule<TouchControls>();
-        if (t != null) return t;
-        t = new TouchControls(world);
-        world.AddModule(t);
-        return t;
-    }
-
-    public static TouchControls? Of(World world) => world.GetModule<TouchControls>();
+    static TouchControls IOnDemandModule<TouchControls>.Create(World world) => new(world);
 
     /// <summary>The key that shows and hides the panel; <see cref="Key.None"/> leaves it to code.</summary>
     public Key ToggleKey { get; set; } = Key.Tab;

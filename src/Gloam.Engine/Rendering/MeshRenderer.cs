@@ -60,6 +60,6 @@ public sealed class MeshRenderer : Component
     public void SetColor(string hex)
     {
         if (Color.TryParseHex(hex, out Color c)) color = c;
-        else Log.Warning($"MeshRenderer on '{Host.Path}': '{hex}' is not a colour (#RRGGBB or #RRGGBBAA); kept {color}.");
+        else Host.Warn($"MeshRenderer on '{Host.Path}': '{hex}' is not a colour (#RRGGBB or #RRGGBBAA); kept {color}.");
     }
 }

@@ -141,7 +141,7 @@ public sealed class ParticleEmitter : Component
         return Color.Lerp(startColor, endColor, age);
     }
 
-    protected internal override void OnUpdate() => Simulate(Clock.FrameTime);
+    protected internal override void OnUpdate() => Simulate(World.Time.FrameTime);
 
     private void EnsureBuffer()
     {

@@ -22,19 +22,17 @@ public static class SceneFile
     /// replaces one scene by another). <paramref name="pathOrName"/> is a scene name ("level1") or a
     /// .json path inside the content folder. Faults are logged as errors and returned.
     /// </summary>
-    public static SceneLoadResult Load(World world, string pathOrName) => Load(world, pathOrName, world.Scenes.Registry);
-
-    public static SceneLoadResult Load(World world, string pathOrName, ComponentRegistry registry)
+    public static SceneLoadResult Load(World world, string pathOrName)
     {
         world.MakeCurrent();
-        return Adopt(world, Read(world.Assets, pathOrName, registry));
+        return Adopt(world, Read(world.Assets, pathOrName));
     }
 
     /// <summary>Adds scene text to the world as if it were the file <paramref name="label"/> (tools and tests).</summary>
-    public static SceneLoadResult LoadText(World world, string label, string text, ComponentRegistry? registry = null)
+    public static SceneLoadResult LoadText(World world, string label, string text)
     {
         world.MakeCurrent();
-        return Adopt(world, ReadText(world.Assets, label, text, registry ?? world.Scenes.Registry));
+        return Adopt(world, ReadText(world.Assets, label, text));
     }
 
     private static SceneLoadResult Adopt(World world, SceneLoadResult result)
@@ -48,8 +46,11 @@ public static class SceneFile
         return result;
     }
 
-    /// <summary>Reads and checks a scene without touching any world (its objects stay detached).</summary>
-    public static SceneLoadResult Read(AssetLibrary assets, string pathOrName, ComponentRegistry registry)
+    /// <summary>
+    /// Reads and checks a scene without touching any world (its objects stay detached). It may name
+    /// the component types of <paramref name="assets"/>.
+    /// </summary>
+    public static SceneLoadResult Read(AssetLibrary assets, string pathOrName)
     {
         string? label = Label(assets, pathOrName);
         if (label == null) return SceneLoadResult.Refused(pathOrName, $"{pathOrName}: {LevelReader.FileScope}: file: not a scene inside the content folder");
@@ -64,13 +65,13 @@ public static class SceneFile
         {
             return SceneLoadResult.Refused(label, $"{label}: {LevelReader.FileScope}: file: could not be read: {e.Message}");
         }
-        return ReadText(assets, label, text, registry);
+        return ReadText(assets, label, text);
     }
 
     /// <summary>Reads scene text as if it were the file <paramref name="label"/> (tools and tests).</summary>
-    public static SceneLoadResult ReadText(AssetLibrary assets, string label, string text, ComponentRegistry registry)
+    public static SceneLoadResult ReadText(AssetLibrary assets, string label, string text)
     {
-        var reader = new LevelReader(label, assets, registry, isTemplate: false);
+        var reader = new LevelReader(label, assets, isTemplate: false);
         var render = new RenderSettings();
         try
         {

@@ -29,12 +29,6 @@ public sealed class SceneManager
         runPending = RunPendingLoad;
     }
 
-    /// <summary>The scene manager of the world running on this thread.</summary>
-    public static SceneManager? Current => World.Current?.Scenes;
-
-    /// <summary>The component types scenes may name (the program's registry unless replaced).</summary>
-    public ComponentRegistry Registry { get; set; } = ComponentRegistry.Default;
-
     /// <summary>Scene names in build order, read from the content folder on first use.</summary>
     public IReadOnlyList<string> BuildList
     {
@@ -150,7 +144,7 @@ public sealed class SceneManager
         }
 
         world.MakeCurrent();
-        SceneLoadResult result = SceneFile.Read(world.Assets, name, Registry);
+        SceneLoadResult result = SceneFile.Read(world.Assets, name);
         if (!result.Ok)
         {
             foreach (string fault in result.Faults) world.Log.Write(LogLevel.Error, fault);

@@ -18,9 +18,9 @@ public sealed class Canvas : Component
 
     public float ScaleFactor(Vector2 screenSize) => referenceHeight > 0f && float.IsFinite(referenceHeight) ? MathF.Max(1f, screenSize.Y) / referenceHeight : 1f;
 
-    protected internal override void OnEnabled() => UISystem.For(World).Register(this);
+    protected internal override void OnEnabled() => World.GetOrAddModule<UISystem>().Register(this);
 
-    protected internal override void OnDisabled() => UISystem.For(World).Unregister(this);
+    protected internal override void OnDisabled() => World.GetModule<UISystem>()?.Unregister(this);
 
-    protected internal override void OnUpdate() => UISystem.For(World).RouteOnce();
+    protected internal override void OnUpdate() => World.GetOrAddModule<UISystem>().RouteOnce();
 }

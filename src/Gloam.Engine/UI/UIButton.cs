@@ -38,8 +38,8 @@ public sealed class UIButton : Component
         get
         {
             if (!interactable) return ButtonState.Disabled;
-            UISystem ui = UISystem.For(World);
-            if (!ui.RoutedThisFrame) return ButtonState.Normal;
+            UISystem? ui = World.GetModule<UISystem>();
+            if (ui == null || !ui.RoutedThisFrame) return ButtonState.Normal;
             if (ui.Hovered == this) return ui.Pressed == this ? ButtonState.Pressed : ButtonState.Highlighted;
             return ButtonState.Normal;
         }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Gloam.Engine.Core;
 using Gloam.Engine.Input;
 
@@ -14,11 +13,11 @@ public readonly record struct UIItem(Component Element, ScreenRect Rect, float S
 /// their order), and the pointer's way through it. The first canvas to update in a frame routes
 /// the pointer once for all: the last item in drawing order that catches the pointer and contains
 /// it is the one under the pointer, and the button on it (or on its nearest parent) is hovered.
+/// It is a module of the world, made when the first canvas is enabled
+/// (<c>world.GetOrAddModule&lt;UISystem&gt;()</c>); a world without one has no UI to draw or hit.
 /// </summary>
-public sealed class UISystem
+public sealed class UISystem : IOnDemandModule<UISystem>
 {
-    private static readonly ConditionalWeakTable<World, UISystem> Systems = new();
-
     private readonly World world;
     private readonly List<Canvas> canvases = new();
     private readonly List<Canvas> ordered = new();
@@ -27,7 +26,7 @@ public sealed class UISystem
 
     private UISystem(World world) => this.world = world;
 
-    public static UISystem For(World world) => Systems.GetValue(world, static w => new UISystem(w));
+    static UISystem IOnDemandModule<UISystem>.Create(World world) => new(world);
 
     /// <summary>What <see cref="Build"/> found, in drawing order.</summary>
     public IReadOnlyList<UIItem> Items => items;

@@ -88,7 +88,7 @@ public sealed partial class WeaponBehavior
             cantFireState = true;
             if (Now - oldTimeChecked > 2f)
             {
-                oldTime = AudioSystem.For(World).Time;
+                oldTime = World.GetOrAddModule<AudioSystem>().Time;
                 oldTimeChecked = Now;
             }
             return;
@@ -171,7 +171,7 @@ public sealed partial class WeaponBehavior
         if (!(ThirdPerson || doReleaseFire || meleeActive) && !RecoveryOver()) { RepairPool(); return; }
         if (!IsReady()) { RepairPool(); return; }
 
-        double audioClock = AudioSystem.For(World).Time;
+        double audioClock = World.GetOrAddModule<AudioSystem>().Time;
         if (audioClock != oldTime && fireRate < 0.3f)
         {
             time = audioClock;

@@ -214,7 +214,7 @@ public sealed class FirstPersonPlayer : Component
         if (listen)
         {
             if (listenedSlots != null) return;
-            listenedSlots = SaveSlots.Of(World);
+            listenedSlots = World.GetModule<ISaveSlots>() ?? NoSaveSlots.Instance;
             dataApplied ??= OnSavedDataApplied;
             listenedSlots.DataApplied += dataApplied;
         }
@@ -230,6 +230,6 @@ public sealed class FirstPersonPlayer : Component
         if (!Host.Alive()) return;
         onDataApplied.Invoke();
         int slot = World.Scenes.ActiveBuildIndex;
-        if (slot >= 0) SaveSlots.Of(World).Save(slot);
+        if (slot >= 0) World.GetModule<ISaveSlots>()?.Save(slot);
     }
 }

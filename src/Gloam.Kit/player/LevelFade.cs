@@ -131,7 +131,7 @@ public sealed class LevelFade : Component
             return;
         }
         int slot = scenes.ActiveBuildIndex;
-        ISaveSlots saves = SaveSlots.Of(World);
+        ISaveSlots saves = World.GetModule<ISaveSlots>() ?? NoSaveSlots.Instance;
         bool resume = slot >= 0 && saves.HasSave(slot);
         ReloadsRequested++;
         scenes.LoadScene(name);

@@ -128,9 +128,9 @@ public sealed class MouseLook : Component
             return;
         }
         if (keys.GetKeyDown(Key.Escape)) keys.CursorLocked = false;
-        else if (!keys.CursorLocked && keys.GetMouseButtonDown(MouseButton.Left) && !UISystem.For(World).IsPointerOverUI)
+        else if (!keys.CursorLocked && keys.GetMouseButtonDown(MouseButton.Left) && World.GetModule<UISystem>() is not { IsPointerOverUI: true })
             keys.CursorLocked = true;
     }
 
-    private bool TouchUp() => TouchControls.Of(World) is { Visible: true };
+    private bool TouchUp() => World.GetModule<TouchControls>() is { Visible: true };
 }

@@ -67,7 +67,7 @@ public sealed class PlayerInput : Component
     protected override void OnCreated()
     {
         if (!attachTouchControls) return;
-        TouchControls touch = TouchControls.Attach(World);
+        TouchControls touch = World.GetOrAddModule<TouchControls>();
         if (showTouchControls) touch.Show();
     }
 
@@ -84,7 +84,7 @@ public sealed class PlayerInput : Component
         long frame = world.Time.FrameCount;
         if (frame == filledFrame) return;
         filledFrame = frame;
-        Fill(world.Input, TouchControls.Of(world));
+        Fill(world.Input, world.GetModule<TouchControls>());
     }
 
     private void Fill(InputState input, TouchControls? touch)

@@ -60,7 +60,8 @@ public sealed class AudioFixture : IDisposable
         World = new World(7);
         World.Log.WriteToConsole = false;
         Output = new RecordingOutput();
-        System = AudioSystem.Attach(World, Output);
+        System = new AudioSystem(World, Output);
+        World.AddModule(System);
         if (listener) Listener = World.CreateObject("Camera").AddComponent<AudioListener>();
     }
 

@@ -384,7 +384,8 @@ public class MixerTests
         using var w = new World(1);
         w.Log.WriteToConsole = false;
         var output = new RecordingOutput();
-        AudioSystem system = AudioSystem.Attach(w, output, maxVoices: 2);
+        var system = new AudioSystem(w, output, maxVoices: 2);
+        w.AddModule(system);
         AudioClip c = AudioFixture.Constant(0.1f, 2);
         AudioSource Make(int priority)
         {
@@ -462,7 +463,9 @@ public class MixerTests
         f.Run(0.5);
         double before = f.System.Time;
         var next = new RecordingOutput();
-        Assert.Same(f.System, AudioSystem.Attach(f.World, next));
+        f.World.GetOrAddModule<AudioSystem>().SetOutput(next);
+        Assert.Same(f.System, f.World.GetModule<AudioSystem>());
+        Assert.Same(next, f.System.Output);
         Assert.Equal(before, f.System.Time, 9);
         f.Run(0.5);
         Assert.Equal(before + 0.5, f.System.Time, 3);

@@ -149,8 +149,8 @@ public static class LevelFixture
 
     public static string Faulty => Path.Combine(AppContext.BaseDirectory, "Fixtures", "faulty");
 
-    public static ComponentRegistry Registry() => new ComponentRegistry()
-        .Register<AllKinds>().Register<Pinger>().Register<LoudPinger>().Register<Moments>().Register<SceneSwitch>();
+    public static ComponentRegistry Registry() => ComponentRegistry.Engine
+        .With<AllKinds>().With<Pinger>().With<LoudPinger>().With<Moments>().With<SceneSwitch>();
 
     public static void AddClips(AssetLibrary assets) =>
         assets.AddLoader<Clip>((_, name) => name is "shot" or "step" ? new Clip(name) : null);
@@ -159,9 +159,8 @@ public static class LevelFixture
     {
         var w = new World(7);
         w.Log.WriteToConsole = false;
-        w.Assets = new AssetLibrary(content ?? Content);
+        w.Assets = new AssetLibrary(content ?? Content, Registry());
         AddClips(w.Assets);
-        w.Scenes.Registry = Registry();
         return w;
     }
 
@@ -170,10 +169,10 @@ public static class LevelFixture
     {
         if (assets == null)
         {
-            assets = new AssetLibrary(Content);
+            assets = new AssetLibrary(Content, Registry());
             AddClips(assets);
         }
-        return SceneFile.ReadText(assets, "scenes/test.json", json, Registry());
+        return SceneFile.ReadText(assets, "scenes/test.json", json);
     }
 
     /// <summary>A scene of one object "Thing" with one component of the given type and settings.</summary>

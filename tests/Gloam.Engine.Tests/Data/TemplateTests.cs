@@ -110,7 +110,7 @@ public class TemplateTests
         Assert.Null(w.Assets.Get<ObjectTemplate>("BadField"));
         Assert.Null(w.Assets.Get<ObjectTemplate>("BadField"));
         Assert.Equal(new[] { "templates/BadField.json: BadField: AllKinds.speeed: unknown field of AllKinds" }, LevelFixture.Errors(w));
-        Assert.Equal(LevelFixture.Errors(w), TemplateLoader.Register(w.Assets).FaultsOf("BadField"));
+        Assert.Equal(LevelFixture.Errors(w), w.Assets.Templates.FaultsOf("BadField"));
     }
 
     [Fact]

@@ -22,7 +22,7 @@ internal sealed class NavScene : IDisposable
 
     public NavSurface Surface { get; } = null!;
 
-    public NavModule Nav => NavModule.For(World);
+    public NavModule Nav => World.GetOrAddModule<NavModule>();
 
     /// <summary>A box collider of full size <paramref name="size"/> centred at <paramref name="center"/>, turned by <paramref name="yaw"/> degrees.</summary>
     public SceneObject Box(string name, Vector3 center, Vector3 size, float yaw = 0f, float pitch = 0f)

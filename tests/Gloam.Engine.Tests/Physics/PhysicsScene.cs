@@ -13,7 +13,7 @@ public sealed class PhysicsScene : IDisposable
     {
         World = new World(seed);
         World.Log.WriteToConsole = false;
-        Physics = PhysicsWorld.Attach(World);
+        Physics = World.GetOrAddModule<PhysicsWorld>();
     }
 
     public World World { get; }

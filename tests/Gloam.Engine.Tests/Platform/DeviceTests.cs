@@ -20,7 +20,7 @@ public class DeviceTests
     {
         using var world = new World(1);
         world.Log.WriteToConsole = false;
-        Device device = Device.Attach(world);
+        Device device = world.GetOrAddModule<Device>();
         Assert.True(device.OpenUrl(url));
         Assert.Equal(new[] { recorded }, device.OpenedUrls);
         Assert.Empty(world.Log.Lines);
@@ -44,7 +44,7 @@ public class DeviceTests
     {
         using var world = new World(1);
         world.Log.WriteToConsole = false;
-        Device device = Device.Attach(world);
+        Device device = world.GetOrAddModule<Device>();
         device.Headless = false; // a refusal must not depend on headless mode
         Assert.False(device.OpenUrl(url));
         Assert.Empty(device.OpenedUrls);
@@ -55,7 +55,8 @@ public class DeviceTests
     [Fact]
     public void Facts_have_their_defaults_read_the_machine_and_take_overrides()
     {
-        var device = new Device();
+        using var world = new World(1);
+        Device device = world.GetOrAddModule<Device>();
         Assert.Equal(50, device.GraphicsShaderLevel);
         Assert.Equal("com.gloam.game", device.ApplicationIdentifier);
         Assert.True(device.SystemMemoryMB > 0);
@@ -81,24 +82,19 @@ public class DeviceTests
         Assert.Equal(expectedMB, Device.ParseMemInfoMB(text));
 
     [Fact]
-    public void The_device_handed_out_before_attaching_is_the_one_attached_with_its_quit_request()
+    public void Each_world_makes_its_own_device_once_and_keeps_its_quit_request()
     {
         using var world = new World(1);
-        Device early = Device.Current;
-        Assert.Same(early, Device.Of(world));
         Assert.Null(world.GetModule<Device>());
-        Assert.False(early.QuitRequested);
-        early.Quit();
-
-        Device attached = Device.Attach(world);
-        Assert.Same(early, attached);
-        Assert.Same(attached, world.GetModule<Device>());
-        Assert.Same(attached, Device.Attach(world));
+        Device device = world.GetOrAddModule<Device>();
+        device.Quit();
+        Assert.Same(device, world.GetModule<Device>());
+        Assert.Same(device, world.GetOrAddModule<Device>());
         Assert.True(world.GetModule<Device>()!.QuitRequested);
 
         using var other = new World(2);
-        Assert.NotSame(attached, Device.Current);
-        Assert.False(Device.Current.QuitRequested);
+        Assert.NotSame(device, other.GetOrAddModule<Device>());
+        Assert.False(other.GetOrAddModule<Device>().QuitRequested);
     }
 
     [Theory]

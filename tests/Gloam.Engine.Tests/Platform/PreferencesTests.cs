@@ -233,15 +233,15 @@ public class PreferencesTests
         using (var world = new World(5))
         {
             world.Log.WriteToConsole = false;
-            Preferences attached = Preferences.Attach(world, folder.Path);
-            Assert.Same(attached, world.GetModule<Preferences>());
-            Assert.Same(attached, Preferences.Attach(world));
-            Assert.Same(attached, Prefs.Current);
+            var added = new Preferences(folder.Path, world.Log);
+            world.AddModule(added);
+            Assert.Same(added, world.GetModule<Preferences>());
+            Assert.Throws<InvalidOperationException>(() => world.AddModule(new Preferences(folder.Path, world.Log)));
 
             world.CreateObject("Saver").AddComponent<SavesOnFirstFrame>();
             world.Step(0.02f);
             Assert.Equal(12, Prefs.GetInt("checkpoint"));
-            Assert.False(File.Exists(attached.FilePath));
+            Assert.False(File.Exists(added.FilePath));
         }
 
         var reread = new Preferences(folder.Path, QuietLog());
@@ -256,17 +256,19 @@ public class PreferencesTests
         using (var world = new World(5))
         {
             world.Log.WriteToConsole = false;
-            Preferences.Attach(world, folder.Path).GetInt("level");
+            var prefs = new Preferences(folder.Path, world.Log);
+            world.AddModule(prefs);
+            prefs.GetInt("level");
         }
         Assert.False(File.Exists(folder.File(Preferences.FileName)));
     }
 
     [Fact]
-    public void Without_attached_preferences_reads_give_defaults_and_writes_warn()
+    public void Without_a_preferences_module_reads_give_defaults_and_writes_warn()
     {
         using var world = new World(5);
         world.Log.WriteToConsole = false;
-        Assert.Null(Prefs.Current);
+        Assert.Null(world.GetModule<Preferences>());
         Assert.Equal(9, Prefs.GetInt("level", 9));
         Assert.Equal("x", Prefs.GetString("name", "x"));
         Prefs.SetInt("level", 1);

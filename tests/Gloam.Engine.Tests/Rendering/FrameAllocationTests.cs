@@ -34,7 +34,7 @@ public class FrameAllocationTests
         w.CreateObject("Label", button).AddComponent<UIText>().text = "Go";
 
         var queue = new RenderQueue();
-        UISystem ui = UISystem.For(w);
+        UISystem ui = w.GetOrAddModule<UISystem>();
         Span<int> picked = stackalloc int[RenderQueue.MaxLightsPerObject];
         // A per-frame allocation shows in every frame; the runtime's own one-off work (tiering, a
         // static cache filled by a test on another thread) can touch a single frame. Count frames.

@@ -108,7 +108,7 @@ public class ButtonTests
     public void A_disabled_canvas_hides_its_widgets_and_stops_their_clicks()
     {
         using var f = new Fixture();
-        UISystem ui = UISystem.For(f.World);
+        UISystem ui = f.World.GetOrAddModule<UISystem>();
         ui.Build();
         Assert.Equal(2, ui.Items.Count);
 
@@ -138,7 +138,7 @@ public class ButtonTests
         Canvas nested = overlay.AddComponent<Canvas>();
         Fixture.Place(overlay, new Vector2(400, 400), new Vector2(50, 50));
         overlay.AddComponent<UIImage>();
-        UISystem ui = UISystem.For(f.World);
+        UISystem ui = f.World.GetOrAddModule<UISystem>();
         ui.Build();
         Assert.Equal(3, ui.Items.Count);
 
@@ -219,8 +219,8 @@ public class ButtonTests
         f.Click(OnButton);
         Assert.Equal(1, f.Clicks);
         Assert.Equal(ButtonState.Highlighted, f.Button.State);
-        Assert.True(UISystem.For(f.World).IsPointerOverUI);
-        Assert.Equal(["Backdrop", "Canvas"], UISystem.For(f.World).Canvases.Select(c => c.Name));
+        Assert.True(f.World.GetOrAddModule<UISystem>().IsPointerOverUI);
+        Assert.Equal(["Backdrop", "Canvas"], f.World.GetOrAddModule<UISystem>().Canvases.Select(c => c.Name));
     }
 
     [Fact]

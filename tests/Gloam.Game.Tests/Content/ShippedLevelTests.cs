@@ -19,11 +19,10 @@ public class ShippedLevelTests
 
     private static World Load()
     {
-        GameSetup.RegisterComponents();
         var w = new World(3);
         w.Log.WriteToConsole = false;
         w.Assets = GameSetup.ContentLibrary(Content);
-        PhysicsWorld.Attach(w);
+        w.GetOrAddModule<PhysicsWorld>();
         Assert.True(w.Scenes.LoadSceneNow(0).Ok);
         Assert.Equal("kit_test", w.Scenes.ActiveSceneName);
         return w;
@@ -132,11 +131,10 @@ public class ShippedPoolTests
     [Fact]
     public void A_swimmer_rises_to_the_pool_ladder_and_climbs_out()
     {
-        GameSetup.RegisterComponents();
         using var w = new World(3);
         w.Log.WriteToConsole = false;
         w.Assets = GameSetup.ContentLibrary(Path.Combine(AppContext.BaseDirectory, "shipped-content"));
-        PhysicsWorld.Attach(w);
+        w.GetOrAddModule<PhysicsWorld>();
         Assert.True(w.Scenes.LoadSceneNow("kit_test").Ok);
         FirstPersonPlayer player = w.FindWithTag("Player")!.GetComponent<FirstPersonPlayer>()!;
         PlayerMotor motor = player.playerMotorComponent!;
@@ -170,11 +168,10 @@ public class ShippedPoolTests
     [Fact]
     public void Walking_into_the_tower_ladder_climbs_onto_the_tower()
     {
-        GameSetup.RegisterComponents();
         using var w = new World(3);
         w.Log.WriteToConsole = false;
         w.Assets = GameSetup.ContentLibrary(Path.Combine(AppContext.BaseDirectory, "shipped-content"));
-        PhysicsWorld.Attach(w);
+        w.GetOrAddModule<PhysicsWorld>();
         Assert.True(w.Scenes.LoadSceneNow("kit_test").Ok);
         FirstPersonPlayer player = w.FindWithTag("Player")!.GetComponent<FirstPersonPlayer>()!;
         PlayerMotor motor = player.playerMotorComponent!;

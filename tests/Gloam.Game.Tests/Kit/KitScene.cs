@@ -23,11 +23,10 @@ public sealed class KitScene : IDisposable
 
     public KitScene(bool withPlayer = true, Vector3? feet = null, bool withFloor = true, string? scene = null)
     {
-        GameSetup.RegisterComponents();
         World = new World(11);
         World.Log.WriteToConsole = false;
         World.Assets = GameSetup.ContentLibrary(Content);
-        PhysicsWorld.Attach(World);
+        World.GetOrAddModule<PhysicsWorld>();
         if (scene != null) Assert.True(World.Scenes.LoadSceneNow(scene).Ok);
         if (withFloor) Box("Floor", new Vector3(0f, -0.5f, 0f), new Vector3(60f, 1f, 60f));
         if (withPlayer) BuildPlayer(feet ?? Vector3.Zero);

@@ -39,7 +39,7 @@ internal sealed class PlayerRig : IDisposable
 
     public PlayerRig()
     {
-        PhysicsWorld.Attach(World);
+        World.GetOrAddModule<PhysicsWorld>();
         SceneObject floor = World.CreateObject("Floor");
         floor.Position = new Vector3(0f, -0.5f, 0f);
         floor.AddComponent<BoxCollider>().size = new Vector3(60f, 1f, 60f);

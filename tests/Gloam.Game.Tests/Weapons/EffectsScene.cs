@@ -42,7 +42,7 @@ internal sealed class EffectsScene : IDisposable
     {
         World.Log.WriteToConsole = false;
         World.MakeCurrent();
-        PhysicsWorld.Attach(World);
+        World.GetOrAddModule<PhysicsWorld>();
 
         Root = World.CreateObject("Player");
         Root.SetActive(false);

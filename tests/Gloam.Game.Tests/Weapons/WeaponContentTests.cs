@@ -14,11 +14,10 @@ public class WeaponContentTests
 
     private static World LoadKitTest()
     {
-        GameSetup.RegisterComponents();
         var w = new World(3);
         w.Log.WriteToConsole = false;
         w.Assets = GameSetup.ContentLibrary(Content);
-        PhysicsWorld.Attach(w);
+        w.GetOrAddModule<PhysicsWorld>();
         Assert.True(w.Scenes.LoadSceneNow("kit_test").Ok);
         return w;
     }

@@ -88,7 +88,7 @@ public sealed class WeaponFireTests
         {
             s.HoldFire(1, release: false);
             Assert.False(w.audioDisabled);
-            double audio = AudioSystem.For(s.World).Time;
+            double audio = s.World.GetOrAddModule<AudioSystem>().Time;
             Assert.InRange(w.time, audio - 2.0 / 60.0, audio);
             Assert.NotEqual(s.World.Time.NowPrecise, w.time);
             Assert.True(w.firefx!.IsPlaying || w.autoFireAsource2!.IsPlaying);

@@ -45,8 +45,8 @@ internal sealed class WeaponScene : IDisposable
         World = new World(seed: 5);
         World.MakeCurrent();
         World.Log.WriteToConsole = false;
-        PhysicsWorld.Attach(World);
-        if (audio != null) AudioSystem.Attach(World, audio);
+        World.GetOrAddModule<PhysicsWorld>();
+        if (audio != null) World.GetOrAddModule<AudioSystem>().SetOutput(audio);
 
         Root = World.CreateObject("Player");
         Root.Tag = "Player";
@@ -184,7 +184,7 @@ internal sealed class WeaponScene : IDisposable
     /// <summary>A silent clip long enough (5 s) that its voice is still counted a few frames later.</summary>
     public static AudioClip Clip(string name) => AudioClip.FromMono(name, 8000, new float[8000 * 5]);
 
-    public int Voices => AudioSystem.For(World).ActiveVoices;
+    public int Voices => World.GetOrAddModule<AudioSystem>().ActiveVoices;
 
     /// <summary>A controller with one 1-second state and the given triggers; triggers stay set until reset.</summary>
     public static AnimatorController Controller(string name, string[] triggers)

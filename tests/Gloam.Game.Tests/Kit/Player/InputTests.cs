@@ -13,7 +13,7 @@ public class InputTests
     {
         var w = new World(seed: 3);
         PlayerInput input = w.CreateObject("Player").AddComponent<PlayerInput>();
-        TouchControls touch = TouchControls.Of(w)!;
+        TouchControls touch = w.GetModule<TouchControls>()!;
         return (w, input, touch);
     }
 
@@ -113,7 +113,7 @@ public class InputTests
 
         protected override void OnUpdate()
         {
-            TouchControls t = TouchControls.Of(World)!;
+            TouchControls t = World.GetModule<TouchControls>()!;
             Up = t.GetKeyUp(Key.J);
             Held = t.GetKey(Key.J);
         }
@@ -159,9 +159,9 @@ public class InputTests
             Assert.True(touch.Visible);
             Assert.True(touch.Panel.ActiveInHierarchy);
             // Drawn as UI: the stick, the look area and every button are in the canvas's drawing list.
-            UISystem.For(w).Build();
+            w.GetOrAddModule<UISystem>().Build();
             int drawn = 0;
-            foreach (UIItem item in UISystem.For(w).Items)
+            foreach (UIItem item in w.GetOrAddModule<UISystem>().Items)
                 if (item.Element.Host.IsSelfOrDescendantOf(touch.Panel)) drawn++;
             Assert.True(drawn >= touch.Controls.Count, $"{drawn} panel widgets drawn for {touch.Controls.Count} controls");
 

@@ -17,7 +17,7 @@ public class LevelFadeTests
         using var s = new KitScene(scene: scene, withPlayer: false);
         var saves = new MemorySaveSlots();
         foreach (int slot in saved) saves.saved.Add(slot);
-        SaveSlots.Attach(s.World, saves);
+        s.World.AddModule(saves);
         LevelFade fade = SceneFade(s);
         SceneObject marker = s.World.Find("Marker")!;
 

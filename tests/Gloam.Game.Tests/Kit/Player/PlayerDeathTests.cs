@@ -213,7 +213,7 @@ public class PlayerDeathTests
     {
         using var s = new KitScene(scene: "beta", withPlayer: false);
         var saves = new MemorySaveSlots();
-        SaveSlots.Attach(s.World, saves);
+        s.World.AddModule(saves);
         using var p = s;   // the player is built after the store exists, so it listens to it
         SceneObject root = s.World.CreateObject("P");
         var player = root.AddComponent<FirstPersonPlayer>();

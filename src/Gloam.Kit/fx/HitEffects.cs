@@ -247,7 +247,7 @@ public sealed class HitEffects : Component
             if (k <= 0f) m.Obj!.SetActive(false);
             else m.Renderer!.color = markColor with { a = markColor.a * k };
         }
-        float dt = Clock.FrameTime;
+        float dt = World.Time.FrameTime;
         for (int i = 0; i < tracers.Length; i++)
         {
             ref Tracer t = ref tracers[i];

@@ -118,7 +118,7 @@ public sealed class NpcHealth : Component
             onDie.Invoke();
             if (ai.Alive()) ai.StopVoice();
             // The chance is drawn on every death, so the seeded sequence is the same whoever killed.
-            if (sloMoDeathChance >= Dice.Value && isPlayer) PlayerRootOf(ai, World)?.SlowMotion(sloMoDeathTime);
+            if (sloMoDeathChance >= World.Random.Value && isPlayer) PlayerRootOf(ai, World)?.SlowMotion(sloMoDeathTime);
             Die(hitBody, bodyForce);
         }
     }

@@ -62,7 +62,7 @@ public sealed class NpcWeapon : Component
     public void Fire()
     {
         if (fireBlocked) return;
-        float now = Clock.Now;
+        float now = World.Time.Now;
         if (now < lastFireTime + fireRate) return;
 
         if (!float.IsFinite(damage) || damage < 0f)
@@ -136,7 +136,7 @@ public sealed class NpcWeapon : Component
     {
         float half = float.IsFinite(spread) ? Math.Clamp(spread, 0f, 89f) : 0f;
         if (half <= 0f) return direction;
-        Vector3 offset = Dice.InsideUnitSphere * MathF.Tan(half * (MathF.PI / 180f));
+        Vector3 offset = World.Random.InsideUnitSphere * MathF.Tan(half * (MathF.PI / 180f));
         Vector3 strayed = direction + (offset - direction * Vector3.Dot(offset, direction));
         return Maths.NormalizeSafe(strayed);
     }
@@ -156,7 +156,7 @@ public sealed class NpcWeapon : Component
             fireSource.maxDistance = 60f;
         }
         fireSource.volume = fireVol;
-        fireSource.pitch = Dice.Range(0.95f, 1f);
+        fireSource.pitch = World.Random.Range(0.95f, 1f);
         fireSource.PlayOneShot(fireSnd);
     }
 }

@@ -125,7 +125,7 @@ public sealed class FirstPersonPlayer : Component
     public void UpdateHitTime() => hitMarkerTime = World.Time.Now;
 
     /// <summary>Adds health up to the maximum while the player is alive; the HUD reads the new value on its next frame.</summary>
-    public void Heal(float amount, bool fromHungerOrThirst = false)
+    public void Heal(float amount)
     {
         if (IsDead) return;
         if (!float.IsFinite(amount))

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Gloam.Desktop.Audio;
 using Gloam.Desktop.Input;
 using Gloam.Engine.Audio;
@@ -6,6 +7,7 @@ using Gloam.Game;
 using Gloam.Desktop.Rendering;
 using Gloam.Engine.Core;
 using Gloam.Engine.Data;
+using Gloam.Engine.Input;
 using Gloam.Engine.Platform;
 using Gloam.Engine.Rendering;
 using Raylib_cs;
@@ -15,6 +17,8 @@ namespace Gloam.Desktop;
 /// <summary>
 /// Runs one world for the program: in a window at the display's rate with the real frame time,
 /// or headless with fixed frames, until the window closes or the frame or time limit is reached.
+/// The input comes from the devices or, given a script, from the script alone; a recorder can
+/// write down whichever it was.
 /// </summary>
 internal sealed class GameHost
 {
@@ -22,9 +26,19 @@ internal sealed class GameHost
     private const float HeadlessFrameTime = 1f / 60f;
 
     private readonly ProgramOptions options;
+    private readonly InputScriptPlayer? player;
+    // This frame's devices and the last frame's, for the hot keys' presses.
+    private readonly DeviceFrame devices = new();
+    private readonly DeviceFrame previousDevices = new();
+    private InputRecorder? recorder;
+    private long frames;
     private volatile bool interrupted;
 
-    public GameHost(ProgramOptions options) => this.options = options;
+    public GameHost(ProgramOptions options, InputScript? script = null)
+    {
+        this.options = options;
+        if (script != null) player = new InputScriptPlayer(script);
+    }
 
     public static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content");
 
@@ -41,8 +55,45 @@ internal sealed class GameHost
         device.Headless = options.Headless;
         foreach (string view in options.DebugViews) world.Debug.Show(view, true);
 
-        if (!LoadStartScene(world, options.Scene)) return 1;
-        return options.Headless ? RunHeadless(world) : RunWindow(world);
+        if (!LoadStartScene(world, options.Scene, out string scene)) return 1;
+        if (options.Record != null) recorder = new InputRecorder(RecordingHeader(scene));
+        int code;
+        bool saved = true;
+        try
+        {
+            code = options.Headless ? RunHeadless(world) : RunWindow(world);
+        }
+        finally
+        {
+            // Also when the run stopped on a fault: the recording is what reproduces it.
+            if (recorder != null) saved = SaveRecording(world, options.Record!);
+        }
+        if (code == 0 && options.PrintState) StateReport.Write(world, frames, Console.Out);
+        return saved ? code : 1;
+    }
+
+    private IEnumerable<string> RecordingHeader(string scene)
+    {
+        CultureInfo c = CultureInfo.InvariantCulture;
+        yield return $"Gloam input recording, scene '{scene}', seed {options.Seed.ToString(c)}, frames of {options.FixedDt!.Value.ToString(c)} s.";
+        string content = options.Content != null ? $" --content \"{options.Content}\"" : "";
+        yield return $"Replay: --input FILE --scene {scene} --seed {options.Seed.ToString(c)} --fixed-dt {options.FixedDt.Value.ToString(c)}{content}";
+        yield return "One line an event: FRAME VERB ARG... (the README's input scripts).";
+    }
+
+    private bool SaveRecording(World world, string path)
+    {
+        try
+        {
+            recorder!.Save(path);
+            world.Log.Write(LogLevel.Info, $"Recorded {recorder.LastFrame} frames of input to {path}.");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            world.Log.Write(LogLevel.Error, $"The input recording could not be written to {path}: {e.Message}");
+            return false;
+        }
     }
 
     private static void OpenLogFile(World world)
@@ -55,11 +106,11 @@ internal sealed class GameHost
         }
     }
 
-    private static bool LoadStartScene(World world, string? requested)
+    private static bool LoadStartScene(World world, string? requested, out string name)
     {
         world.Scenes.ReloadBuildList();
-        string? name = requested ?? (world.Scenes.SceneCount > 0 ? world.Scenes.BuildList[0] : null);
-        if (name == null)
+        name = requested ?? (world.Scenes.SceneCount > 0 ? world.Scenes.BuildList[0] : "");
+        if (name.Length == 0)
         {
             world.Log.Write(LogLevel.Error, "The build list names no scene to start in; give one with --scene.");
             return false;
@@ -74,9 +125,13 @@ internal sealed class GameHost
         return true;
     }
 
-    private bool IsLastFrame(long frames, World world) =>
+    private bool IsLastFrame(World world) =>
         (options.Frames is int n && frames >= n) ||
-        (options.Seconds is double s && world.Time.RealNowPrecise >= s - 1e-9);
+        (options.Seconds is double s && world.Time.RealNowPrecise >= s - 1e-9) ||
+        (player?.EndFrame is int end && frames >= end);
+
+    /// <summary>The number the coming frame has in a script or a recording.</summary>
+    private int NextFrame => (int)Math.Min(frames + 1, int.MaxValue);
 
     private int RunHeadless(World world)
     {
@@ -87,15 +142,21 @@ internal sealed class GameHost
         Console.CancelKeyPress += OnCancel;
         var renderer = new NullRenderer();
         float dt = options.FixedDt ?? HeadlessFrameTime;
-        long frames = 0;
         try
         {
             while (!interrupted && !world.GetOrAddModule<Device>().QuitRequested)
             {
+                // Without a script a headless run has no devices: its input is left as the game sets it.
+                if (player != null)
+                {
+                    player.Play(NextFrame, devices);
+                    devices.ApplyTo(world.Input);
+                }
+                recorder?.Add(NextFrame, devices);
                 world.Step(dt);
                 renderer.Draw(world);
                 frames++;
-                if (IsLastFrame(frames, world)) break;
+                if (IsLastFrame(world)) break;
             }
         }
         finally
@@ -135,24 +196,41 @@ internal sealed class GameHost
         Raylib.SetTargetFPS(rate > 0 ? rate : 60);
 
         AudioDevice.TryOpen(world);
+        if (player != null && options.FixedDt == null)
+            world.Log.Write(LogLevel.Warning, "--input without --fixed-dt: the window's own frame times are used, so the script may not play the same way twice.");
 
-        long frames = 0;
         var input = new RaylibInput();
-        using (var renderer = new RaylibRenderer(Path.Combine(ContentFolder, "fonts", "DejaVuSans.ttf")) { ShowUI = !options.NoHud })
+        // In a window a Ctrl-C in the terminal ends the run as closing the window does, so a recording is still written.
+        Console.CancelKeyPress += OnCancel;
+        try
         {
-            while (!Raylib.WindowShouldClose() && !world.GetOrAddModule<Device>().QuitRequested)
+            using var renderer = new RaylibRenderer(Path.Combine(ContentFolder, "fonts", "DejaVuSans.ttf")) { ShowUI = !options.NoHud };
+            while (!interrupted && !Raylib.WindowShouldClose() && !world.GetOrAddModule<Device>().QuitRequested)
             {
                 float dt = options.FixedDt ?? Raylib.GetFrameTime();
-                input.Feed(world.Input);
+                previousDevices.CopyFrom(devices);
+                // While a script plays the devices are not read at all, so nothing pressed or moved on the machine reaches the game.
+                if (player != null)
+                {
+                    player.Play(NextFrame, devices);
+                    FollowScriptWindowSize();
+                }
+                else input.Read(devices);
+                recorder?.Add(NextFrame, devices);
+                devices.ApplyTo(world.Input);
                 HandleHotKeys(world, renderer);
                 world.Step(dt);
                 frames++;
-                bool last = IsLastFrame(frames, world);
+                bool last = IsLastFrame(world);
                 if (last && options.Screenshot != null) renderer.RequestScreenshot(options.Screenshot);
                 renderer.Draw(world);
                 input.SyncCursor(world.Input);
                 if (last) break;
             }
+        }
+        finally
+        {
+            Console.CancelKeyPress -= OnCancel;
         }
         AudioDevice.Close(world);
         Raylib.CloseWindow();
@@ -184,11 +262,20 @@ internal sealed class GameHost
         return false;
     }
 
-    private static void HandleHotKeys(World world, RaylibRenderer renderer)
+    /// <summary>A script that sizes the window sizes the real one, so the picture and the game agree on where things are.</summary>
+    private void FollowScriptWindowSize()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F3)) world.Debug.Toggle("nav");
-        if (Raylib.IsKeyPressed(KeyboardKey.F4)) world.Debug.Toggle("ai");
-        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        if (devices.ScreenSize == previousDevices.ScreenSize) return;
+        var size = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (size != devices.ScreenSize) Raylib.SetWindowSize((int)devices.ScreenSize.X, (int)devices.ScreenSize.Y);
+    }
+
+    /// <summary>The program's own keys, read from the frame's devices, so a script can press them too.</summary>
+    private void HandleHotKeys(World world, RaylibRenderer renderer)
+    {
+        if (devices.WasPressed(Key.F3, previousDevices)) world.Debug.Toggle("nav");
+        if (devices.WasPressed(Key.F4, previousDevices)) world.Debug.Toggle("ai");
+        if (devices.WasPressed(Key.F12, previousDevices))
         {
             string path = Path.Combine(UserData.Folder, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
             renderer.RequestScreenshot(path);

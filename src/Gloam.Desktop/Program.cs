@@ -1,3 +1,4 @@
+using Gloam.Desktop.Input;
 using Gloam.Engine.Data;
 using Gloam.Game;
 
@@ -20,9 +21,22 @@ internal static class Program
             return 0;
         }
         if (options.Validate) return Validate(options.Content ?? GameHost.ContentFolder);
+        InputScript? script = null;
+        if (options.Input != null)
+        {
+            // Read whole before anything runs: a fault found halfway would leave a session that proves nothing.
+            var faults = new List<string>();
+            script = InputScript.Load(options.Input, faults);
+            if (script == null)
+            {
+                foreach (string fault in faults) Console.Error.WriteLine(fault);
+                Console.Error.WriteLine($"gloam: the input script {options.Input} is refused; nothing was run.");
+                return 1;
+            }
+        }
         try
         {
-            return new GameHost(options).Run();
+            return new GameHost(options, script).Run();
         }
         catch (Exception e)
         {

@@ -14,6 +14,13 @@ internal sealed class ProgramOptions
           --fixed-dt S       run every frame with this frame time instead of the real one
           --seed N           seed of the world's random numbers
           --screenshot PATH  write a PNG of the last frame
+          --input FILE       play the keyboard, mouse and window from this input script instead of
+                             the devices (lines "FRAME VERB ARG...": down/up/tap KEY, move DX DY,
+                             wheel N, pointer X Y, size W H, end; see the README); use with --fixed-dt
+          --record FILE      write the session's input to FILE as an input script when the program
+                             ends; needs --fixed-dt, and replays with --input and the same
+                             --fixed-dt, --seed and --scene
+          --print-state      print the player's place and a digest of the scene after the last frame
           --no-hud           leave the UI out of the picture
           --debug VIEW       show a debug view from the start: nav, ai or physics (repeatable)
           --validate         check every scene and template of the content folder
@@ -29,6 +36,9 @@ internal sealed class ProgramOptions
     public float? FixedDt { get; private set; }
     public int Seed { get; private set; }
     public string? Screenshot { get; private set; }
+    public string? Input { get; private set; }
+    public string? Record { get; private set; }
+    public bool PrintState { get; private set; }
     public bool NoHud { get; private set; }
     public bool Validate { get; private set; }
     public string? Content { get; private set; }
@@ -55,6 +65,7 @@ internal sealed class ProgramOptions
                 case "--headless": o.Headless = true; break;
                 case "--no-hud": o.NoHud = true; break;
                 case "--validate": o.Validate = true; break;
+                case "--print-state": o.PrintState = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--scene":
                     if (!Value(args, ref i, a, out string? scene, out error)) return null;
@@ -99,6 +110,19 @@ internal sealed class ProgramOptions
                     if (path!.Length == 0) return Fail("--screenshot: expected a file path", out error);
                     o.Screenshot = path;
                     break;
+                case "--input":
+                    if (!Value(args, ref i, a, out string? input, out error)) return null;
+                    if (input!.Length == 0) return Fail("--input: expected a file path", out error);
+                    o.Input = input;
+                    break;
+                case "--record":
+                    if (!Value(args, ref i, a, out string? record, out error)) return null;
+                    if (record!.Length == 0) return Fail("--record: expected a file path", out error);
+                    // Found out now rather than when a whole session is to be written.
+                    if (!FolderOf(record, out string? folder)) return Fail($"--record: '{record}' is not a file path", out error);
+                    if (folder != null && !Directory.Exists(folder)) return Fail($"--record: no folder '{folder}' to write '{record}' into", out error);
+                    o.Record = record;
+                    break;
                 case "--debug":
                     if (!Value(args, ref i, a, out string? view, out error)) return null;
                     if (!KnownDebugViews.Contains(view))
@@ -109,6 +133,9 @@ internal sealed class ProgramOptions
                     return Fail($"unknown option '{a}'", out error);
             }
         }
+        // Frames are replayed by number, so a recording means something only when every frame lasted the same.
+        if (o.Record != null && o.FixedDt == null)
+            return Fail("--record: needs --fixed-dt (a recording replays frame by frame, so every frame must last the same)", out error);
         return o;
     }
 
@@ -123,6 +150,20 @@ internal sealed class ProgramOptions
         value = args[++i];
         error = null;
         return true;
+    }
+
+    private static bool FolderOf(string path, out string? folder)
+    {
+        try
+        {
+            folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            return true;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            folder = null;
+            return false;
+        }
     }
 
     private static ProgramOptions? Fail(string message, out string? error)

@@ -1,10 +1,10 @@
-using System.Diagnostics;
-
 namespace Gloam.Desktop.Tests;
 
 /// <summary>
-/// Firing in the real window (under a virtual display, the left mouse button held down through
-/// xdotool): the ammunition counter runs down, and the shooting shows on the gun and the view. Skipped, with the reason, when there is no display or no xdotool.
+/// Firing in the real window (under a virtual display), the left mouse button held by an input
+/// script on fixed frames: the ammunition counter runs down, and the shooting shows on the gun and
+/// the view. The script replaces the devices, so the firing run and the still one draw side by side
+/// and every run fires the same shots on the same frames. Skipped, with the reason, when there is no display.
 /// </summary>
 public class FiringScreenshotTests : IClassFixture<VirtualDisplay>
 {
@@ -16,6 +16,18 @@ public class FiringScreenshotTests : IClassFixture<VirtualDisplay>
     private static readonly (int X, int Y, int W, int H) GunRect = (800, 480, 330, 160);
     private static readonly (int X, int Y, int W, int H) ViewRect = (0, 300, 1280, 140);
 
+    // Past the arena's first second, the rifle fires for two thirds of a second, is let go and is
+    // fired again on the last frame, so that frame has a fresh shot's flash on a counter run down.
+    private const string FiringScript = """
+        # The rifle fires, pauses, and fires again on the last frame.
+        100 down MouseLeft
+        140 up MouseLeft
+        150 down MouseLeft
+        150 end
+        """;
+
+    private const string StillScript = "150 end\n";
+
     private readonly VirtualDisplay display;
 
     public FiringScreenshotTests(VirtualDisplay display) => this.display = display;
@@ -24,51 +36,36 @@ public class FiringScreenshotTests : IClassFixture<VirtualDisplay>
     public async Task Holding_fire_runs_the_counter_down_and_shows_on_the_gun_and_the_view()
     {
         Skip.If(display.Display == null, display.SkipReason);
-        Skip.If(!HasXdotool(), "no xdotool (apt-get install xdotool)");
 
-        string folder = Path.Combine(Path.GetTempPath(), "gloam-fire-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
+        string scripts = Path.Combine(Path.GetTempPath(), "gloam-fire-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(scripts);
         try
         {
-            var env = new Dictionary<string, string> { ["DISPLAY"] = display.Display!, ["XDG_DATA_HOME"] = Path.Combine(folder, "data") };
-            string[] args = ["--scene", "ai_arena", "--seconds", "4"];
+            string firing = Path.Combine(scripts, "firing.txt"), still = Path.Combine(scripts, "still.txt");
+            File.WriteAllText(firing, FiringScript);
+            File.WriteAllText(still, StillScript);
+            string[] args = ["--scene", "ai_arena", "--fixed-dt", "0.0166667", "--seed", "3"];
+            using ScreenshotPair shots = await ScreenshotPair.TakeAsync(display.Display!, [.. args, "--input", firing], [.. args, "--input", still]);
+            PngImage shot = shots.With, calm = shots.Without;
 
-            // One window at a time, so the button goes to the one that fires.
-            string firing = Path.Combine(folder, "firing.png");
-            // The firing run lasts longer than the still one, so a slow start on a busy machine still
-            // leaves time to fire after the window is up.
-            Task<ProgramRun.Result> run = ProgramRun.RunAsync(["--scene", "ai_arena", "--seconds", "5.5", "--screenshot", firing], env);
-            // Once the window is up, past the level's first seconds, hold fire: a few seconds of the
-            // rifle's fire before the last frame is taken.
-            var clock = Stopwatch.StartNew();
-            while (Xdotool(display.Display!, "search --onlyvisible --name .") != 0 && clock.Elapsed < TimeSpan.FromSeconds(60) && !run.IsCompleted)
-                await Task.Delay(100);
-            await Task.Delay(TimeSpan.FromSeconds(2.5));
-            Xdotool(display.Display!, "mousemove 640 360 mousedown 1");
-            ProgramRun.Result r = await run;
-            Xdotool(display.Display!, "mouseup 1");
-            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Errors}");
-
-            string still = Path.Combine(folder, "still.png");
-            r = await ProgramRun.RunAsync([.. args, "--screenshot", still], env);
-            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Errors}");
-
-            PngImage shot = PngImage.Read(firing), calm = PngImage.Read(still);
-            // The counter ran down: its digits are drawn differently.
-            int changed = Differing(shot, calm, AmmoRect);
-            Assert.True(changed > 40, $"the ammunition counter looks the same firing ({changed} pixels differ)");
-            // The shooting shows: the gun kicks, flashes and lights the floor, the view climbs, and once
-            // the magazine is out the gun dips to reload. How far the run got depends on how fast this
-            // machine draws, so any of them will do; a gun that just stood there would show none.
+            // The counter ran down: its light digits stand elsewhere (the shot's light on the floor behind
+            // them is never that light, so it cannot pass for a change of count).
+            int changed = DifferingLight(shot, calm, AmmoRect);
+            Assert.True(changed > 40, $"the ammunition counter looks the same firing ({changed} of its light pixels differ)");
+            // The shooting shows: the last frame's shot flashes at the muzzle and lights the floor, and
+            // the shots before it have kicked the gun and climbed the view.
             int gun = Differing(shot, calm, GunRect), view = Differing(shot, calm, ViewRect);
             int flash = shot.Count(FlashRect, PngImage.Whitish), flashCalm = calm.Count(FlashRect, PngImage.Whitish);
             double glow = Brightness(shot, GlowRect), glowCalm = Brightness(calm, GlowRect);
-            Assert.True(gun > 1500 || view > 3000 || flash > flashCalm + 60 || glow > glowCalm * 1.15,
-                $"the shooting does not show: gun {gun} and view {view} pixels differ, {flash} light pixels round the muzzle firing and {flashCalm} still, floor {glow:0.0} firing and {glowCalm:0.0} still");
+            string seen = $"gun {gun} and view {view} pixels differ, {flash} light pixels round the muzzle firing and {flashCalm} still, floor {glow:0.0} firing and {glowCalm:0.0} still";
+            Assert.True(flash > flashCalm + 60, $"no flash at the muzzle: {seen}");
+            Assert.True(glow > glowCalm * 1.15, $"the floor is not lit by the shot: {seen}");
+            Assert.True(gun > 1500, $"the gun did not kick: {seen}");
+            Assert.True(view > 3000, $"the view did not climb: {seen}");
         }
         finally
         {
-            Directory.Delete(folder, recursive: true);
+            Directory.Delete(scripts, recursive: true);
         }
     }
 
@@ -87,6 +84,21 @@ public class FiringScreenshotTests : IClassFixture<VirtualDisplay>
         return n;
     }
 
+    private static int DifferingLight(PngImage a, PngImage b, (int X, int Y, int W, int H) r)
+    {
+        int n = 0;
+        for (int y = r.Y; y < r.Y + r.H; y++)
+        {
+            for (int x = r.X; x < r.X + r.W; x++)
+            {
+                (byte ar, byte ag, byte ab) = a[x, y];
+                (byte br, byte bg, byte bb) = b[x, y];
+                if (PngImage.Whitish(ar, ag, ab) != PngImage.Whitish(br, bg, bb)) n++;
+            }
+        }
+        return n;
+    }
+
     private static double Brightness(PngImage image, (int X, int Y, int W, int H) r)
     {
         double sum = 0;
@@ -99,22 +111,5 @@ public class FiringScreenshotTests : IClassFixture<VirtualDisplay>
             }
         }
         return sum / (r.W * r.H);
-    }
-
-    private static bool HasXdotool()
-    {
-        string[] dirs = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries);
-        foreach (string dir in dirs)
-            if (File.Exists(Path.Combine(dir, "xdotool"))) return true;
-        return false;
-    }
-
-    private static int Xdotool(string display, string command)
-    {
-        var info = new ProcessStartInfo("xdotool", command) { RedirectStandardOutput = true, RedirectStandardError = true };
-        info.Environment["DISPLAY"] = display;
-        using Process p = Process.Start(info)!;
-        p.WaitForExit(5000);
-        return p.HasExited ? p.ExitCode : -1;
     }
 }

@@ -14,6 +14,9 @@ public class ProgramTests
     [InlineData(new[] { "--fullscreen" }, "unknown option '--fullscreen'")]
     [InlineData(new[] { "--debug" }, "--debug: a value is missing")]
     [InlineData(new[] { "--debug", "Nav" }, "--debug: expected one of nav, ai, physics, got 'Nav'")]
+    [InlineData(new[] { "--input" }, "--input: a value is missing")]
+    [InlineData(new[] { "--record", "session.txt" }, "--record: needs --fixed-dt (a recording replays frame by frame, so every frame must last the same)")]
+    [InlineData(new[] { "--fixed-dt", "0.02", "--record", "/no-such-folder/session.txt" }, "--record: no folder '/no-such-folder' to write '/no-such-folder/session.txt' into")]
     public void Bad_command_lines_are_refused_with_the_reason(string[] args, string error)
     {
         Assert.Null(ProgramOptions.Parse(args, out string? message));
@@ -25,10 +28,11 @@ public class ProgramTests
     {
         ProgramOptions? o = ProgramOptions.Parse(
             ["--scene", "level1", "--headless", "--frames", "10", "--seconds", "2.5", "--fixed-dt", "0.02", "--seed", "-7", "--screenshot", "a b.png", "--no-hud",
-             "--debug", "nav", "--debug", "physics", "--debug", "nav"], out string? error);
+             "--debug", "nav", "--debug", "physics", "--debug", "nav", "--input", "walk.txt", "--record", "session.txt", "--print-state"], out string? error);
         Assert.Null(error);
         Assert.NotNull(o);
         Assert.Equal(("level1", true, 10, 2.5, 0.02f, -7, "a b.png", true), (o.Scene, o.Headless, o.Frames, o.Seconds, o.FixedDt, o.Seed, o.Screenshot, o.NoHud));
+        Assert.Equal(("walk.txt", "session.txt", true), (o.Input, o.Record, o.PrintState));
         Assert.Equal(["nav", "physics"], o.DebugViews);
     }
 

@@ -7,15 +7,11 @@ using RlMouse = Raylib_cs.MouseButton;
 namespace Gloam.Desktop.Input;
 
 /// <summary>
-/// Turns the keyboard and mouse into the world's input before each step, and makes the window's
-/// cursor follow the lock and visibility the game asks for.
+/// Reads the keyboard, mouse and window into a <see cref="DeviceFrame"/> before each step, and makes
+/// the window's cursor follow the lock and visibility the game asks for.
 /// </summary>
 internal sealed class RaylibInput
 {
-    /// <summary>"Mouse X" and "Mouse Y" per pixel of movement; "Mouse ScrollWheel" per notch.</summary>
-    public const float MouseAxisPerPixel = 0.1f;
-    public const float ScrollPerNotch = 0.1f;
-
     private static readonly (Key Key, KeyboardKey Device)[] Keys = BuildKeyMap();
     private static readonly Key?[] KeyByCode = BuildCodeMap();
 
@@ -47,36 +43,29 @@ internal sealed class RaylibInput
         return map.ToArray();
     }
 
-    public void Feed(InputState input)
+    /// <summary>Reads what the keyboard, mouse and window say this frame.</summary>
+    public void Read(DeviceFrame frame)
     {
-        foreach ((Key key, KeyboardKey device) in Keys)
-            if (Raylib.IsKeyDown(device)) input.SetKey(key);
+        foreach ((Key key, KeyboardKey device) in Keys) frame.SetHeld(key, Raylib.IsKeyDown(device));
         // A key pressed and released between two frames is held for one frame: the window queues
         // presses, so a quick tap (a weapon's number) is not lost.
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
         {
-            if ((uint)code < (uint)KeyByCode.Length && KeyByCode[code] is Key tapped) input.SetKey(tapped);
+            if ((uint)code < (uint)KeyByCode.Length && KeyByCode[code] is Key tapped) frame.SetHeld(tapped, true);
         }
 
-        if (Raylib.IsMouseButtonDown(RlMouse.Left)) input.SetMouseButton(EngineMouse.Left);
-        if (Raylib.IsMouseButtonDown(RlMouse.Right)) input.SetMouseButton(EngineMouse.Right);
-        if (Raylib.IsMouseButtonDown(RlMouse.Middle)) input.SetMouseButton(EngineMouse.Middle);
+        frame.SetHeld(EngineMouse.Left, Raylib.IsMouseButtonDown(RlMouse.Left));
+        frame.SetHeld(EngineMouse.Right, Raylib.IsMouseButtonDown(RlMouse.Right));
+        frame.SetHeld(EngineMouse.Middle, Raylib.IsMouseButtonDown(RlMouse.Middle));
 
         var size = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        input.ScreenSize = size;
-        input.PointerPosition = cursorLocked ? size * 0.5f : Raylib.GetMousePosition();
-
-        float horizontal = (Down(KeyboardKey.D) || Down(KeyboardKey.Right) ? 1f : 0f) - (Down(KeyboardKey.A) || Down(KeyboardKey.Left) ? 1f : 0f);
-        float vertical = (Down(KeyboardKey.W) || Down(KeyboardKey.Up) ? 1f : 0f) - (Down(KeyboardKey.S) || Down(KeyboardKey.Down) ? 1f : 0f);
-        input.AddAxis("Horizontal", horizontal);
-        input.AddAxis("Vertical", vertical);
+        frame.ScreenSize = size;
+        frame.Pointer = cursorLocked ? size * 0.5f : Raylib.GetMousePosition();
 
         // The first delta after the cursor is grabbed or freed is the jump to the centre, not a movement.
-        Vector2 delta = skipDelta ? Vector2.Zero : Raylib.GetMouseDelta();
+        frame.Movement = skipDelta ? Vector2.Zero : Raylib.GetMouseDelta();
         skipDelta = false;
-        input.AddAxis("Mouse X", delta.X * MouseAxisPerPixel);
-        input.AddAxis("Mouse Y", -delta.Y * MouseAxisPerPixel);
-        input.AddAxis("Mouse ScrollWheel", Raylib.GetMouseWheelMove() * ScrollPerNotch);
+        frame.Wheel = Raylib.GetMouseWheelMove();
     }
 
     /// <summary>Applies what the frame left in the lock and visibility flags.</summary>
@@ -100,6 +89,4 @@ internal sealed class RaylibInput
             else Raylib.HideCursor();
         }
     }
-
-    private static bool Down(KeyboardKey k) => Raylib.IsKeyDown(k);
 }

@@ -36,7 +36,7 @@ public class InputTests
 
     [Theory]
     [MemberData(nameof(Pairs))]
-    public void AControlOnScreenGivesWhatItsKeyGives(string control, Key key, int mouse)
+    public void A_control_on_screen_gives_what_its_key_gives(string control, Key key, int mouse)
     {
         var (kw, keyboard, _) = Make();
         using (kw)
@@ -68,7 +68,7 @@ public class InputTests
     }
 
     [Fact]
-    public void TheStickMovesLikeTheMovementKeysAndTheLookAreaTurnsLikeTheMouse()
+    public void The_stick_moves_like_the_movement_keys_and_the_look_area_turns_like_the_mouse()
     {
         var (w, input, touch) = Make();
         using (w)
@@ -120,7 +120,7 @@ public class InputTests
     }
 
     [Fact]
-    public void KeyJReleasedIsAnsweredForTheKeyboardAndThePanel()
+    public void Key_J_released_is_answered_for_the_keyboard_and_the_panel()
     {
         var (w, input, touch) = Make();
         using (w)
@@ -147,7 +147,7 @@ public class InputTests
     }
 
     [Fact]
-    public void TabShowsAndHidesThePanelAndAFingerOnTheStickDoesNotFire()
+    public void Tab_shows_and_hides_the_panel_and_a_finger_on_the_stick_does_not_fire()
     {
         var (w, input, touch) = Make();
         using (w)
@@ -185,7 +185,7 @@ public class InputTests
     }
 
     [Fact]
-    public void AMeleePressWrittenFromOutsideStandsUntilTheNextFill()
+    public void A_melee_press_written_from_outside_stands_until_the_next_fill()
     {
         var (w, input, _) = Make();
         using (w)

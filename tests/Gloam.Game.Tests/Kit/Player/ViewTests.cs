@@ -10,7 +10,7 @@ namespace Gloam.Game.Tests.Kit.Player;
 public class ViewTests
 {
     [Fact]
-    public void PitchStopsAtTheLimitsAndYawTurnsTheRootPitchTheCamera()
+    public void Pitch_stops_at_the_limits_and_yaw_turns_the_root_pitch_the_camera()
     {
         using var rig = new PlayerRig();
         rig.Step();
@@ -37,7 +37,7 @@ public class ViewTests
     }
 
     [Fact]
-    public void RecoilKicksTheViewAndWearsOffWithoutMovingTheAim()
+    public void Recoil_kicks_the_view_and_wears_off_without_moving_the_aim()
     {
         using var rig = new PlayerRig();
         rig.Step();
@@ -57,7 +57,7 @@ public class ViewTests
     }
 
     [Fact]
-    public void DisablingTheLookFreezesTheViewAndTheCursorFollowsEscapeAndClicks()
+    public void Disabling_the_look_freezes_the_view_and_the_cursor_follows_escape_and_clicks()
     {
         using var rig = new PlayerRig();
         InputState input = rig.World.Input;
@@ -87,7 +87,7 @@ public class ViewTests
     }
 
     [Fact]
-    public void AimingZoomsAndSetsZoomedButNotWhileReloadingOrSprinting()
+    public void Aiming_zooms_and_sets_zoomed_but_not_while_reloading_or_sprinting()
     {
         using var rig = new PlayerRig();
         rig.Step();
@@ -123,7 +123,7 @@ public class ViewTests
     }
 
     [Fact]
-    public void WalkingBobsTheViewModelAndStandingStillLetsItRest()
+    public void Walking_bobs_the_view_model_and_standing_still_lets_it_rest()
     {
         using var rig = new PlayerRig();
         rig.Step(5);
@@ -144,7 +144,7 @@ public class ViewTests
     }
 
     [Fact]
-    public void HTogglesTheThirdPersonViewBehindTheBody()
+    public void H_toggles_the_third_person_view_behind_the_body()
     {
         using var rig = new PlayerRig();
         rig.Step();
@@ -176,7 +176,7 @@ public class ViewTests
 public class ThirdPersonWallTests
 {
     [Fact]
-    public void AWallBehindThePlayerPullsTheThirdPersonCameraIn()
+    public void A_wall_behind_the_player_pulls_the_third_person_camera_in()
     {
         using var rig = new PlayerRig();
         SceneObject wall = rig.World.CreateObject("Wall");
@@ -203,7 +203,7 @@ public class ThirdPersonBodyTests
     [InlineData("crouch", "Crouch")]
     [InlineData("prone", "Prone")]
     [InlineData("swim", "Swim")]
-    public void TheBodysAnimatorFollowsTheMotor(string what, string state)
+    public void The_bodys_animator_follows_the_motor(string what, string state)
     {
         using var rig = new PlayerRig();
         rig.World.Assets = GameSetup.ContentLibrary(Content());

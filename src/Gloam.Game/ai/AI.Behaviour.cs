@@ -361,7 +361,7 @@ public sealed partial class AI
             agent.SetDestination(hit.Position);
             agent.speed = runSpeed;
             SetSpeed(speedAmt);
-            SetAnimInt("AnimState", 2);
+            SetAnimInt(AiAnim.AnimState, AiAnim.Run);
         }
 
         float remaining = agent.Alive() ? agent.RemainingDistance : 0f;
@@ -409,7 +409,7 @@ public sealed partial class AI
         speedAmt = 0f;
         HaltAgent();
         SetSpeed(0f);
-        if (attackFinished && attackTime < Clock.Now) SetAnimInt("AnimState", 0);
+        if (attackFinished && attackTime < Clock.Now) SetAnimInt(AiAnim.AnimState, AiAnim.Idle);
     }
 
     /// <summary>Runs to catch up when far behind, drops to a walk two seconds after getting close.</summary>

@@ -21,15 +21,15 @@ public sealed partial class AI
 
         if (!HaveMultipleHitReaction)
         {
-            SetHurtBool("Hit", true);
-            SetHurtBool("IdleWalkRunAttack", false);
+            SetHurtBool(AiAnim.Hit, true);
+            SetHurtBool(AiAnim.IdleWalkRunAttack, false);
         }
         else if (HitStates.Count > 0)
         {
-            SetHurtBool("Hit", true);
-            SetHurtBool("IdleWalkRunAttack", false);
+            SetHurtBool(AiAnim.Hit, true);
+            SetHurtBool(AiAnim.IdleWalkRunAttack, false);
             HitIndex = Dice.Range(0, HitStates.Count);
-            SetAnimInt("HitState", HitIndex);
+            SetAnimInt(AiAnim.HitState, HitIndex);
             if (HitIndex >= 0 && HitIndex < HitWaitTimes.Count) waitTime = HitWaitTimes[HitIndex];
         }
 
@@ -67,8 +67,8 @@ public sealed partial class AI
         shootRange = shootRangebackup;
         NewSRange = shootRangebackup;
         if (agent.Alive()) agent.IsStopped = false;
-        SetHurtBool("Hit", false);
-        SetHurtBool("IdleWalkRunAttack", true);
+        SetHurtBool(AiAnim.Hit, false);
+        SetHurtBool(AiAnim.IdleWalkRunAttack, true);
     }
 
     /// <summary>Ends the short spell after a hit in which both attack ranges are the backup range.</summary>

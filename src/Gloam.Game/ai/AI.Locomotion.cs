@@ -196,8 +196,8 @@ public sealed partial class AI
             {
                 StartRoutine("Jumping", Jumping(DelayForJump));
                 HitVoid = false;
-                if (IdleAnimBeforeJump) SetAnimInt("AnimState", 0);
-                SetAnimBool("Hit", false);
+                if (IdleAnimBeforeJump) SetAnimInt(AiAnim.AnimState, AiAnim.Idle);
+                SetAnimBool(AiAnim.Hit, false);
                 runSpeed = walkSpeed = 0f;
                 shootAngle = 0f;
                 a.IsStopped = true;
@@ -248,8 +248,8 @@ public sealed partial class AI
         {
             StartRoutine("Jumping", Jumping(HumanJumpDelay));
             HitVoid = false;
-            SetAnimBool("Hit", false);
-            if (IdleAnimBeforeJump) SetAnimInt("AnimState", 0);
+            SetAnimBool(AiAnim.Hit, false);
+            if (IdleAnimBeforeJump) SetAnimInt(AiAnim.AnimState, AiAnim.Idle);
             runSpeed = walkSpeed = 0f;
             shootAngle = 0f;
             a.IsStopped = true;
@@ -268,7 +268,7 @@ public sealed partial class AI
 
     private void EnterClimb(NavAgent a, float linkSpeed)
     {
-        SetAnimBool("Climb", true);
+        SetAnimBool(AiAnim.Climb, true);
         RangesOff();
         a.speed = linkSpeed;
         HitVoid = false;
@@ -279,7 +279,7 @@ public sealed partial class AI
 
     private void LeaveClimb(NavAgent a)
     {
-        SetAnimBool("Climb", false);
+        SetAnimBool(AiAnim.Climb, false);
         shootAngle = RestoredShootAngle;
         RangesRestored();
         a.speed = runSpeed;
@@ -316,8 +316,8 @@ public sealed partial class AI
         StartRoutine("EndJumping", EndJumping(JumpTimeOnLink));
         BlockWalkAnim = true;
         HitVoid = false;
-        SetAnimBool("Jump", true);
-        SetAnimBool("IdleWalkRunAttack", false);
+        SetAnimBool(AiAnim.Jump, true);
+        SetAnimBool(AiAnim.IdleWalkRunAttack, false);
         runSpeed = walkSpeed = JumpAgentSpeedOnLink;
         if (a != null) a.speed = JumpAgentSpeedOnLink;
         shootRange = shootAngle = CurrentSRange = NewSRange = 0f;
@@ -332,8 +332,8 @@ public sealed partial class AI
         if (a != null) a.autoTraverseLinks = false;
         BlockWalkAnim = false;
         HitVoid = true;
-        SetAnimBool("Jump", false);
-        SetAnimBool("IdleWalkRunAttack", true);
+        SetAnimBool(AiAnim.Jump, false);
+        SetAnimBool(AiAnim.IdleWalkRunAttack, true);
         runSpeed = newRun;
         if (a != null) a.speed = newRun;
         BlockJumpNavmeshlink = false;
@@ -348,17 +348,17 @@ public sealed partial class AI
         bool hasPath = agent.Alive() && agent.HasPath;
         if (speed > walkSpeed && hasPath)
         {
-            SetAnimInt("AnimState", 2);
+            SetAnimInt(AiAnim.AnimState, AiAnim.Run);
             stepInterval = runStepTime;
         }
         else if (speed > 0f && hasPath)
         {
-            if (!BlockWalkAnim) SetAnimInt("AnimState", 1);
+            if (!BlockWalkAnim) SetAnimInt(AiAnim.AnimState, AiAnim.Walk);
             stepInterval = walkStepTime;
         }
         else
         {
-            if (attackFinished && attackTime < Clock.Now) SetAnimInt("AnimState", 0);
+            if (attackFinished && attackTime < Clock.Now) SetAnimInt(AiAnim.AnimState, AiAnim.Idle);
             stepInterval = -1f;
         }
     }

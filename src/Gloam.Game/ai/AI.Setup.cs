@@ -79,7 +79,7 @@ public sealed partial class AI
         colliders = Host.GetComponentsInChildren<Collider>(includeInactive: true).ToArray();
 
         attackRangeAmt = attackRange;
-        SetAnimInt("AnimState", 0);
+        SetAnimInt(AiAnim.AnimState, AiAnim.Idle);
 
         if (!spawned)
         {

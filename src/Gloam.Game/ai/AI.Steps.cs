@@ -45,17 +45,17 @@ public sealed partial class AI
                     ai.speedAmt = 0f;
                     ai.SetSpeed(0f);
                     ai.HaltAgent();
-                    ai.SetAnimInt("AnimState", 0);
+                    ai.SetAnimInt(AiAnim.AnimState, AiAnim.Idle);
                     if (!ai.HaveMultipleAttack)
                     {
-                        ai.SetAnimInt("AnimState", 3);
-                        ai.FireAnimTrigger("Attack");
+                        ai.SetAnimInt(AiAnim.AnimState, AiAnim.Attack);
+                        ai.FireAnimTrigger(AiAnim.AttackTrigger);
                     }
                     else if (ai.Attackstates.Count > 0)
                     {
-                        ai.SetAnimInt("AnimState", -1);
-                        ai.FireAnimTrigger("Attack");
-                        ai.SetAnimInt("AttackState", Dice.Range(0, ai.Attackstates.Count));
+                        ai.SetAnimInt(AiAnim.AnimState, AiAnim.PickedAttack);
+                        ai.FireAnimTrigger(AiAnim.AttackTrigger);
+                        ai.SetAnimInt(AiAnim.AttackState, Dice.Range(0, ai.Attackstates.Count));
                     }
                     state = 1;
                     wait = Wait.Seconds(ai.delayShootTime);
@@ -74,7 +74,7 @@ public sealed partial class AI
                     return true;
                 default:
                     ai.attackFinished = true;
-                    ai.SetAnimInt("AnimState", 0);
+                    ai.SetAnimInt(AiAnim.AnimState, AiAnim.Idle);
                     ai.shootRange = ai.CurrentSRange;
                     return false;
             }

@@ -147,10 +147,10 @@ public sealed class LocomotionTests
 
     [Theory]
     // speed, path, walk anim blocked, attack time ahead -> AnimState, step interval (-1 when still)
-    [InlineData(6f, true, false, false, 2, 0.4f)]
-    [InlineData(1f, true, false, false, 1, 0.7f)]
+    [InlineData(6f, true, false, false, AiAnim.Run, 0.4f)]
+    [InlineData(1f, true, false, false, AiAnim.Walk, 0.7f)]
     [InlineData(1f, true, true, false, 9, 0.7f)]
-    [InlineData(6f, false, false, false, 0, -1f)]
+    [InlineData(6f, false, false, false, AiAnim.Idle, -1f)]
     [InlineData(0f, true, false, true, 9, -1f)]
     public void SetSpeedPicksTheMovementAnimationAndStepRhythm(float speed, bool withPath, bool blockWalk, bool attacking, int animState, float interval)
     {
@@ -162,7 +162,7 @@ public sealed class LocomotionTests
         });
         if (withPath) ai.agent!.SetDestination(new Vector3(-10f, 0f, -10f));
         else ai.agent!.ResetPath();
-        ai.AnimatorComponent!.SetInteger("AnimState", 9);
+        ai.AnimatorComponent!.SetInteger(AiAnim.AnimState, 9);
         ai.BlockWalkAnim = blockWalk;
         if (attacking) ai.attackTime = Clock.Now + 5f;
 

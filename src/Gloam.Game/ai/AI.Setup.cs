@@ -53,6 +53,9 @@ public sealed partial class AI
         attackedTime = -16f;
         if (jokeFx != null) jokePlaying = -2f * jokeFx.Length;
         collisionState = false;
+        // Only a landing lifts the jump lock, and switching the object off (as a cutscene may, mid-jump)
+        // stops the routine that lands; left set, it would keep every later travel from resuming the agent.
+        BlockJumpNavmeshlink = false;
 
         footstepsFx = AddEmitter(footStepVol, 10f);
         vocalFx = AddEmitter(vocalVol, 40f);

@@ -68,6 +68,26 @@ public sealed class LocomotionTests
     }
 
     [Fact]
+    public void An_npc_switched_off_in_the_middle_of_a_jump_travels_again_once_switched_on()
+    {
+        // A cutscene may switch an NPC's object off and on while it jumps: the landing never comes.
+        using AiScene s = LocomotionScene.Walled(NavAreas.Jump, 6f, out _);
+        AI ai = s.Walker(LocomotionScene.NearSide, a => a.JumpOnNavmeshlink = true);
+        ai.speedAmt = ai.walkSpeed;
+        Assert.True(s.TravelUntil(ai, LocomotionScene.FarSide, () => ai.IsRoutineRunning("EndJumping"), 10f), "never jumped");
+
+        ai.Host.SetActive(false);
+        ai.Host.SetActive(true);
+        s.Seconds(1f);
+        Assert.True(ai.IsRoutineRunning(AI.StandWatchRoutine));
+
+        Vector3 post = ai.Host.Position + new Vector3(0f, 0f, 6f);
+        ai.GoToPosition(post, runToPos: true);
+        s.Seconds(4f);
+        Assert.True(Vector3.Distance(ai.Host.Position, post) < ai.pickNextDestDist, $"stayed at {ai.Host.Position}");
+    }
+
+    [Fact]
     public void WithTheDefaultAbilitiesAWalkLinkIsCrossedAtLinkSpeedAndRunSpeedReturnsAfter()
     {
         using AiScene s = LocomotionScene.Walled(NavAreas.Walkable, 6f, out _);

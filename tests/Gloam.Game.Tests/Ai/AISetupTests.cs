@@ -16,7 +16,7 @@ public sealed class AISetupTests
         using var s = new AiScene();
         AI ai = s.Npc(new Vector3(2f, 0f, 2f));
 
-        // Enabled, not yet first started: step A is done, registration is not.
+        // Enabled, not yet first started: emitters, references and the activation are in place; the roster entry is not.
         Assert.Equal(5, ai.Host.GetComponents<AudioSource>().Count);
         Assert.Same(s.Roster, ai.NpcRosterComponent);
         Assert.Same(s.Kit.PlayerObj, ai.playerTransform);
@@ -82,7 +82,7 @@ public sealed class AISetupTests
     }
 
     [Fact]
-    public void DefaultsThatOtherPartsDependOn()
+    public void DefaultsThatTheRosterHealthAndBehaviourRelyOn()
     {
         var ai = new AI();
         Assert.Equal(0xffd02c01u, (uint)ai.AiSearchMask);

@@ -234,7 +234,7 @@ public sealed partial class AI
             }
             else
             {
-                if (heardPlayer && TargetsPlayer(target)) SearchFromAttack();
+                if (heardPlayer && Senses.IsPlayer(target)) SearchFromAttack();
                 if (heardTarget) SearchFromAttack();
                 if (d > attackRangeAmt)
                 {
@@ -251,7 +251,7 @@ public sealed partial class AI
                 continue;
             }
 
-            SceneObject? lean = PlayerLeanPoint;
+            SceneObject? lean = Senses.PlayerLeanPoint;
             lastVisibleTargetPosition = pursueTarget && lean.Alive()
                 ? lean.Position
                 : target.Position + target.Up * targetEyeHeight;
@@ -439,18 +439,6 @@ public sealed partial class AI
     private void HaltAgent()
     {
         if (agent.Alive()) agent.IsStopped = true;
-    }
-
-    /// <summary>The player's lean point, when the player has one.</summary>
-    private SceneObject? PlayerLeanPoint => PlayerMotorComponent.Alive() ? PlayerMotorComponent.leanObj.OrNull() : null;
-
-    /// <summary>Whether the object is one of the player's two targetable forms (the body or the lean point).</summary>
-    internal bool TargetsPlayer(SceneObject? o)
-    {
-        if (!o.Alive()) return false;
-        if (o == playerTransform) return true;
-        SceneObject? lean = PlayerLeanPoint;
-        return lean != null && o == lean;
     }
 
     /// <summary>Degrees between the NPC's facing and the flat direction from its eyes to the last seen point.</summary>

@@ -52,7 +52,7 @@ public sealed partial class AI
 
     public override float SneakRangeFactor => sneakRangeMod;
 
-    public override void TargetPlayerBody() => AimAtPlayerBody();
+    public override void TargetPlayerBody() => Senses.AimAtPlayerBody();
 
     public override void TargetNpc(NpcBrain other)
     {
@@ -90,7 +90,7 @@ public sealed partial class AI
                 : NpcRosterComponent.Alive() ? NpcRosterComponent.PlayerObject : null;
             if (!body.Alive()) return;
             target = body;
-            targetEyeHeight = PlayerBodyAimHeight();
+            targetEyeHeight = Senses.PlayerBodyAimHeight();
             TargetAIComponent = null;
             playerAttacked = true;
             damaged = true;

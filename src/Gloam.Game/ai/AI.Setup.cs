@@ -179,7 +179,7 @@ public sealed partial class AI
         if (huntPlayer)
         {
             factionNum = 3;
-            AimAtPlayerBody();
+            Senses.AimAtPlayerBody();
             attackRange = HuntAttackRange;
             if (target.Alive()) lastVisibleTargetPosition = target.Position + target.Up * targetEyeHeight;
             StartRoutine("AttackTarget", AttackTarget());
@@ -310,13 +310,6 @@ public sealed partial class AI
     private void SetAgentSpeed(float speed)
     {
         if (agent.Alive()) agent.speed = speed;
-    }
-
-    /// <summary>The player's aim point above the root: a quarter of the body capsule's height.</summary>
-    internal float PlayerBodyAimHeight()
-    {
-        CapsuleCollider? capsule = PlayerMotorComponent.Alive() ? PlayerMotorComponent.bodyCapsule : null;
-        return capsule.Alive() ? 0.25f * capsule.height : 0f;
     }
 
     /// <summary>Collisions between every collider of the NPC and the player's body capsule, when both exist.</summary>

@@ -115,7 +115,7 @@ public sealed partial class AI
             {
                 ai.turning = true;
 
-                SceneObject? lean = ai.PlayerLeanPoint;
+                SceneObject? lean = ai.Senses.PlayerLeanPoint;
                 SceneObject? target = ai.target;
                 if (ai.pursueTarget && lean.Alive())
                     point = lean.Position;

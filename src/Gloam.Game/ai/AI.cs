@@ -12,13 +12,23 @@ namespace Gloam.Game.Ai;
 
 /// <summary>
 /// The agent of one NPC, on its root object: the settings level data gives it, the references it
-/// finds when it starts and the state its routines share. Each concern (set-up, behaviour,
-/// perception, locomotion, damage) lives in its own partial file and reads and writes this record;
-/// nothing here runs on its own. State is public because the kit's roster, health and spawner
+/// finds when it starts and the state its routines share. The work is done by small units the
+/// component makes and owns (senses, travel, link traversal, voice lines, routines, hit reactions),
+/// each reading and writing this record; the component's lifecycle and public operations hand over
+/// to them. State is public because level data binds it and the kit's roster, health and spawner
 /// read and write it directly.
 /// </summary>
 public sealed partial class AI : NpcBrain
 {
+    public AI()
+    {
+        Senses = new Senses(this);
+    }
+
+    // ---- the units that do the work, one set per component (a copy makes its own, never shares them) ----
+
+    internal Senses Senses { get; }
+
     // Navigation areas that the link abilities switch on and off.
     public const int JumpArea = 2;
     public const int JumpHumanArea = 3;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Gloam.Engine.Audio;
 using Gloam.Engine.Core;
 using Gloam.Engine.Navigation;
 
@@ -37,7 +36,7 @@ public sealed partial class AI
         bool first = true;
         while (true)
         {
-            if (!first) StandIdleSound();
+            if (!first) Voice.StandIdle();
             first = false;
 
             if (huntPlayer)
@@ -89,7 +88,7 @@ public sealed partial class AI
         bool first = true;
         while (true)
         {
-            if (!first) PatrolIdleSound();
+            if (!first) Voice.PatrolIdle();
             first = false;
 
             if (huntPlayer)
@@ -219,8 +218,8 @@ public sealed partial class AI
                 yield break;
             }
 
-            Taunt();
-            Alert();
+            Voice.Taunt();
+            Voice.Alert();
 
             float d = Vector3.Distance(Host.Position, target.Position);
 
@@ -451,78 +450,6 @@ public sealed partial class AI
         if (lengths < 1e-15f) return 0f;
         float cos = Math.Clamp(Vector3.Dot(flat, forward) / lengths, -1f, 1f);
         return MathF.Acos(cos) * (180f / MathF.PI);
-    }
-
-    // ---- voices ----
-
-    private void StandIdleSound()
-    {
-        if (!StandSounds) return;
-        float now = Clock.Now;
-        if (now <= laststandTime + standDelay) return;
-        if (!IdleSoundAllowed(standChance, standSnds)) return;
-        PlayVoice(vocalFxStand, standSnds, standVol, standSndsDistance);
-        laststandTime = now;
-        SilenceEmitter(vocalFx);
-        SilenceEmitter(vocalFxPatrol);
-    }
-
-    private void PatrolIdleSound()
-    {
-        if (!PatrolSounds) return;
-        float now = Clock.Now;
-        if (now <= lastPatrolTime + patrolDelay) return;
-        if (!IdleSoundAllowed(patrolChance, patrolSnds)) return;
-        PlayVoice(vocalFxPatrol, patrolSnds, patrolVol, patrolSndsDistance);
-        lastPatrolTime = now;
-        SilenceEmitter(vocalFx);
-        SilenceEmitter(vocalFxStand);
-    }
-
-    // The random draw comes first, as with every chance roll, so a seeded level draws the same numbers.
-    private bool IdleSoundAllowed(float chance, AudioClip[] clips) =>
-        Dice.Value < chance && (alertTaunt || alertSnds.Length == 0) && clips.Length > 0;
-
-    private void Taunt()
-    {
-        float now = Clock.Now;
-        if (now <= lastTauntTime + tauntDelay) return;
-        if (!(Dice.Value < tauntChance) || !(alertTaunt || alertSnds.Length == 0) || tauntSnds.Length == 0) return;
-        PlayVoice(vocalFx, tauntSnds, tauntVol, tauntSndsDistance);
-        lastTauntTime = now;
-        SilenceEmitter(vocalFxStand);
-        SilenceEmitter(vocalFxPatrol);
-    }
-
-    private void Alert()
-    {
-        if (alertTaunt || alertSnds.Length == 0) return;
-        if (vocalFx.Alive())
-        {
-            vocalFx.volume = alertVol;
-            vocalFx.pitch = Dice.Range(0.94f, 1f);
-            vocalFx.spatialBlend = 1f;
-            vocalFx.Play(alertSnds[Dice.Range(0, alertSnds.Length)]);
-        }
-        lastTauntTime = Clock.Now;
-        alertTaunt = true;
-        SilenceEmitter(vocalFxStand);
-        SilenceEmitter(vocalFxPatrol);
-    }
-
-    private static void PlayVoice(AudioSource? emitter, AudioClip[] clips, float volume, float maxDistance)
-    {
-        if (!emitter.Alive()) return;
-        emitter.volume = volume;
-        emitter.maxDistance = maxDistance;
-        emitter.pitch = Dice.Range(0.94f, 1f);
-        emitter.spatialBlend = 1f;
-        emitter.Play(clips[Dice.Range(0, clips.Length)]);
-    }
-
-    private static void SilenceEmitter(AudioSource? emitter)
-    {
-        if (emitter.Alive()) emitter.Stop();
     }
 
     internal void FireAnimTrigger(string parameter)

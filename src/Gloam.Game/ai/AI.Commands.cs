@@ -34,7 +34,7 @@ public sealed partial class AI
             {
                 AudioClip? line = Dice.Value > 0.5f ? firstLine : secondLine;
                 // With only one line of the pair set, that one is said whichever way the draw went.
-                PlayVoiceOnce(line ?? firstLine ?? secondLine);
+                Voice.Answer(line ?? firstLine ?? secondLine);
             }
 
             if (wasFollowing)
@@ -54,7 +54,7 @@ public sealed partial class AI
                 jokeCount++;
                 if (jokeCount > jokeActivate)
                 {
-                    PlayVoiceOnce(jokeFx2 != null && Dice.Value <= 0.5f ? jokeFx2 : jokeFx);
+                    Voice.Answer(jokeFx2 != null && Dice.Value <= 0.5f ? jokeFx2 : jokeFx);
                     jokePlaying = now;
                     jokeCount = 0;
                 }
@@ -72,13 +72,5 @@ public sealed partial class AI
         orderedMove = runToPos;
         cancelRotate = true;
         startPosition = position;
-    }
-
-    private void PlayVoiceOnce(AudioClip? clip)
-    {
-        if (clip == null || !vocalFx.Alive()) return;
-        vocalFx.pitch = Dice.Range(0.94f, 1f);
-        vocalFx.spatialBlend = 1f;
-        vocalFx.PlayOneShot(clip);
     }
 }

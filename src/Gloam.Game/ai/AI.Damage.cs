@@ -41,16 +41,7 @@ public sealed partial class AI
 
         StartHitNo(waitTime);
 
-        if (vocalFxStand.Alive()) vocalFxStand.Stop();
-        if (vocalFxPatrol.Alive()) vocalFxPatrol.Stop();
-        if (vocalFx.Alive()) vocalFx.Stop();
-        if (vocalFxHit.Alive())
-        {
-            vocalFxHit.volume = 1f;
-            vocalFxHit.pitch = Dice.Range(0.94f, 1f);
-            vocalFxHit.spatialBlend = 1f;
-            if (HitSound != null) vocalFxHit.PlayOneShot(HitSound);
-        }
+        Voice.HitCry();
     }
 
     /// <summary>Starts the recovery from a hit reaction after <paramref name="waitTime"/> seconds.</summary>

@@ -121,8 +121,5 @@ public sealed partial class AI
         if (widenHearing) this.listenRange = listenRange;
     }
 
-    public override void StopVoice()
-    {
-        if (vocalFx.Alive()) vocalFx.Stop();
-    }
+    public override void StopVoice() => Voice.Stop();
 }

@@ -321,7 +321,7 @@ public sealed partial class AI
         runSpeed = walkSpeed = JumpAgentSpeedOnLink;
         if (a != null) a.speed = JumpAgentSpeedOnLink;
         shootRange = shootAngle = CurrentSRange = NewSRange = 0f;
-        if (vocalFx.Alive()) vocalFx.PlayOneShot(JumpSound);
+        Voice.JumpCry();
     }
 
     /// <summary>The landing: speeds and hit reactions back, and the next jump link may be taken.</summary>

@@ -62,12 +62,7 @@ public sealed partial class AI
                     return true;
                 case 1:
                     if (ai.NpcWeaponComponent.Alive()) ai.NpcWeaponComponent.Fire();
-                    if (ai.cancelAttackTaunt)
-                    {
-                        SilenceEmitter(ai.vocalFx);
-                        SilenceEmitter(ai.vocalFxStand);
-                        SilenceEmitter(ai.vocalFxPatrol);
-                    }
+                    ai.Voice.CutOffForAttack();
                     ai.attackTime = Clock.Now + AttackHoldTime;
                     state = 2;
                     wait = Wait.Seconds(ai.delayShootTime + Dice.Range(ai.shotDuration, ai.shotDuration + 0.75f));

@@ -23,11 +23,14 @@ public sealed partial class AI : NpcBrain
     public AI()
     {
         Senses = new Senses(this);
+        Voice = new VoiceLines(this);
     }
 
     // ---- the units that do the work, one set per component (a copy makes its own, never shares them) ----
 
     internal Senses Senses { get; }
+
+    internal VoiceLines Voice { get; }
 
     // Navigation areas that the link abilities switch on and off.
     public const int JumpArea = 2;

@@ -454,7 +454,7 @@ public sealed partial class AI
         if (huntPlayer) yield break;
         // This routine is among those stopped; the rest of this step still runs to its end.
         StopAllRoutines();
-        StartHitNo(0f);
+        HitReactions.StartRecovery(0f);
         StartRoutine("EndJumping", EndJumping(0f));
         HomeChoice();
     }

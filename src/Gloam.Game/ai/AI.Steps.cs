@@ -10,7 +10,7 @@ public sealed partial class AI
 {
     private readonly List<ShootSteps> shootSteps = new(1);
     private readonly List<RotateSteps> rotateSteps = new(1);
-    private Action? rangeChangeCall, hitRecoveryCall, shootRangeRecoverCall;
+    private Action? rangeChangeCall;
 
     /// <summary>A set of steps not running now, from <paramref name="pool"/> or made and kept there.</summary>
     private T FreeSteps<T>(List<T> pool) where T : AiSteps, new()

@@ -24,6 +24,7 @@ public sealed partial class AI : NpcBrain
     {
         Senses = new Senses(this);
         Voice = new VoiceLines(this);
+        HitReactions = new HitReactions(this);
     }
 
     // ---- the units that do the work, one set per component (a copy makes its own, never shares them) ----
@@ -31,6 +32,8 @@ public sealed partial class AI : NpcBrain
     internal Senses Senses { get; }
 
     internal VoiceLines Voice { get; }
+
+    internal HitReactions HitReactions { get; }
 
     // Navigation areas that the link abilities switch on and off.
     public const int JumpArea = 2;

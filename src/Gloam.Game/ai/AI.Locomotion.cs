@@ -1,5 +1,4 @@
 using System.Numerics;
-using Gloam.Engine.Animation;
 using Gloam.Engine.Core;
 using Gloam.Engine.Navigation;
 using Gloam.Kit.Npc;
@@ -16,13 +15,6 @@ public sealed partial class AI
 {
     public const string PrefabMissingMessage = "Prefab not assigned! Please assign a prefab in the Inspector.";
 
-    /// <summary>Jump links longer than this take the long jump time, shorter ones the short; exactly this keeps it.</summary>
-    private const float LongJumpLength = 7f;
-    private const float ShortJumpTime = 1f;
-    private const float LongJumpTime = 1.5f;
-    private const float HumanJumpDelay = 0.5f;
-    private const float RestoredShootAngle = 3f;
-    private const float WideShootAngle = 90f;
     private const float ModelYawRate = 180f;
     private const float RouteChangeDelay = 1f;
 
@@ -60,284 +52,8 @@ public sealed partial class AI
         }
 
         if (a == null || !a.IsActiveAndEnabled) return;
-        HandleLinks(a);
+        Links.Cross(a);
         if (NpcHealthComponent.Alive()) NpcHealthComponent.diedOnLink = a.IsOnLink;
-    }
-
-    private bool OnJumpedLink(NavAgent a) => ReferenceEquals(a.CurrentLink.Owner, jumpedLink);
-
-    /// <summary>Each ability row in turn, each asking the agent afresh: its entering part while on a link, its leaving part once off it.</summary>
-    private void HandleLinks(NavAgent a)
-    {
-        float linkSpeed = WalkClimbFlySwimAgentSpeedOnLink;
-
-        if (WalkOnNavmeshlink && a.IsOnLink)
-        {
-            a.autoTraverseLinks = true;
-            if (LinkArea(a) == NavAreas.Walkable)
-            {
-                a.speed = linkSpeed;
-                WalkLinkExit = true;
-            }
-        }
-        if (!a.IsOnLink && WalkOnNavmeshlink && WalkLinkExit)
-        {
-            a.autoTraverseLinks = false;
-            a.speed = runSpeed;
-            WalkLinkExit = false;
-        }
-
-        if (ClimbNativeOnNavmeshlink && a.IsOnLink && LinkArea(a) == NavAreas.ClimbNative)
-        {
-            runSpeed = walkSpeed = a.speed = linkSpeed;
-            RangesOff();
-            ClimbNativeExit = true;
-        }
-        if (!a.IsOnLink && ClimbNativeOnNavmeshlink && ClimbNativeExit)
-        {
-            runSpeed = a.speed = newRun;
-            walkSpeed = newWalk;
-            RangesRestored();
-            shootAngle = RestoredShootAngle;
-            ClimbNativeExit = false;
-        }
-
-        if (FlyOnNavmeshlink && a.IsOnLink)
-        {
-            a.autoTraverseLinks = true;
-            if (LinkArea(a) == NavAreas.Air)
-            {
-                a.speed = linkSpeed;
-                // The angle is kept: a flyer may still turn to face while airborne.
-                shootRange = CurrentSRange = NewSRange = 0f;
-                FlyLinkExit = true;
-            }
-        }
-        if (!a.IsOnLink && FlyOnNavmeshlink && FlyLinkExit)
-        {
-            a.autoTraverseLinks = false;
-            a.speed = runSpeed;
-            RangesRestored();
-            FlyLinkExit = false;
-        }
-
-        if (SwimOnNavmeshlink && a.IsOnLink)
-        {
-            a.autoTraverseLinks = true;
-            if (LinkArea(a) == NavAreas.Water)
-            {
-                a.speed = linkSpeed;
-                if (AnimatorComponentSwim != null) SetController(AnimatorComponentSwim);
-                RangesOff();
-                SwimLinkExit = true;
-            }
-            if (LinkArea(a) == NavAreas.WaterGetOut && ControllerActive(AnimatorComponentSwim))
-            {
-                if (AnimatorComponentBackup != null) SetController(AnimatorComponentBackup);
-                RangesOff();
-                SwimLinkExit = true;
-            }
-        }
-        if (!a.IsOnLink && SwimOnNavmeshlink && SwimLinkExit)
-        {
-            // Into the water the swim speeds apply; out of it (ground controller back) the land speeds.
-            if (ControllerActive(AnimatorComponentSwim))
-            {
-                a.autoTraverseLinks = false;
-                runSpeed = a.speed = RunSwimSpeed;
-                walkSpeed = WalkSwimSpeed;
-                shootRange = NewSRange = NewSRangeBackup;
-                shootAngle = RestoredShootAngle;
-                SwimLinkExit = false;
-            }
-            if (ControllerActive(AnimatorComponentBackup))
-            {
-                a.autoTraverseLinks = false;
-                runSpeed = a.speed = newRun;
-                walkSpeed = newWalk;
-                RangesRestored();
-                shootAngle = RestoredShootAngle;
-                SwimLinkExit = false;
-            }
-        }
-
-        if (SwimOnlyOnNavmeshlink && a.IsOnLink)
-        {
-            a.autoTraverseLinks = true;
-            if (LinkArea(a) == NavAreas.Water)
-            {
-                a.speed = linkSpeed;
-                RangesOff();
-                SwimLinkExit = true;
-            }
-        }
-        if (!a.IsOnLink && SwimOnlyOnNavmeshlink && SwimLinkExit)
-        {
-            a.autoTraverseLinks = false;
-            a.speed = runSpeed;
-            RangesRestored();
-            shootAngle = RestoredShootAngle;
-            SwimLinkExit = false;
-        }
-
-        // A link already jumped is not jumped again while the NPC is still on it (a long link outlasts the
-        // jump time); a different link is, even when no step saw the NPC between the two.
-        if (JumpOnNavmeshlink && !BlockJumpNavmeshlink && !(JumpExit && OnJumpedLink(a)) && a.IsOnLink)
-        {
-            NavLinkInfo link = a.CurrentLink;
-            // Only a link component has a length; any other owner leaves the jump time alone.
-            if (link.IsLinkComponent)
-            {
-                float length = Vector3.Distance(link.StartPos, link.EndPos);
-                if (length < LongJumpLength) JumpTimeOnLink = ShortJumpTime;
-                else if (length > LongJumpLength) JumpTimeOnLink = LongJumpTime;
-            }
-            if (link.Area == NavAreas.Jump)
-            {
-                StartRoutine("Jumping", Jumping(DelayForJump));
-                HitVoid = false;
-                if (IdleAnimBeforeJump) SetAnimInt(AiAnim.AnimState, AiAnim.Idle);
-                SetAnimBool(AiAnim.Hit, false);
-                runSpeed = walkSpeed = 0f;
-                shootAngle = 0f;
-                a.IsStopped = true;
-                a.speed = 0f;
-                BlockJumpNavmeshlink = true;
-                JumpExit = true;
-                jumpedLink = link.Owner;
-            }
-        }
-        if (!a.IsOnLink && JumpOnNavmeshlink && JumpExit)
-        {
-            RangesRestored();
-            shootAngle = RangedAttackNewShootAngle ? WideShootAngle : RestoredShootAngle;
-            JumpExit = false;
-        }
-
-        if (ClimbOnNavmeshlink && a.IsOnLink)
-        {
-            a.autoTraverseLinks = true;
-            if (LinkArea(a) == NavAreas.Climb)
-            {
-                EnterClimb(a, linkSpeed);
-                ClimbExit = true;
-            }
-        }
-        if (!a.IsOnLink && ClimbOnNavmeshlink && ClimbExit)
-        {
-            LeaveClimb(a);
-            ClimbExit = false;
-        }
-
-        if (ClimbHumanOnNavmeshlink && a.IsOnLink)
-        {
-            a.autoTraverseLinks = true;
-            if (LinkArea(a) == NavAreas.ClimbHuman)
-            {
-                EnterClimb(a, linkSpeed);
-                ClimbHumanExit = true;
-            }
-        }
-        if (!a.IsOnLink && ClimbHumanOnNavmeshlink && ClimbHumanExit)
-        {
-            LeaveClimb(a);
-            ClimbHumanExit = false;
-        }
-
-        if (JumpHumanOnNavmeshlink && !BlockJumpNavmeshlink && !(JumpShortExit && OnJumpedLink(a)) && a.IsOnLink && LinkArea(a) == NavAreas.JumpHuman)
-        {
-            StartRoutine("Jumping", Jumping(HumanJumpDelay));
-            HitVoid = false;
-            SetAnimBool(AiAnim.Hit, false);
-            if (IdleAnimBeforeJump) SetAnimInt(AiAnim.AnimState, AiAnim.Idle);
-            runSpeed = walkSpeed = 0f;
-            shootAngle = 0f;
-            a.IsStopped = true;
-            BlockJumpNavmeshlink = true;
-            JumpShortExit = true;
-            jumpedLink = a.CurrentLink.Owner;
-        }
-        if (!a.IsOnLink && JumpHumanOnNavmeshlink && JumpShortExit)
-        {
-            JumpShortExit = false;
-            RangesRestored();
-            shootAngle = RestoredShootAngle;
-            runSpeed = newRun;
-        }
-    }
-
-    private void EnterClimb(NavAgent a, float linkSpeed)
-    {
-        SetAnimBool(AiAnim.Climb, true);
-        RangesOff();
-        a.speed = linkSpeed;
-        HitVoid = false;
-        // A climb link without a ladder is crossed all the same, just without the turn to face it.
-        AILinkLadder? ladder = a.CurrentLink.OwnerObject?.GetComponent<AILinkLadder>();
-        if (ladder.Alive() && !ladder.AgentAssigned) ladder.NPC = Host;
-    }
-
-    private void LeaveClimb(NavAgent a)
-    {
-        SetAnimBool(AiAnim.Climb, false);
-        shootAngle = RestoredShootAngle;
-        RangesRestored();
-        a.speed = runSpeed;
-        HitVoid = true;
-        a.autoTraverseLinks = false;
-    }
-
-    /// <summary>The area of the link the agent is on; -1 off a link or for an owner that is not a link component.</summary>
-    private static int LinkArea(NavAgent a) => a.IsOnLink ? a.CurrentLink.Area : -1;
-
-    /// <summary>No attack while crossing a link.</summary>
-    private void RangesOff()
-    {
-        shootRange = CurrentSRange = NewSRange = 0f;
-        shootAngle = 0f;
-    }
-
-    private void RangesRestored()
-    {
-        CurrentSRange = shootRange = shootRangebackup;
-        NewSRange = NewSRangeBackup;
-    }
-
-    /// <summary>Waits at the jump link, then lets the agent jump for the link's jump time.</summary>
-    internal IEnumerator<Wait> Jumping(float waitTime)
-    {
-        yield return Wait.Seconds(waitTime);
-        NavAgent? a = agent.OrNull();
-        if (a != null)
-        {
-            a.autoTraverseLinks = true;
-            a.IsStopped = false;
-        }
-        StartRoutine("EndJumping", EndJumping(JumpTimeOnLink));
-        BlockWalkAnim = true;
-        HitVoid = false;
-        SetAnimBool(AiAnim.Jump, true);
-        SetAnimBool(AiAnim.IdleWalkRunAttack, false);
-        runSpeed = walkSpeed = JumpAgentSpeedOnLink;
-        if (a != null) a.speed = JumpAgentSpeedOnLink;
-        shootRange = shootAngle = CurrentSRange = NewSRange = 0f;
-        Voice.JumpCry();
-    }
-
-    /// <summary>The landing: speeds and hit reactions back, and the next jump link may be taken.</summary>
-    internal IEnumerator<Wait> EndJumping(float waitTime)
-    {
-        yield return Wait.Seconds(waitTime);
-        NavAgent? a = agent.OrNull();
-        if (a != null) a.autoTraverseLinks = false;
-        BlockWalkAnim = false;
-        HitVoid = true;
-        SetAnimBool(AiAnim.Jump, false);
-        SetAnimBool(AiAnim.IdleWalkRunAttack, true);
-        runSpeed = newRun;
-        if (a != null) a.speed = newRun;
-        BlockJumpNavmeshlink = false;
-        walkSpeed = newWalk;
     }
 
     // ---- animation, footsteps and yaw ----
@@ -455,7 +171,7 @@ public sealed partial class AI
         // This routine is among those stopped; the rest of this step still runs to its end.
         StopAllRoutines();
         HitReactions.StartRecovery(0f);
-        StartRoutine("EndJumping", EndJumping(0f));
+        StartRoutine(LinkTraversal.EndJumpingRoutine, Links.EndJumping(0f));
         HomeChoice();
     }
 
@@ -500,12 +216,4 @@ public sealed partial class AI
     {
         if (AnimatorComponent.Alive()) AnimatorComponent.SetBool(parameter, value);
     }
-
-    private void SetController(AnimatorController controller)
-    {
-        if (AnimatorComponent.Alive()) AnimatorComponent.runtimeAnimatorController = controller;
-    }
-
-    private bool ControllerActive(AnimatorController? controller) =>
-        controller != null && AnimatorComponent.Alive() && AnimatorComponent.runtimeAnimatorController == controller;
 }

@@ -25,6 +25,7 @@ public sealed partial class AI : NpcBrain
         Senses = new Senses(this);
         Voice = new VoiceLines(this);
         HitReactions = new HitReactions(this);
+        Links = new LinkTraversal(this);
     }
 
     // ---- the units that do the work, one set per component (a copy makes its own, never shares them) ----
@@ -34,6 +35,8 @@ public sealed partial class AI : NpcBrain
     internal VoiceLines Voice { get; }
 
     internal HitReactions HitReactions { get; }
+
+    internal LinkTraversal Links { get; }
 
     // Navigation areas that the link abilities switch on and off.
     public const int JumpArea = 2;
@@ -254,8 +257,6 @@ public sealed partial class AI : NpcBrain
     public bool ClimbNativeExit;
     public bool JumpExit;
     public bool JumpShortExit;
-    /// <summary>The owner of the link last jumped, so a long link is jumped once but the next one is not skipped.</summary>
-    private object? jumpedLink;
     public bool FlyLinkExit;
     public bool SwimLinkExit;
     public bool BlockJumpNavmeshlink;

@@ -303,7 +303,7 @@ public sealed partial class AI
                     {
                         speedAmt = 0f;
                         SetSpeed(0f);
-                        HaltAgent();
+                        Travel.Halt();
                     }
                 }
             }
@@ -316,7 +316,7 @@ public sealed partial class AI
                     alertTaunt = false;
                     speedAmt = 0f;
                     SetSpeed(0f);
-                    HaltAgent();
+                    Travel.Halt();
                     target = null;
                     yield break;
                 }
@@ -406,7 +406,7 @@ public sealed partial class AI
     private void StopInPlace()
     {
         speedAmt = 0f;
-        HaltAgent();
+        Travel.Halt();
         SetSpeed(0f);
         if (attackFinished && attackTime < Clock.Now) SetAnimInt(AiAnim.AnimState, AiAnim.Idle);
     }
@@ -433,11 +433,6 @@ public sealed partial class AI
         InitializeAnim();
         speedAmt = runSpeed;
         SearchTarget(target.Alive() ? target.Position : lastVisibleTargetPosition);
-    }
-
-    private void HaltAgent()
-    {
-        if (agent.Alive()) agent.IsStopped = true;
     }
 
     /// <summary>Degrees between the NPC's facing and the flat direction from its eyes to the last seen point.</summary>

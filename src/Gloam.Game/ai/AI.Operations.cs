@@ -1,3 +1,5 @@
+using System.Numerics;
+using Gloam.Engine.Core;
 using Gloam.Kit.Npc;
 
 namespace Gloam.Game.Ai;
@@ -19,4 +21,30 @@ public sealed partial class AI
 
     /// <summary>Starts the retreat when enough NPCs of other factions stand close around this one.</summary>
     public void CheckSurroundedAndRetreat() => Senses.CheckSurrounded();
+
+    /// <summary>Sends the agent to <paramref name="position"/> and handles the link it is on; an attack in progress is never interrupted.</summary>
+    public void TravelToPoint(Vector3 position) => Travel.To(position);
+
+    /// <summary>The movement animation and footstep rhythm for a travel at <paramref name="speed"/>.</summary>
+    public void SetSpeed(float speed) => Travel.SetSpeed(speed);
+
+    /// <summary>Runs at the current target (the argument is not used); a lost NPC target ends the pursuit.</summary>
+    public void SearchTarget(Vector3 position)
+    {
+        _ = position;
+        Travel.RunAtTarget();
+    }
+
+    /// <summary>The waypoint after <paramref name="curWaypointNumber"/> (0-based); routes ping-pong. Null outside the route.</summary>
+    public SceneObject? PickNextWaypoint(SceneObject? currentWaypoint, int curWaypointNumber)
+    {
+        _ = currentWaypoint;
+        return Routes.Next(curWaypointNumber);
+    }
+
+    public void ChangeWayPoint() => Routes.Change(OtherPatrolRoute);
+
+    public void ChangeWayPointParameter(PatrolRoute? route) => Routes.Change(route);
+
+    public void RemoveWayPoint() => Routes.Change(null);
 }

@@ -18,6 +18,7 @@ public sealed partial class AI
 {
     public const string RosterObjectName = NpcRoster.ObjectName;
     public const string SpawnRoutine = "SpawnNPC";
+    public const string PrefabMissingMessage = "Prefab not assigned! Please assign a prefab in the Inspector.";
     public const string NoNavMeshMessage =
         "<color=red>NPC can't find Navmesh:</color> Please bake Navmesh for this scene or reposition NPC closer to navmesh.";
 
@@ -144,7 +145,7 @@ public sealed partial class AI
             ChildNewPatrolRoute = World.CreateObject("ChildNewPatrolRoute");
             waypointTemplate = ChildNewPatrolRoute;
             BlockRandomPatrol = true;
-            StartRoutine("GenerateWaypoints", GenerateWaypoints(0.5f));
+            StartRoutine(PatrolRoutes.GenerateWaypointsRoutine, Routes.GenerateWaypoints(0.5f));
         }
 
         if (EnableCollisionWithPlayer)
@@ -173,8 +174,8 @@ public sealed partial class AI
         }
 
         spawnTime = Clock.Now;
-        StartRoutine("PlayFootSteps", PlayFootSteps());
-        if (objectWithAnims != Host) StartRoutine("UpdateModelYaw", UpdateModelYaw());
+        StartRoutine("PlayFootSteps", Travel.PlayFootSteps());
+        if (objectWithAnims != Host) StartRoutine("UpdateModelYaw", Travel.UpdateModelYaw());
 
         if (huntPlayer)
         {
@@ -227,7 +228,7 @@ public sealed partial class AI
             return;
         }
         runSpeed = newRun;
-        SetAgentSpeed(runSpeed);
+        Travel.SetAgentSpeed(runSpeed);
         walkSpeed = newWalk;
         stopped = false;
     }
@@ -235,7 +236,7 @@ public sealed partial class AI
     public void ResumeAIManual()
     {
         newRun = runSpeed = 3.5f;
-        SetAgentSpeed(3.5f);
+        Travel.SetAgentSpeed(3.5f);
         newWalk = walkSpeed = 2f;
     }
 
@@ -243,14 +244,14 @@ public sealed partial class AI
     public void ResumeAISelect(float NewRunSpeed)
     {
         newRun = runSpeed = NewRunSpeed;
-        SetAgentSpeed(NewRunSpeed);
+        Travel.SetAgentSpeed(NewRunSpeed);
         newWalk = walkSpeed = NewRunSpeed - 1.5f;
     }
 
     public void AISelectRunSpeed(float NewRunSpeed)
     {
         newRun = runSpeed = NewRunSpeed;
-        SetAgentSpeed(NewRunSpeed);
+        Travel.SetAgentSpeed(NewRunSpeed);
     }
 
     public void AISelectWalkSpeed(float NewWalkSpeed) => newWalk = walkSpeed = NewWalkSpeed;
@@ -307,11 +308,6 @@ public sealed partial class AI
         return source;
     }
 
-    private void SetAgentSpeed(float speed)
-    {
-        if (agent.Alive()) agent.speed = speed;
-    }
-
     /// <summary>Collisions between every collider of the NPC and the player's body capsule, when both exist.</summary>
     internal void SetPlayerCollisions(bool ignore)
     {
@@ -324,5 +320,10 @@ public sealed partial class AI
     internal void SetAnimInt(string parameter, int value)
     {
         if (AnimatorComponent.Alive()) AnimatorComponent.SetInteger(parameter, value);
+    }
+
+    internal void SetAnimBool(string parameter, bool value)
+    {
+        if (AnimatorComponent.Alive()) AnimatorComponent.SetBool(parameter, value);
     }
 }

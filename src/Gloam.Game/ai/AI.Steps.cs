@@ -44,7 +44,7 @@ public sealed partial class AI
                     ai.attackFinished = false;
                     ai.speedAmt = 0f;
                     ai.SetSpeed(0f);
-                    ai.HaltAgent();
+                    ai.Travel.Halt();
                     ai.SetAnimInt(AiAnim.AnimState, AiAnim.Idle);
                     if (!ai.HaveMultipleAttack)
                     {
@@ -103,7 +103,7 @@ public sealed partial class AI
                 state = 1;
                 start = Clock.Now;
                 ai.SetSpeed(0f);
-                ai.HaltAgent();
+                ai.Travel.Halt();
             }
 
             if (Clock.Now < start + turnTimer && !ai.cancelRotate)

@@ -26,6 +26,8 @@ public sealed partial class AI : NpcBrain
         Voice = new VoiceLines(this);
         HitReactions = new HitReactions(this);
         Links = new LinkTraversal(this);
+        Travel = new Travel(this);
+        Routes = new PatrolRoutes(this);
     }
 
     // ---- the units that do the work, one set per component (a copy makes its own, never shares them) ----
@@ -37,6 +39,10 @@ public sealed partial class AI : NpcBrain
     internal HitReactions HitReactions { get; }
 
     internal LinkTraversal Links { get; }
+
+    internal Travel Travel { get; }
+
+    internal PatrolRoutes Routes { get; }
 
     // Navigation areas that the link abilities switch on and off.
     public const int JumpArea = 2;

@@ -183,7 +183,7 @@ public sealed partial class AI
             Senses.AimAtPlayerBody();
             attackRange = HuntAttackRange;
             if (target.Alive()) lastVisibleTargetPosition = target.Position + target.Up * targetEyeHeight;
-            StartRoutine("AttackTarget", AttackTarget());
+            StartRoutine(AttackRoutine, Attack.AttackTarget());
             SetPlayerCollisions(ignore: true);
             collisionState = true;
             speedAmt = runSpeed;
@@ -191,24 +191,7 @@ public sealed partial class AI
             yield break;
         }
 
-        HomeChoice();
-    }
-
-    /// <summary>Patrol from the route's first waypoint when there is one, else go home and stand watch.</summary>
-    internal void HomeChoice()
-    {
-        SceneObject? first = !standWatch && patrolRoute.Alive() ? patrolRoute.ByNumber(firstWaypoint) : null;
-        if (first != null)
-        {
-            curWayPoint = first;
-            speedAmt = runSpeed;
-            startPosition = first.Position;
-            TravelToPoint(startPosition);
-            StartRoutine("Patrol", Patrol());
-            return;
-        }
-        TravelToPoint(startPosition);
-        StartRoutine("StandWatch", StandWatch());
+        HomeRoutines.HomeChoice();
     }
 
     // ---- operations for level hooks ----
@@ -325,5 +308,10 @@ public sealed partial class AI
     internal void SetAnimBool(string parameter, bool value)
     {
         if (AnimatorComponent.Alive()) AnimatorComponent.SetBool(parameter, value);
+    }
+
+    internal void FireAnimTrigger(string parameter)
+    {
+        if (AnimatorComponent.Alive()) AnimatorComponent.SetTrigger(parameter);
     }
 }

@@ -28,6 +28,8 @@ public sealed partial class AI : NpcBrain
         Links = new LinkTraversal(this);
         Travel = new Travel(this);
         Routes = new PatrolRoutes(this);
+        HomeRoutines = new HomeRoutines(this);
+        Attack = new AttackRoutine(this);
     }
 
     // ---- the units that do the work, one set per component (a copy makes its own, never shares them) ----
@@ -43,6 +45,10 @@ public sealed partial class AI : NpcBrain
     internal Travel Travel { get; }
 
     internal PatrolRoutes Routes { get; }
+
+    internal HomeRoutines HomeRoutines { get; }
+
+    internal AttackRoutine Attack { get; }
 
     // Navigation areas that the link abilities switch on and off.
     public const int JumpArea = 2;

@@ -44,7 +44,7 @@ internal sealed class PatrolRoutes(AI ai)
         ai.StopAllRoutines();
         ai.HitReactions.StartRecovery(0f);
         ai.StartRoutine(LinkTraversal.EndJumpingRoutine, ai.Links.EndJumping(0f));
-        ai.HomeChoice();
+        ai.HomeRoutines.HomeChoice();
     }
 
     /// <summary>Fills a new route with waypoints at random mesh points around the NPC, then restarts its set-up to walk it.</summary>

@@ -30,6 +30,7 @@ public sealed partial class AI : NpcBrain
         Routes = new PatrolRoutes(this);
         HomeRoutines = new HomeRoutines(this);
         Attack = new AttackRoutine(this);
+        Activation = new Activation(this);
     }
 
     // ---- the units that do the work, one set per component (a copy makes its own, never shares them) ----
@@ -49,6 +50,8 @@ public sealed partial class AI : NpcBrain
     internal HomeRoutines HomeRoutines { get; }
 
     internal AttackRoutine Attack { get; }
+
+    internal Activation Activation { get; }
 
     // Navigation areas that the link abilities switch on and off.
     public const int JumpArea = 2;

@@ -256,7 +256,7 @@ internal sealed class HomeRoutines(AI ai)
     {
         if (ai.collisionState || !ai.playerObj.Alive() || !ai.playerObj.ActiveInHierarchy) return;
         if (!ai.PlayerMotorComponent.Alive() || !ai.PlayerMotorComponent.bodyCapsule.Alive()) return;
-        ai.SetPlayerCollisions(ignore: true);
+        ai.Activation.SetPlayerCollisions(ignore: true);
         ai.collisionState = true;
     }
 

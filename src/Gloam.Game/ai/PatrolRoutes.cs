@@ -78,7 +78,7 @@ internal sealed class PatrolRoutes(AI ai)
         // One restart for the whole route: restarting once per waypoint only stacked emitters and activations.
         if (placed > 0)
         {
-            ai.EnableSetup();
+            ai.Activation.EnableSetup();
             if (ai.ChildNewPatrolRoute.Alive()) Component.Destroy(ai.ChildNewPatrolRoute);
         }
     }

@@ -31,6 +31,7 @@ public sealed partial class AI : NpcBrain
         HomeRoutines = new HomeRoutines(this);
         Attack = new AttackRoutine(this);
         Activation = new Activation(this);
+        Commands = new PlayerCommands(this);
     }
 
     // ---- the units that do the work, one set per component (a copy makes its own, never shares them) ----
@@ -53,6 +54,8 @@ public sealed partial class AI : NpcBrain
 
     internal Activation Activation { get; }
 
+    internal PlayerCommands Commands { get; }
+
     // Navigation areas that the link abilities switch on and off.
     public const int JumpArea = 2;
     public const int JumpHumanArea = 3;
@@ -61,6 +64,7 @@ public sealed partial class AI : NpcBrain
     public const int ClimbNativeArea = 6;
     public const int AirArea = 7;
     public const int WaterArea = 8;
+    public const int WaterOnlyMask = 1 << WaterArea;
 
     // ---- references found at run time ----
 

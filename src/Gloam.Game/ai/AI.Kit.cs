@@ -1,4 +1,3 @@
-using System.Numerics;
 using Gloam.Engine.Animation;
 using Gloam.Engine.Core;
 using Gloam.Engine.Navigation;

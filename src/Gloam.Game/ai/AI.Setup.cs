@@ -1,9 +1,5 @@
-using System.Numerics;
 using Gloam.Engine.Animation;
-using Gloam.Engine.Audio;
 using Gloam.Engine.Core;
-using Gloam.Engine.Navigation;
-using Gloam.Engine.Physics;
 using Gloam.Game.DebugViews;
 using Gloam.Kit.Npc;
 

@@ -9,7 +9,7 @@ namespace Gloam.Game.Tests.Kit.Npc;
 public sealed class KitNpcTests
 {
     [Fact]
-    public void SpawnerHandsOverItsSettingsBeforeTheActivation()
+    public void Spawner_hands_over_its_settings_before_the_activation()
     {
         using var s = new AiScene();
         PatrolRoute route = s.Route(new Vector3(5f, 0f, 0f), new Vector3(-5f, 0f, 0f));
@@ -44,7 +44,7 @@ public sealed class KitNpcTests
     [Theory]
     [InlineData(true, 1)]
     [InlineData(false, 2)]   // its own set-up saw spawned false and started a second activation
-    public void ATemplateMarkedUnspawnedActivatesTwice(bool templateSpawned, int activations)
+    public void A_template_marked_unspawned_activates_twice(bool templateSpawned, int activations)
     {
         using var s = new AiScene(withMesh: false);
         CrowdSpawner spawner = s.World.CreateObject("Spawner").AddComponent<CrowdSpawner>();
@@ -56,7 +56,7 @@ public sealed class KitNpcTests
     }
 
     [Fact]
-    public void HunterSpawnerTurnsItsNpcsOnThePlayer()
+    public void Hunter_spawner_turns_its_npcs_on_the_player()
     {
         using var s = new AiScene();
         CrowdSpawner spawner = s.World.CreateObject("Spawner").AddComponent<CrowdSpawner>();
@@ -69,7 +69,7 @@ public sealed class KitNpcTests
     }
 
     [Fact]
-    public void SpawnerRefusesWithoutTemplateAndAtItsLimit()
+    public void Spawner_refuses_without_template_and_at_its_limit()
     {
         using var s = new AiScene();
         CrowdSpawner spawner = s.World.CreateObject("Spawner").AddComponent<CrowdSpawner>();
@@ -88,7 +88,7 @@ public sealed class KitNpcTests
     }
 
     [Fact]
-    public void RouteTakesItsChildrenInOrderWhenFirstStartedAndGrowsAtRunTime()
+    public void Route_takes_its_children_in_order_when_first_started_and_grows_at_run_time()
     {
         using var s = new AiScene();
         PatrolRoute route = s.Route(new Vector3(1f, 0f, 0f), new Vector3(2f, 0f, 0f), new Vector3(3f, 0f, 0f));
@@ -117,7 +117,7 @@ public sealed class KitNpcTests
     [InlineData(100f, 30f, 70f, false)]
     [InlineData(100f, 100f, 0f, true)]
     [InlineData(20f, 35f, 0f, true)]   // never below zero
-    public void HealthLosesHitPointsAndDiesAtZero(float start, float damage, float left, bool dies)
+    public void Health_loses_hit_points_and_dies_at_zero(float start, float damage, float left, bool dies)
     {
         using var s = new AiScene();
         AI ai = s.Npc(Vector3.Zero, a => a.Host.GetComponent<NpcHealth>()!.hitPoints = start);
@@ -140,7 +140,7 @@ public sealed class KitNpcTests
     }
 
     [Fact]
-    public void DeathTakesASpawnedNpcOffItsSpawnerAndStopsItsRoutines()
+    public void Death_takes_a_spawned_npc_off_its_spawner_and_stops_its_routines()
     {
         using var s = new AiScene();
         CrowdSpawner spawner = s.World.CreateObject("Spawner").AddComponent<CrowdSpawner>();
@@ -156,7 +156,7 @@ public sealed class KitNpcTests
     }
 
     [Fact]
-    public void BlockedWeaponDoesNotFireAndFireIsPaced()
+    public void Blocked_weapon_does_not_fire_and_fire_is_paced()
     {
         using var s = new AiScene();
         NpcWeapon weapon = s.World.CreateObject("W").AddComponent<NpcWeapon>();

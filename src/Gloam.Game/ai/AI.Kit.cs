@@ -1,4 +1,3 @@
-using System.Numerics;
 using Gloam.Engine.Animation;
 using Gloam.Engine.Core;
 using Gloam.Engine.Navigation;
@@ -52,7 +51,7 @@ public sealed partial class AI
 
     public override float SneakRangeFactor => sneakRangeMod;
 
-    public override void TargetPlayerBody() => AimAtPlayerBody();
+    public override void TargetPlayerBody() => Senses.AimAtPlayerBody();
 
     public override void TargetNpc(NpcBrain other)
     {
@@ -90,7 +89,7 @@ public sealed partial class AI
                 : NpcRosterComponent.Alive() ? NpcRosterComponent.PlayerObject : null;
             if (!body.Alive()) return;
             target = body;
-            targetEyeHeight = PlayerBodyAimHeight();
+            targetEyeHeight = Senses.PlayerBodyAimHeight();
             TargetAIComponent = null;
             playerAttacked = true;
             damaged = true;
@@ -121,8 +120,5 @@ public sealed partial class AI
         if (widenHearing) this.listenRange = listenRange;
     }
 
-    public override void StopVoice()
-    {
-        if (vocalFx.Alive()) vocalFx.Stop();
-    }
+    public override void StopVoice() => Voice.Stop();
 }

@@ -1,38 +1,30 @@
-using System.Numerics;
 using Gloam.Engine.Animation;
-using Gloam.Engine.Audio;
 using Gloam.Engine.Core;
-using Gloam.Engine.Navigation;
-using Gloam.Engine.Physics;
 using Gloam.Game.DebugViews;
 using Gloam.Kit.Npc;
 
 namespace Gloam.Game.Ai;
 
 /// <summary>
-/// Set-up and lifecycle: what happens each time the NPC is enabled, when it first starts, when it
-/// activates on the navigation mesh and when it is destroyed, plus the small operations level
-/// hooks call to retune an NPC while it runs.
+/// The lifecycle, handed to the NPC's activation, and the small operations level hooks call to
+/// retune an NPC while it runs.
 /// </summary>
 public sealed partial class AI
 {
     public const string RosterObjectName = NpcRoster.ObjectName;
     public const string SpawnRoutine = "SpawnNPC";
+    public const string PrefabMissingMessage = "Prefab not assigned! Please assign a prefab in the Inspector.";
     public const string NoNavMeshMessage =
         "<color=red>NPC can't find Navmesh:</color> Please bake Navmesh for this scene or reposition NPC closer to navmesh.";
-
-    private const float ActivationDelay = 0.1f;
-    private const float ActivationAcceleration = 60f;
-    private const float HuntAttackRange = 2048f;
 
     // ---- lifecycle ----
 
     // The NPC debug view reads every NPC of the world; it sits idle until it is shown.
     protected override void OnCreated() => AiDebugView.For(World);
 
-    protected override void OnEnabled() => EnableSetup();
+    protected override void OnEnabled() => Activation.EnableSetup();
 
-    protected override void OnFirstEnabled() => FirstStart();
+    protected override void OnFirstEnabled() => Activation.FirstStart();
 
     // The engine stops routines only when the object goes inactive; a disabled agent must go still too.
     protected override void OnDisabled() => StopAllRoutines();
@@ -42,170 +34,8 @@ public sealed partial class AI
         if (NpcRosterComponent.Alive()) NpcRosterComponent.Unregister(this);
     }
 
-    /// <summary>The enable-time set-up; it runs again on every activation, adding five more emitters.</summary>
-    internal void EnableSetup()
-    {
-        myTransform = Host;
-        upVec = Maths.Up;
-        startPosition = Host.Position;
-
-        timeout = 0f;
-        attackedTime = -16f;
-        if (jokeFx != null) jokePlaying = -2f * jokeFx.Length;
-        collisionState = false;
-
-        footstepsFx = AddEmitter(footStepVol, 10f);
-        vocalFx = AddEmitter(vocalVol, 40f);
-        vocalFxHit = AddEmitter(vocalVol, standSndsDistance);
-        vocalFxStand = AddEmitter(vocalVol, standSndsDistance);
-        vocalFxPatrol = AddEmitter(vocalVol, patrolSndsDistance);
-
-        searchMask = AiSearchMask;
-
-        if (!objectWithAnims.Alive()) objectWithAnims = Host;
-        AnimatorComponent = objectWithAnims.GetComponent<Animator>();
-
-        FindRoster();
-        if (NpcRosterComponent.Alive())
-        {
-            playerObj = NpcRosterComponent.PlayerObject;
-            playerTransform = playerObj;
-            PlayerMotorComponent = NpcRosterComponent.PlayerMotorComponent;
-            WeaponInventoryComponent = NpcRosterComponent.WeaponInventoryComponent;
-        }
-
-        NpcWeaponComponent = GetComponent<NpcWeapon>();
-        NpcHealthComponent = GetComponent<NpcHealth>();
-        colliders = Host.GetComponentsInChildren<Collider>(includeInactive: true).ToArray();
-
-        attackRangeAmt = attackRange;
-        SetAnimInt("AnimState", 0);
-
-        if (!spawned)
-        {
-            StopAllRoutines();
-            StartSpawnNPC();
-        }
-    }
-
-    /// <summary>Registration with the roster and the spawn chance, once, after the first enable-time set-up.</summary>
-    internal void FirstStart()
-    {
-        FindRoster();
-        // The roster's list takes no duplicate check: one entry per first start.
-        if (NpcRosterComponent.Alive())
-        {
-            NpcRosterComponent.Npcs.Add(this);
-            playerObj = NpcRosterComponent.PlayerObject;
-        }
-        agent = GetComponent<NavAgent>();
-
-        if (Dice.Value > randomSpawnChance) Destroy(Host);
-    }
-
     /// <summary>Starts the activation on the navigation mesh (also the spawner's and the hunter's entry).</summary>
-    public override void StartSpawnNPC() => StartRoutine(SpawnRoutine, SpawnNPC());
-
-    /// <summary>The activation: agent reset, working copies of speeds and ranges, then the first behaviour.</summary>
-    internal IEnumerator<Wait> SpawnNPC()
-    {
-        yield return Wait.Seconds(ActivationDelay);
-
-        agent = GetComponent<NavAgent>();
-        bool hasAgent = agent.Alive();
-        if (hasAgent)
-        {
-            // Switching the agent off and on drops any old path and puts it back onto the mesh under it.
-            agent!.Enabled = false;
-            agent.Enabled = true;
-            agent.speed = runSpeed;
-            agent.acceleration = ActivationAcceleration;
-        }
-
-        if (hasAgent && agent!.IsActiveAndEnabled)
-        {
-            agent.autoTraverseLinks = false;
-            agent.areaMask = BuildAreaMask();
-            if (RangedAttackNewShootAngle) shootAngle = 90f;
-        }
-
-        newRun = runSpeed;
-        newWalk = walkSpeed;
-        CurrentSRange = shootRange;
-        NewSRangeBackup = NewSRange;
-        shootRangebackup = shootRange;
-
-        if (RandomPatrol && !BlockRandomPatrol)
-        {
-            NewPatrolRoute = World.CreateObject("NewPatrolRoute");
-            ChildNewPatrolRoute = World.CreateObject("ChildNewPatrolRoute");
-            waypointTemplate = ChildNewPatrolRoute;
-            BlockRandomPatrol = true;
-            StartRoutine("GenerateWaypoints", GenerateWaypoints(0.5f));
-        }
-
-        if (EnableCollisionWithPlayer)
-        {
-            SetPlayerCollisions(ignore: false);
-            collisionState = true;
-        }
-
-        // Without an agent the working copies above are still made, so later speed and range changes
-        // (a stop and resume from a level hook) have the NPC's own values to go back to.
-        if (!hasAgent)
-        {
-            yield return Wait.NextFrame;
-            World.Log.Write(LogLevel.Error, $"AI on '{Host.Path}' has no NavAgent; the NPC stays where it is.");
-            yield break;
-        }
-
-        if (!agent!.IsOnNavMesh)
-        {
-            yield return Wait.NextFrame;
-            if (!agent.Alive() || !agent.IsOnNavMesh)
-            {
-                World.Log.Write(LogLevel.Error, NoNavMeshMessage);
-                yield break;
-            }
-        }
-
-        spawnTime = Clock.Now;
-        StartRoutine("PlayFootSteps", PlayFootSteps());
-        if (objectWithAnims != Host) StartRoutine("UpdateModelYaw", UpdateModelYaw());
-
-        if (huntPlayer)
-        {
-            factionNum = 3;
-            AimAtPlayerBody();
-            attackRange = HuntAttackRange;
-            if (target.Alive()) lastVisibleTargetPosition = target.Position + target.Up * targetEyeHeight;
-            StartRoutine("AttackTarget", AttackTarget());
-            SetPlayerCollisions(ignore: true);
-            collisionState = true;
-            speedAmt = runSpeed;
-            if (playerTransform.Alive()) TravelToPoint(playerTransform.Position);
-            yield break;
-        }
-
-        HomeChoice();
-    }
-
-    /// <summary>Patrol from the route's first waypoint when there is one, else go home and stand watch.</summary>
-    internal void HomeChoice()
-    {
-        SceneObject? first = !standWatch && patrolRoute.Alive() ? patrolRoute.ByNumber(firstWaypoint) : null;
-        if (first != null)
-        {
-            curWayPoint = first;
-            speedAmt = runSpeed;
-            startPosition = first.Position;
-            TravelToPoint(startPosition);
-            StartRoutine("Patrol", Patrol());
-            return;
-        }
-        TravelToPoint(startPosition);
-        StartRoutine("StandWatch", StandWatch());
-    }
+    public override void StartSpawnNPC() => StartRoutine(SpawnRoutine, Activation.SpawnNPC());
 
     // ---- operations for level hooks ----
 
@@ -224,7 +54,7 @@ public sealed partial class AI
             return;
         }
         runSpeed = newRun;
-        SetAgentSpeed(runSpeed);
+        Travel.SetAgentSpeed(runSpeed);
         walkSpeed = newWalk;
         stopped = false;
     }
@@ -232,7 +62,7 @@ public sealed partial class AI
     public void ResumeAIManual()
     {
         newRun = runSpeed = 3.5f;
-        SetAgentSpeed(3.5f);
+        Travel.SetAgentSpeed(3.5f);
         newWalk = walkSpeed = 2f;
     }
 
@@ -240,14 +70,14 @@ public sealed partial class AI
     public void ResumeAISelect(float NewRunSpeed)
     {
         newRun = runSpeed = NewRunSpeed;
-        SetAgentSpeed(NewRunSpeed);
+        Travel.SetAgentSpeed(NewRunSpeed);
         newWalk = walkSpeed = NewRunSpeed - 1.5f;
     }
 
     public void AISelectRunSpeed(float NewRunSpeed)
     {
         newRun = runSpeed = NewRunSpeed;
-        SetAgentSpeed(NewRunSpeed);
+        Travel.SetAgentSpeed(NewRunSpeed);
     }
 
     public void AISelectWalkSpeed(float NewWalkSpeed) => newWalk = walkSpeed = NewWalkSpeed;
@@ -282,51 +112,18 @@ public sealed partial class AI
 
     // ---- helpers ----
 
-    private void FindRoster()
-    {
-        NPCMgrObj = World.Find(RosterObjectName);
-        NpcRosterComponent = NPCMgrObj.Alive() ? NPCMgrObj.GetComponent<NpcRoster>() : null;
-    }
-
-    private AudioSource AddEmitter(float volume, float maxDistance)
-    {
-        AudioSource source = Host.AddComponent<AudioSource>();
-        source.playOnAwake = false;
-        source.spatialBlend = 1f;
-        source.pitch = 1f;
-        source.dopplerLevel = 0f;
-        source.bypassEffects = true;
-        source.bypassListenerEffects = true;
-        source.bypassReverbZones = true;
-        source.rolloffMode = RolloffMode.Linear;
-        source.volume = volume;
-        source.maxDistance = maxDistance;
-        return source;
-    }
-
-    private void SetAgentSpeed(float speed)
-    {
-        if (agent.Alive()) agent.speed = speed;
-    }
-
-    /// <summary>The player's aim point above the root: a quarter of the body capsule's height.</summary>
-    internal float PlayerBodyAimHeight()
-    {
-        CapsuleCollider? capsule = PlayerMotorComponent.Alive() ? PlayerMotorComponent.bodyCapsule : null;
-        return capsule.Alive() ? 0.25f * capsule.height : 0f;
-    }
-
-    /// <summary>Collisions between every collider of the NPC and the player's body capsule, when both exist.</summary>
-    internal void SetPlayerCollisions(bool ignore)
-    {
-        CapsuleCollider? capsule = PlayerMotorComponent.Alive() ? PlayerMotorComponent.bodyCapsule : null;
-        if (!capsule.Alive()) return;
-        foreach (Collider c in colliders)
-            if (c.Alive()) Physics.IgnoreCollision(c, capsule, ignore);
-    }
-
     internal void SetAnimInt(string parameter, int value)
     {
         if (AnimatorComponent.Alive()) AnimatorComponent.SetInteger(parameter, value);
+    }
+
+    internal void SetAnimBool(string parameter, bool value)
+    {
+        if (AnimatorComponent.Alive()) AnimatorComponent.SetBool(parameter, value);
+    }
+
+    internal void FireAnimTrigger(string parameter)
+    {
+        if (AnimatorComponent.Alive()) AnimatorComponent.SetTrigger(parameter);
     }
 }

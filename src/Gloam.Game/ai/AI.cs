@@ -12,13 +12,50 @@ namespace Gloam.Game.Ai;
 
 /// <summary>
 /// The agent of one NPC, on its root object: the settings level data gives it, the references it
-/// finds when it starts and the state its routines share. Each concern (set-up, behaviour,
-/// perception, locomotion, damage) lives in its own partial file and reads and writes this record;
-/// nothing here runs on its own. State is public because the kit's roster, health and spawner
+/// finds when it starts and the state its routines share. The work is done by small units the
+/// component makes and owns (senses, travel, link traversal, voice lines, routines, hit reactions),
+/// each reading and writing this record; the component's lifecycle and public operations hand over
+/// to them. State is public because level data binds it and the kit's roster, health and spawner
 /// read and write it directly.
 /// </summary>
 public sealed partial class AI : NpcBrain
 {
+    public AI()
+    {
+        Senses = new Senses(this);
+        Voice = new VoiceLines(this);
+        HitReactions = new HitReactions(this);
+        Links = new LinkTraversal(this);
+        Travel = new Travel(this);
+        Routes = new PatrolRoutes(this);
+        HomeRoutines = new HomeRoutines(this);
+        Attack = new AttackRoutine(this);
+        Activation = new Activation(this);
+        Commands = new PlayerCommands(this);
+    }
+
+    // ---- the units that do the work, one set per component (a copy makes its own, never shares them) ----
+
+    internal Senses Senses { get; }
+
+    internal VoiceLines Voice { get; }
+
+    internal HitReactions HitReactions { get; }
+
+    internal LinkTraversal Links { get; }
+
+    internal Travel Travel { get; }
+
+    internal PatrolRoutes Routes { get; }
+
+    internal HomeRoutines HomeRoutines { get; }
+
+    internal AttackRoutine Attack { get; }
+
+    internal Activation Activation { get; }
+
+    internal PlayerCommands Commands { get; }
+
     // Navigation areas that the link abilities switch on and off.
     public const int JumpArea = 2;
     public const int JumpHumanArea = 3;
@@ -27,6 +64,7 @@ public sealed partial class AI : NpcBrain
     public const int ClimbNativeArea = 6;
     public const int AirArea = 7;
     public const int WaterArea = 8;
+    public const int WaterOnlyMask = 1 << WaterArea;
 
     // ---- references found at run time ----
 
@@ -238,8 +276,6 @@ public sealed partial class AI : NpcBrain
     public bool ClimbNativeExit;
     public bool JumpExit;
     public bool JumpShortExit;
-    /// <summary>The owner of the link last jumped, so a long link is jumped once but the next one is not skipped.</summary>
-    private object? jumpedLink;
     public bool FlyLinkExit;
     public bool SwimLinkExit;
     public bool BlockJumpNavmeshlink;

@@ -21,7 +21,7 @@ public sealed class AIHookOperationTests
     }
 
     [Fact]
-    public void StopAndResumeAlternateAndRestoreTheKeptSpeeds()
+    public void Stop_and_resume_alternate_and_restore_the_kept_speeds()
     {
         (AiScene s, AI ai, NavAgent agent) = Activated();
         using (s)
@@ -40,7 +40,7 @@ public sealed class AIHookOperationTests
     [InlineData("ResumeAISelect", 1f, 1f, -0.5f, 1f, -0.5f)]   // no lower bound on the walk speed
     [InlineData("AISelectRunSpeed", 7f, 7f, 2.5f, 7f, 2.5f)]
     [InlineData("AISelectWalkSpeed", 0.5f, 5f, 0.5f, 5f, 0.5f)]
-    public void SpeedOperationsSetTheSpeedsTheirKeptCopiesAndTheAgent(string operation, float argument, float run, float walk, float keptRun, float keptWalk)
+    public void Speed_operations_set_the_speeds_their_kept_copies_and_the_agent(string operation, float argument, float run, float walk, float keptRun, float keptWalk)
     {
         (AiScene s, AI ai, NavAgent agent) = Activated();
         using (s)
@@ -60,7 +60,7 @@ public sealed class AIHookOperationTests
     }
 
     [Fact]
-    public void TogglesFlipAndSettersSet()
+    public void Toggles_flip_and_setters_set()
     {
         var ai = new AI();
         ai.NeutralBeahavior();
@@ -78,7 +78,7 @@ public sealed class AIHookOperationTests
     }
 
     [Fact]
-    public void ChangeFactionDropsTheTarget()
+    public void Change_faction_drops_the_target()
     {
         (AiScene s, AI ai, _) = Activated();
         using (s)
@@ -91,7 +91,7 @@ public sealed class AIHookOperationTests
     }
 
     [Fact]
-    public void ChangeAnimatorSwapsBetweenTheTwoControllersOnlyWhenBothAreSet()
+    public void Change_animator_swaps_between_the_two_controllers_only_when_both_are_set()
     {
         using var s = new AiScene();
         AnimatorController ground = LocomotionScene.Controller("Ground");

@@ -11,12 +11,12 @@ namespace Gloam.Game.Tests.Ai;
 public sealed class AISetupTests
 {
     [Fact]
-    public void EnableTimeSetUpRunsBeforeFirstStartRegistration()
+    public void Enable_time_set_up_runs_before_first_start_registration()
     {
         using var s = new AiScene();
         AI ai = s.Npc(new Vector3(2f, 0f, 2f));
 
-        // Enabled, not yet first started: step A is done, registration is not.
+        // Enabled, not yet first started: emitters, references and the activation are in place; the roster entry is not.
         Assert.Equal(5, ai.Host.GetComponents<AudioSource>().Count);
         Assert.Same(s.Roster, ai.NpcRosterComponent);
         Assert.Same(s.Kit.PlayerObj, ai.playerTransform);
@@ -35,7 +35,7 @@ public sealed class AISetupTests
     private const float KitSceneFrame = Kit.KitScene.Frame;
 
     [Fact]
-    public void EmittersAreSilentLinearThreeDimensionalWithTheirDistances()
+    public void Emitters_are_silent_linear_three_dimensional_with_their_distances()
     {
         using var s = new AiScene();
         AI ai = s.Npc(Vector3.Zero, a =>
@@ -64,7 +64,7 @@ public sealed class AISetupTests
     }
 
     [Fact]
-    public void ReEnablingRepeatsTheSetUpButNotTheRegistration()
+    public void Re_enabling_repeats_the_set_up_but_not_the_registration()
     {
         using var s = new AiScene();
         AI ai = s.Npc(Vector3.Zero);
@@ -82,7 +82,7 @@ public sealed class AISetupTests
     }
 
     [Fact]
-    public void DefaultsThatOtherPartsDependOn()
+    public void Defaults_that_the_roster_health_and_behaviour_rely_on()
     {
         var ai = new AI();
         Assert.Equal(0xffd02c01u, (uint)ai.AiSearchMask);
@@ -104,7 +104,7 @@ public sealed class AISetupTests
     [InlineData(false, false, true, false, -1 & ~0b1_0111_1100)]
     [InlineData(true, true, true, true, 256)]
     [InlineData(false, false, false, true, 256)]
-    public void AreaMaskFollowsTheLinkAbilities(bool jump, bool swim, bool fly, bool swimOnly, int expected)
+    public void Area_mask_follows_the_link_abilities(bool jump, bool swim, bool fly, bool swimOnly, int expected)
     {
         var ai = new AI { JumpOnNavmeshlink = jump, SwimOnNavmeshlink = swim, FlyOnNavmeshlink = fly, SwimOnlyOnNavmeshlink = swimOnly };
         Assert.Equal(expected, ai.BuildAreaMask());
@@ -115,7 +115,7 @@ public sealed class AISetupTests
     [InlineData(2f, true)]
     [InlineData(0f, false)]
     [InlineData(-1f, false)]
-    public void SpawnChanceKeepsOrRemovesTheNpcWhenFirstStarted(float chance, bool stays)
+    public void Spawn_chance_keeps_or_removes_the_npc_when_first_started(float chance, bool stays)
     {
         using var s = new AiScene();
         AI ai = s.Npc(Vector3.Zero, a => a.randomSpawnChance = chance);
@@ -126,7 +126,7 @@ public sealed class AISetupTests
     }
 
     [Fact]
-    public void NpcsRegisterInStartOrderAndDestructionRemovesEveryEntry()
+    public void Npcs_register_in_start_order_and_destruction_removes_every_entry()
     {
         using var s = new AiScene();
         AI a = s.Npc(new Vector3(-2f, 0f, 0f), name: "A");
@@ -142,7 +142,7 @@ public sealed class AISetupTests
     }
 
     [Fact]
-    public void WithoutARosterTheReferencesStayEmptyAndNothingFails()
+    public void Without_a_roster_the_references_stay_empty_and_nothing_fails()
     {
         using var s = new AiScene(withRoster: false);
         AI ai = s.Npc(Vector3.Zero, a => a.huntPlayer = true);
@@ -155,7 +155,7 @@ public sealed class AISetupTests
     }
 
     [Fact]
-    public void ActivationResetsTheAgentAndCopiesTheWorkingValues()
+    public void Activation_resets_the_agent_and_copies_the_working_values()
     {
         using var s = new AiScene();
         AI ai = s.Npc(Vector3.Zero, a =>
@@ -187,7 +187,7 @@ public sealed class AISetupTests
     [InlineData(true, 0f, false)]
     [InlineData(true, 12f, true)]   // a mesh, but too far below the NPC to stand on
     [InlineData(false, 0f, true)]
-    public void WithoutMeshUnderItTheNpcLogsOnceAndStaysInert(bool withMesh, float height, bool logged)
+    public void Without_mesh_under_it_the_npc_logs_once_and_stays_inert(bool withMesh, float height, bool logged)
     {
         using var s = new AiScene(withMesh);
         AI ai = s.Npc(new Vector3(3f, height, 3f), a => a.huntPlayer = true);
@@ -201,7 +201,7 @@ public sealed class AISetupTests
     }
 
     [Fact]
-    public void NpcWithoutAgentIsReportedAndStaysInert()
+    public void Npc_without_agent_is_reported_and_stays_inert()
     {
         using var s = new AiScene();
         AI ai = s.Npc(Vector3.Zero, a => Component.Destroy(a.Host.GetComponent<NavAgent>()));
@@ -214,7 +214,7 @@ public sealed class AISetupTests
     }
 
     [Fact]
-    public void HunterIsForcedToFactionThreeAndTargetsThePlayer()
+    public void Hunter_is_forced_to_faction_three_and_targets_the_player()
     {
         using var s = new AiScene();
         AI ai = s.Npc(new Vector3(4f, 0f, 0f), a =>
@@ -237,7 +237,7 @@ public sealed class AISetupTests
     }
 
     [Fact]
-    public void KeepingCollisionsWithThePlayerMarksThemHandled()
+    public void Keeping_collisions_with_the_player_marks_them_handled()
     {
         using var s = new AiScene();
         AI ai = s.Npc(Vector3.Zero, a => a.EnableCollisionWithPlayer = true);
@@ -253,7 +253,7 @@ public sealed class AISetupTests
     [InlineData(3, false, 0)]   // past the end of a two-waypoint route
     [InlineData(0, false, 0)]
     [InlineData(1, true, 0)]    // standing watch wins over the route
-    public void HomeChoicePatrolsFromAValidFirstWaypointElseStandsWatch(int first, bool standWatch, int expectedNumber)
+    public void Home_choice_patrols_from_a_valid_first_waypoint_else_stands_watch(int first, bool standWatch, int expectedNumber)
     {
         using var s = new AiScene();
         PatrolRoute route = s.Route(new Vector3(5f, 0f, 5f), new Vector3(-5f, 0f, 5f));
@@ -273,7 +273,7 @@ public sealed class AISetupTests
     }
 
     [Fact]
-    public void RandomPatrolMakesItsRouteObjectsOnce()
+    public void Random_patrol_makes_its_route_objects_once()
     {
         using var s = new AiScene();
         AI ai = s.Npc(Vector3.Zero, a => a.RandomPatrol = true);

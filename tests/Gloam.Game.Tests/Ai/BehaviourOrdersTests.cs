@@ -13,7 +13,7 @@ public sealed class BehaviourOrdersTests
     private static readonly Vector3 B = new(-5f, 0f, 0f);
 
     [Fact]
-    public void ATwoWaypointRoutePingPongs()
+    public void A_two_waypoint_route_ping_pongs()
     {
         using var s = new AiScene();
         PatrolRoute route = s.Route(A, B);
@@ -33,7 +33,7 @@ public sealed class BehaviourOrdersTests
     [Theory]
     [InlineData(1, false, 0)]   // the only waypoint: stand watch there
     [InlineData(2, true, 1)]    // one-way route at its last waypoint: the hook once, then stand watch
-    public void ARouteThatEndsSendsTheNpcToStandWatchAtItsLastPoint(int points, bool once, int completions)
+    public void A_route_that_ends_sends_the_npc_to_stand_watch_at_its_last_point(int points, bool once, int completions)
     {
         using var s = new AiScene();
         PatrolRoute route = points == 1 ? s.Route(A) : s.Route(B, A);
@@ -53,7 +53,7 @@ public sealed class BehaviourOrdersTests
     }
 
     [Fact]
-    public void UsingAFriendTogglesFollowingAndTwoQuickUsesCountAsOne()
+    public void Using_a_friend_toggles_following_and_two_quick_uses_count_as_one()
     {
         using var s = new AiScene();
         AI ai = s.Npc(new Vector3(3f, 0f, 3f), a => a.followOnUse = true);
@@ -75,7 +75,7 @@ public sealed class BehaviourOrdersTests
     [InlineData(1, true, true)]
     [InlineData(1, false, false)]   // not allowed to be commanded
     [InlineData(2, true, false)]    // not a friend
-    public void OnlyACommandableFriendObeys(int faction, bool onUse, bool obeys)
+    public void Only_a_commandable_friend_obeys(int faction, bool onUse, bool obeys)
     {
         using var s = new AiScene();
         AI ai = s.Npc(new Vector3(3f, 0f, 3f), a =>
@@ -91,7 +91,7 @@ public sealed class BehaviourOrdersTests
     [Theory]
     [InlineData(33, false)]
     [InlineData(34, true)]
-    public void ALongRunOfQuickUsesTellsAJoke(int uses, bool joke)
+    public void A_long_run_of_quick_uses_tells_a_joke(int uses, bool joke)
     {
         using var s = new AiScene();
         AI ai = s.Npc(new Vector3(3f, 0f, 3f), a =>
@@ -111,7 +111,7 @@ public sealed class BehaviourOrdersTests
     }
 
     [Fact]
-    public void MoveOrdersReachOnlyTheFollowers()
+    public void Move_orders_reach_only_the_followers()
     {
         using var s = new AiScene();
         AI follower = s.Npc(new Vector3(3f, 0f, 3f), a => a.followPlayer = true, name: "Follower");
@@ -138,7 +138,7 @@ public sealed class BehaviourOrdersTests
     [Theory]
     [InlineData(2f, true)]
     [InlineData(4f, false)]
-    public void AStrikeLandsOnlyWithinReachWithTheNpcAsAttacker(float apart, bool lands)
+    public void A_strike_lands_only_within_reach_with_the_npc_as_attacker(float apart, bool lands)
     {
         using var s = new AiScene();
         s.PlacePlayer(new Vector3(20f, 0f, 20f));
@@ -158,7 +158,7 @@ public sealed class BehaviourOrdersTests
     }
 
     [Fact]
-    public void AShotIsStoppedByWhatStandsInTheWay()
+    public void A_shot_is_stopped_by_what_stands_in_the_way()
     {
         using var s = new AiScene();
         s.PlacePlayer(new Vector3(0f, 0f, 10f));

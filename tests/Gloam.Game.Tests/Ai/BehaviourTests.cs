@@ -11,7 +11,7 @@ public sealed class BehaviourTests
     [Theory]
     [InlineData(5f, true)]    // inside the shoot range: stops, turns and attacks
     [InlineData(20f, false)]  // beyond it: keeps running at the target
-    public void ASeenTargetIsAttackedOnlyInsideTheShootRange(float distance, bool attacks)
+    public void A_seen_target_is_attacked_only_inside_the_shoot_range(float distance, bool attacks)
     {
         using var s = new AiScene();
         s.PlacePlayer(new Vector3(0f, 0f, distance));
@@ -33,7 +33,7 @@ public sealed class BehaviourTests
     [InlineData(false, 0, true)]   // one attack animation
     [InlineData(true, 2, true)]    // one of several, chosen at random
     [InlineData(true, 0, true)]    // several asked for, none listed: it still pauses and fires
-    public void AnAttackFiresWithOrWithoutItsAnimation(bool multiple, int states, bool fires)
+    public void An_attack_fires_with_or_without_its_animation(bool multiple, int states, bool fires)
     {
         using var s = new AiScene();
         s.PlacePlayer(new Vector3(0f, 0f, 4f));
@@ -48,7 +48,7 @@ public sealed class BehaviourTests
     }
 
     [Fact]
-    public void AHiddenTargetIsChasedForSixSecondsThenForgotten()
+    public void A_hidden_target_is_chased_for_six_seconds_then_forgotten()
     {
         using var s = new AiScene(withMesh: false);
         // Behind a wall across the whole floor the chase finds no way round to a sight of him, and
@@ -74,7 +74,7 @@ public sealed class BehaviourTests
     }
 
     [Fact]
-    public void AHunterNeverGivesUpAndIgnoresDistance()
+    public void A_hunter_never_gives_up_and_ignores_distance()
     {
         using var s = new AiScene();
         s.PlacePlayer(new Vector3(0f, 0f, 25f));
@@ -87,7 +87,7 @@ public sealed class BehaviourTests
     }
 
     [Fact]
-    public void AHunterCalledBackFromAnotherFightKeepsHuntingWhenThatFoeIsSwitchedOff()
+    public void A_hunter_called_back_from_another_fight_keeps_hunting_when_that_foe_is_switched_off()
     {
         // A hunter's attack is not nested in a watch, so nothing would start it again if it ended.
         using var s = new AiScene();
@@ -113,7 +113,7 @@ public sealed class BehaviourTests
     [Theory]
     [InlineData(true, false)]    // a neutral target is dropped at once
     [InlineData(false, true)]    // a hostile one is kept
-    public void ANeutralTargetIsDropped(bool neutral, bool kept)
+    public void A_neutral_target_is_dropped(bool neutral, bool kept)
     {
         using var s = new AiScene();
         s.PlacePlayer(new Vector3(20f, 0f, -20f));
@@ -129,7 +129,7 @@ public sealed class BehaviourTests
     }
 
     [Fact]
-    public void TheRangeDropsToTheShortReachWhileFacingAClosingTarget()
+    public void The_range_drops_to_the_short_reach_while_facing_a_closing_target()
     {
         using var s = new AiScene();
         s.PlacePlayer(new Vector3(0f, 0f, 8f));
@@ -141,7 +141,7 @@ public sealed class BehaviourTests
     }
 
     [Fact]
-    public void ARetreatWithNoRunSpeedWaitsTheLongestTime()
+    public void A_retreat_with_no_run_speed_waits_the_longest_time()
     {
         using var s = new AiScene();
         AI ai = s.Npc(Vector3.Zero);
@@ -156,7 +156,7 @@ public sealed class BehaviourTests
     }
 
     [Fact]
-    public void AMoveOrderEndsATurnInProgress()
+    public void A_move_order_ends_a_turn_in_progress()
     {
         using var s = new AiScene();
         AI ai = s.Npc(Vector3.Zero);
@@ -172,7 +172,7 @@ public sealed class BehaviourTests
     }
 
     [Fact]
-    public void TurningKeepsTheNpcUpright()
+    public void Turning_keeps_the_npc_upright()
     {
         using var s = new AiScene();
         AI ai = s.Npc(Vector3.Zero);

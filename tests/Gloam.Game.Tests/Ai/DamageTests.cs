@@ -13,7 +13,7 @@ public sealed class DamageTests
     [InlineData(true, false, 80f)]    // the player's hit counts double
     [InlineData(false, false, 90f)]   // an NPC's does not
     [InlineData(false, true, 90f)]    // nor an explosion's
-    public void PartMultipliesOnlyThePlayersDamage(bool isPlayer, bool isExplosion, float left)
+    public void Part_multiplies_only_the_players_damage(bool isPlayer, bool isExplosion, float left)
     {
         using var s = new AiScene();
         AI ai = s.StillNpc(Vector3.Zero);
@@ -23,7 +23,7 @@ public sealed class DamageTests
     }
 
     [Fact]
-    public void PartWithoutItsAiLogsAndTheDamageIsLost()
+    public void Part_without_its_ai_logs_and_the_damage_is_lost()
     {
         using var s = new AiScene();
         AI ai = s.StillNpc(Vector3.Zero);
@@ -44,7 +44,7 @@ public sealed class DamageTests
     [InlineData("npcOther", 0.70f, false, null)]
     [InlineData("npcSame", 0.64f, false, null)]
     [InlineData("npcNoAi", 0.64f, false, null)]
-    public void HitNpcTurnsOnItsAttackerBelow65Percent(string attackerKind, float share, bool turns, string? targetKind)
+    public void Hit_npc_turns_on_its_attacker_below_65_percent(string attackerKind, float share, bool turns, string? targetKind)
     {
         using var s = new AiScene();
         AI victim = s.StillNpc(new Vector3(0f, 0f, 5f), configure: a => a.ignoreFriendlyFire = attackerKind == "friendlyFire");
@@ -73,7 +73,7 @@ public sealed class DamageTests
     }
 
     [Fact]
-    public void TurnHappensOnceWhileDamagedStaysSet()
+    public void Turn_happens_once_while_damaged_stays_set()
     {
         using var s = new AiScene();
         AI victim = s.StillNpc(new Vector3(0f, 0f, 5f));
@@ -96,7 +96,7 @@ public sealed class DamageTests
     [InlineData(false, 0.5f, false, true, 1000f, 990f)]   // not behind
     [InlineData(true, 0f, false, true, 1000f, 990f)]      // a gun
     [InlineData(true, 0.5f, false, false, 1000f, 990f)]   // an NPC's hit is never a backstab
-    public void BackstabFromBehindWithAMeleeWeapon(bool behind, float swingDelay, bool meleeActive, bool fromPlayer, float start, float left)
+    public void Backstab_from_behind_with_a_melee_weapon(bool behind, float swingDelay, bool meleeActive, bool fromPlayer, float start, float left)
     {
         using var s = new AiScene();
         WeaponBehavior knife = s.GiveWeapon();
@@ -119,7 +119,7 @@ public sealed class DamageTests
     [InlineData(15f, false, 1000f, 0)]   // 15 m is not closer than 15 m
     [InlineData(5f, true, 1000f, 0)]     // an explosion
     [InlineData(5f, false, 10f, 0)]      // not a kill
-    public void KillSoundOnCloseKillsOnlyAndOncePerPart(float distance, bool explosion, float damage, int sounds)
+    public void Kill_sound_on_close_kills_only_and_once_per_part(float distance, bool explosion, float damage, int sounds)
     {
         using var s = new AiScene();
         AI ai = s.StillNpc(Vector3.Zero);
@@ -139,7 +139,7 @@ public sealed class DamageTests
     }
 
     [Fact]
-    public void HitReactionFreezesThenRecoversInTwoStages()
+    public void Hit_reaction_freezes_then_recovers_in_two_stages()
     {
         using var s = new AiScene();
         AI ai = s.StillNpc(Vector3.Zero, configure: a =>
@@ -179,7 +179,7 @@ public sealed class DamageTests
     [InlineData(false, 0, true)]
     [InlineData(true, 2, true)]
     [InlineData(true, 0, false)]   // several reactions asked for, none listed: no pose, still frozen
-    public void HitPoseAndItsRecoveryTime(bool multiple, int states, bool pose)
+    public void Hit_pose_and_its_recovery_time(bool multiple, int states, bool pose)
     {
         using var s = new AiScene();
         AI ai = s.StillNpc(Vector3.Zero, configure: a =>
@@ -201,7 +201,7 @@ public sealed class DamageTests
     }
 
     [Fact]
-    public void HitWhileJumpingOrClimbingHurtsWithoutAReaction()
+    public void Hit_while_jumping_or_climbing_hurts_without_a_reaction()
     {
         using var s = new AiScene();
         AI ai = s.StillNpc(Vector3.Zero, configure: a => a.HitVoid = false);
@@ -212,7 +212,7 @@ public sealed class DamageTests
     }
 
     [Fact]
-    public void HealthWidensHearingAndStoresTheAttack()
+    public void Health_widens_hearing_and_stores_the_attack()
     {
         using var s = new AiScene();
         AI ai = s.StillNpc(Vector3.Zero, configure: a => a.Host.GetComponent<NpcHealth>()!.IncreaseListenRangeIfAttacked = true);
@@ -224,7 +224,7 @@ public sealed class DamageTests
     [Theory]
     [InlineData(true, true)]
     [InlineData(false, false)]   // death slow motion is for the player's kills only
-    public void DeathSlowMotionOnlyForThePlayersKill(bool fromPlayer, bool slow)
+    public void Death_slow_motion_only_for_the_players_kill(bool fromPlayer, bool slow)
     {
         using var s = new AiScene();
         AI ai = s.StillNpc(Vector3.Zero, configure: a => a.Host.GetComponent<NpcHealth>()!.sloMoDeathChance = 1f);
@@ -233,7 +233,7 @@ public sealed class DamageTests
     }
 
     [Fact]
-    public void DeadBodyCopyReplacesTheNpcInItsPose()
+    public void Dead_body_copy_replaces_the_npc_in_its_pose()
     {
         using var s = new AiScene();
         SceneObject bodyRoot = ObjectTemplate.CreateObject("Corpse");
@@ -272,7 +272,7 @@ public sealed class DamageTests
     }
 
     [Fact]
-    public void WithoutADeadBodyTheNpcStaysWhereItStoppedAndItsPartsReadAsDead()
+    public void Without_a_dead_body_the_npc_stays_where_it_stopped_and_its_parts_read_as_dead()
     {
         using var s = new AiScene();
         AI ai = s.StillNpc(Vector3.Zero);
@@ -298,7 +298,7 @@ public sealed class DamageTests
     }
 
     [Fact]
-    public void SeveralBodiesFallAsARagdollPushedAtTheHitBody()
+    public void Several_bodies_fall_as_a_ragdoll_pushed_at_the_hit_body()
     {
         using var s = new AiScene();
         AI ai = s.StillNpc(Vector3.Zero);

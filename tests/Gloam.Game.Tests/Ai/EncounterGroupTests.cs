@@ -32,7 +32,7 @@ public sealed class EncounterGroupTests
     [Theory]
     [InlineData(false, 5f, 1.5f, 4f, 1f)]       // each member gets back the speeds it kept at activation
     [InlineData(true, 3.5f, 2f, 3.5f, 2f)]      // the group's speeds are handed to every member first
-    public void StopResumeStopsBothThenResumesBoth(bool restoreManual, float runA, float walkA, float runB, float walkB)
+    public void Stop_resume_stops_both_then_resumes_both(bool restoreManual, float runA, float walkA, float runB, float walkB)
     {
         (AiScene s, AICallsChange group, AI a, AI b) = Group();
         using (s)
@@ -50,7 +50,7 @@ public sealed class EncounterGroupTests
     }
 
     [Fact]
-    public void TheGroupFlagDecidesEvenWhenAMemberWasStoppedOnItsOwn()
+    public void The_group_flag_decides_even_when_a_member_was_stopped_on_its_own()
     {
         (AiScene s, AICallsChange group, AI a, AI b) = Group();
         using (s)
@@ -65,7 +65,7 @@ public sealed class EncounterGroupTests
     [InlineData(3, false)]
     [InlineData(2, false)]   // a faction-2 member comes back as faction 2, not as the other hostile side
     [InlineData(1, true)]    // friendly by level data: the first call turns it hostile, the second friendly again
-    public void StopAIAttackTwiceReturnsEveryMemberToItsSide(int faction, bool friendlyFire)
+    public void Stop_AI_attack_twice_returns_every_member_to_its_side(int faction, bool friendlyFire)
     {
         (AiScene s, AICallsChange group, AI a, AI b) = Group(
             a => { a.factionNum = faction; a.ignoreFriendlyFire = friendlyFire; },
@@ -85,7 +85,7 @@ public sealed class EncounterGroupTests
     }
 
     [Fact]
-    public void TogglesFlipEveryMember()
+    public void Toggles_flip_every_member()
     {
         (AiScene s, AICallsChange group, AI a, AI b) = Group(a => a.followPlayer = true);
         using (s)
@@ -102,7 +102,7 @@ public sealed class EncounterGroupTests
     [InlineData(1, false)]
     [InlineData(2, false)]
     [InlineData(3, true)]
-    public void KillAIsWipesOutOnlyFactionThree(int faction, bool dies)
+    public void Kill_AIs_wipes_out_only_faction_three(int faction, bool dies)
     {
         using var s = new AiScene();
         AI npc = s.Npc(Vector3.Zero, a => a.factionNum = faction);
@@ -118,7 +118,7 @@ public sealed class EncounterGroupTests
     }
 
     [Fact]
-    public void AddToListCollectsTaggedNpcsDropsBodyPartsAndKills()
+    public void Add_to_list_collects_tagged_npcs_drops_body_parts_and_kills()
     {
         using var s = new AiScene();
         AI hostile = s.Npc(new Vector3(-2f, 0f, 0f), a => { a.factionNum = 3; a.Host.Tag = KillFactionAIList.FleshTag; }, "Hostile");
@@ -136,7 +136,7 @@ public sealed class EncounterGroupTests
     }
 
     [Fact]
-    public void ApplyDamageDealsTheFixedBlowFromItsOwnPlace()
+    public void Apply_damage_deals_the_fixed_blow_from_its_own_place()
     {
         using var s = new AiScene();
         NpcHealth a = s.Enemy("A", 150f), b = s.Enemy("B", 80f);

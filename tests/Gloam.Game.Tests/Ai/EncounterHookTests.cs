@@ -10,7 +10,7 @@ namespace Gloam.Game.Tests.Ai;
 public sealed class EncounterHookTests
 {
     [Fact]
-    public void TriggerFiresForTheWatchedNpcOnlyOncePerEntryAndExit()
+    public void Trigger_fires_for_the_watched_npc_only_once_per_entry_and_exit()
     {
         using var s = new AiScene();
         // NPCs inactive so nothing but the test moves them; their colliders are made live by hand.
@@ -41,7 +41,7 @@ public sealed class EncounterHookTests
     }
 
     [Fact]
-    public void TargetVisibleFiresEachFrameWhileTheTargetIsSeen()
+    public void Target_visible_fires_each_frame_while_the_target_is_seen()
     {
         using var s = new AiScene();
         AI watched = s.Npc(Vector3.Zero, activate: false);   // no loop of its own to reset the flag
@@ -62,7 +62,7 @@ public sealed class EncounterHookTests
     }
 
     [Fact]
-    public void ChaserHeadsForItsTargetEveryFrame()
+    public void Chaser_heads_for_its_target_every_frame()
     {
         using var s = new AiScene();
         SceneObject chaser = s.World.CreateObject("Chaser");
@@ -84,7 +84,7 @@ public sealed class EncounterHookTests
     }
 
     [Fact]
-    public void SpawnerTimerKeepsToItsLimits()
+    public void Spawner_timer_keeps_to_its_limits()
     {
         using var s = new AiScene();
         SceneObject home = s.World.CreateObject("Spawner");
@@ -115,7 +115,7 @@ public sealed class EncounterHookTests
     }
 
     [Fact]
-    public void SpawnerTimerStopsWhenSwitchedOffAndGivesUpWithoutATemplate()
+    public void Spawner_timer_stops_when_switched_off_and_gives_up_without_a_template()
     {
         using var s = new AiScene();
         CrowdSpawner spawner = s.World.CreateObject("Spawner").AddComponent<CrowdSpawner>();

@@ -12,7 +12,7 @@ public sealed class EncounterListTests
     [InlineData(2, "kill", 1)]        // both die between frames: pruned on the next, fired on the one after
     [InlineData(2, "destroy", 1)]
     [InlineData(1, "kill", 1)]
-    public void HookFiresOnceTheFrameAfterTheListEmpties(int enemies, string how, int framesBeforeFiring)
+    public void Hook_fires_once_the_frame_after_the_list_empties(int enemies, string how, int framesBeforeFiring)
     {
         using var s = new AiScene();
         AiEnemyList list = s.World.CreateObject("Encounter").AddComponent<AiEnemyList>();
@@ -47,7 +47,7 @@ public sealed class EncounterListTests
     }
 
     [Fact]
-    public void OneSurvivorHoldsTheHook()
+    public void One_survivor_holds_the_hook()
     {
         using var s = new AiScene();
         AiEnemyList list = s.World.CreateObject("Encounter").AddComponent<AiEnemyList>();
@@ -64,7 +64,7 @@ public sealed class EncounterListTests
     }
 
     [Fact]
-    public void SpawnListCountsTheHealthOnEachSpawnersObject()
+    public void Spawn_list_counts_the_health_on_each_spawners_object()
     {
         using var s = new AiScene();
         CrowdSpawner MakeSpawner(string name, bool withHealth)

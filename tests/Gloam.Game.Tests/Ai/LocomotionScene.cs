@@ -81,5 +81,5 @@ internal static class LocomotionScene
         return done();
     }
 
-    public static int AnimState(this AI ai) => ai.AnimatorComponent!.GetInteger("AnimState");
+    public static int AnimState(this AI ai) => ai.AnimatorComponent!.GetInteger(AiAnim.AnimState);
 }

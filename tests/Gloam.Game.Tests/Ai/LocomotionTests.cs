@@ -12,7 +12,7 @@ public sealed class LocomotionTests
     [InlineData(6.9f, 1f)]
     [InlineData(7f, 1.25f)]
     [InlineData(7.1f, 1.5f)]
-    public void AJumpLinkSetsTheJumpTimeByLengthWaitsThenJumpsAndLands(float length, float expectedTime)
+    public void A_jump_link_sets_the_jump_time_by_length_waits_then_jumps_and_lands(float length, float expectedTime)
     {
         using AiScene s = LocomotionScene.Walled(NavAreas.Jump, length, out NavLink link);
         AI ai = s.Walker(LocomotionScene.NearSide, a =>
@@ -51,7 +51,7 @@ public sealed class LocomotionTests
     }
 
     [Fact]
-    public void AJumpLinkIsJumpedEvenWhenTheLastLinkJumpedWasNeverSeenLeft()
+    public void A_jump_link_is_jumped_even_when_the_last_link_jumped_was_never_seen_left()
     {
         // Two jump links back to back: no step saw the NPC between them, so the exit flag of the first is still up.
         using AiScene s = LocomotionScene.Walled(NavAreas.Jump, 6f, out NavLink link);
@@ -68,7 +68,27 @@ public sealed class LocomotionTests
     }
 
     [Fact]
-    public void WithTheDefaultAbilitiesAWalkLinkIsCrossedAtLinkSpeedAndRunSpeedReturnsAfter()
+    public void An_npc_switched_off_in_the_middle_of_a_jump_travels_again_once_switched_on()
+    {
+        // A cutscene may switch an NPC's object off and on while it jumps: the landing never comes.
+        using AiScene s = LocomotionScene.Walled(NavAreas.Jump, 6f, out _);
+        AI ai = s.Walker(LocomotionScene.NearSide, a => a.JumpOnNavmeshlink = true);
+        ai.speedAmt = ai.walkSpeed;
+        Assert.True(s.TravelUntil(ai, LocomotionScene.FarSide, () => ai.IsRoutineRunning("EndJumping"), 10f), "never jumped");
+
+        ai.Host.SetActive(false);
+        ai.Host.SetActive(true);
+        s.Seconds(1f);
+        Assert.True(ai.IsRoutineRunning(AI.StandWatchRoutine));
+
+        Vector3 post = ai.Host.Position + new Vector3(0f, 0f, 6f);
+        ai.GoToPosition(post, runToPos: true);
+        s.Seconds(4f);
+        Assert.True(Vector3.Distance(ai.Host.Position, post) < ai.pickNextDestDist, $"stayed at {ai.Host.Position}");
+    }
+
+    [Fact]
+    public void With_the_default_abilities_a_walk_link_is_crossed_at_link_speed_and_run_speed_returns_after()
     {
         using AiScene s = LocomotionScene.Walled(NavAreas.Walkable, 6f, out _);
         AI ai = s.Walker(LocomotionScene.NearSide, a => a.WalkClimbFlySwimAgentSpeedOnLink = 2f);
@@ -87,7 +107,7 @@ public sealed class LocomotionTests
     }
 
     [Fact]
-    public void AClimberHandsItselfToTheLadderTurnsToItAndIsReleasedAfter()
+    public void A_climber_hands_itself_to_the_ladder_turns_to_it_and_is_released_after()
     {
         using AiScene s = LocomotionScene.Walled(NavAreas.ClimbHuman, 5f, out NavLink link);
         AILinkLadder ladder = link.Host.AddComponent<AILinkLadder>();
@@ -117,7 +137,7 @@ public sealed class LocomotionTests
     }
 
     [Fact]
-    public void TravelDuringAnAttackDoesNothingAndTravelToThePlayerAlternatesTheAttackHooks()
+    public void Travel_during_an_attack_does_nothing_and_travel_to_the_player_alternates_the_attack_hooks()
     {
         using var s = new AiScene();
         var hooks = new List<string>();
@@ -147,12 +167,12 @@ public sealed class LocomotionTests
 
     [Theory]
     // speed, path, walk anim blocked, attack time ahead -> AnimState, step interval (-1 when still)
-    [InlineData(6f, true, false, false, 2, 0.4f)]
-    [InlineData(1f, true, false, false, 1, 0.7f)]
+    [InlineData(6f, true, false, false, AiAnim.Run, 0.4f)]
+    [InlineData(1f, true, false, false, AiAnim.Walk, 0.7f)]
     [InlineData(1f, true, true, false, 9, 0.7f)]
-    [InlineData(6f, false, false, false, 0, -1f)]
+    [InlineData(6f, false, false, false, AiAnim.Idle, -1f)]
     [InlineData(0f, true, false, true, 9, -1f)]
-    public void SetSpeedPicksTheMovementAnimationAndStepRhythm(float speed, bool withPath, bool blockWalk, bool attacking, int animState, float interval)
+    public void Set_speed_picks_the_movement_animation_and_step_rhythm(float speed, bool withPath, bool blockWalk, bool attacking, int animState, float interval)
     {
         using var s = new AiScene();
         AI ai = s.Walker(new Vector3(5f, 0f, 5f), a =>
@@ -162,7 +182,7 @@ public sealed class LocomotionTests
         });
         if (withPath) ai.agent!.SetDestination(new Vector3(-10f, 0f, -10f));
         else ai.agent!.ResetPath();
-        ai.AnimatorComponent!.SetInteger("AnimState", 9);
+        ai.AnimatorComponent!.SetInteger(AiAnim.AnimState, 9);
         ai.BlockWalkAnim = blockWalk;
         if (attacking) ai.attackTime = Clock.Now + 5f;
 
@@ -176,7 +196,7 @@ public sealed class LocomotionTests
     [InlineData(3, 0, false, new[] { 1, 2, 1, 0, 1 })]
     [InlineData(3, 2, true, new[] { 1, 0, 1, 2 })]
     [InlineData(1, 0, false, new[] { -1 })]
-    public void PatrolRoutesPingPong(int size, int start, bool backwards, int[] expected)
+    public void Patrol_routes_ping_pong(int size, int start, bool backwards, int[] expected)
     {
         using var s = new AiScene();
         var points = new Vector3[size];
@@ -201,7 +221,7 @@ public sealed class LocomotionTests
     [InlineData("other", false, true)]
     [InlineData("remove", false, false)]
     [InlineData("parameter", true, false)]
-    public void ARouteChangeChoosesTheHomeRoutineAgainASecondLater(string how, bool hunting, bool patrols)
+    public void A_route_change_chooses_the_home_routine_again_a_second_later(string how, bool hunting, bool patrols)
     {
         using var s = new AiScene();
         PatrolRoute route = s.Route(new Vector3(-8f, 0f, 8f), new Vector3(8f, 0f, 8f));
@@ -229,7 +249,7 @@ public sealed class LocomotionTests
     }
 
     [Fact]
-    public void ARandomPatrolFillsANewRouteOnTheMeshAndWalksIt()
+    public void A_random_patrol_fills_a_new_route_on_the_mesh_and_walks_it()
     {
         using var s = new AiScene();
         Vector3 at = new(5f, 0f, 5f);
@@ -260,7 +280,7 @@ public sealed class LocomotionTests
     }
 
     [Fact]
-    public void ARandomPatrolComesWithinTheNextPointDistanceOfEveryPointItMade()
+    public void A_random_patrol_comes_within_the_next_point_distance_of_every_point_it_made()
     {
         using var s = new AiScene();
         AI ai = s.Npc(new Vector3(5f, 0f, 5f), a =>
@@ -288,7 +308,7 @@ public sealed class LocomotionTests
     }
 
     [Fact]
-    public void ARandomPatrolWithoutAWaypointTemplateLogsAndEnds()
+    public void A_random_patrol_without_a_waypoint_template_logs_and_ends()
     {
         using var s = new AiScene();
         AI ai = s.Npc(new Vector3(5f, 0f, 5f), a => a.RandomPatrol = true, activate: true);
@@ -301,7 +321,7 @@ public sealed class LocomotionTests
     }
 
     [Fact]
-    public void TheModelChildTurnsToTheMovingYawAtHalfATurnASecondAndBackWhenStill()
+    public void The_model_child_turns_to_the_moving_yaw_at_half_a_turn_a_second_and_back_when_still()
     {
         using var s = new AiScene();
         AI ai = s.Npc(new Vector3(5f, 0f, 5f), a =>
@@ -329,7 +349,7 @@ public sealed class LocomotionTests
     [Theory]
     [InlineData(LinkKind.SwimOnly)]
     [InlineData(LinkKind.Fly)]
-    public void ASwimmerOrFlierCrossesItsLinkWithItsAttackOffAndArrivesAtTheFarEnd(LinkKind kind)
+    public void A_swimmer_or_flier_crosses_its_link_with_its_attack_off_and_arrives_at_the_far_end(LinkKind kind)
     {
         bool swim = kind == LinkKind.SwimOnly;
         var s = new AiScene(withMesh: false);

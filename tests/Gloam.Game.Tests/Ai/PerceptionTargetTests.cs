@@ -18,7 +18,7 @@ public sealed class PerceptionTargetTests
     [InlineData(8f, Stance.Prone, false, true)]
     [InlineData(11f, Stance.CrouchingAndProne, false, true)]   // crouching is tested first
     [InlineData(13f, Stance.Crouching, true, true)]     // once heard, the whole working range
-    public void ThePlayersStanceShortensHowFarHeIsNoticed(float distance, Stance stance, bool heard, bool picked)
+    public void The_players_stance_shortens_how_far_he_is_noticed(float distance, Stance stance, bool heard, bool picked)
     {
         using var p = new PerceptionScene();
         AI ai = p.Facing(new Vector3(0f, 0f, -distance));
@@ -51,7 +51,7 @@ public sealed class PerceptionTargetTests
     [InlineData(4, 1, false, false, 20f, Pick.Player)]    // an unlisted faction fights no NPC
     [InlineData(4, 3, false, false, 40f, Pick.Unchanged)]
     [InlineData(2, 3, false, true, 20f, Pick.Player)]     // neutral NPCs are never picked
-    public void FactionsChooseTheirTargets(int faction, int otherFaction, bool hunts, bool neutral, float playerDistance, Pick expected)
+    public void Factions_choose_their_targets(int faction, int otherFaction, bool hunts, bool neutral, float playerDistance, Pick expected)
     {
         using var p = new PerceptionScene();
         Vector3 at = new(0f, 0f, -playerDistance);
@@ -84,7 +84,7 @@ public sealed class PerceptionTargetTests
     }
 
     [Fact]
-    public void TheFirstInRosterOrderWinsATieAndRangeIsStrict()
+    public void The_first_in_roster_order_wins_a_tie_and_range_is_strict()
     {
         using var p = new PerceptionScene();
         Vector3 at = new(20f, 0f, 20f);
@@ -118,7 +118,7 @@ public sealed class PerceptionTargetTests
     [InlineData(2, 3, 4.9f, false, false)]   // cooldown of 5 s
     [InlineData(2, 3, 5f, false, true)]
     [InlineData(2, 3, 10f, true, false)]
-    public void SurroundedNpcsRetreat(int neighbours, int theirFaction, float sinceLast, bool retreating, bool starts)
+    public void Surrounded_npcs_retreat(int neighbours, int theirFaction, float sinceLast, bool retreating, bool starts)
     {
         using var p = new PerceptionScene();
         Vector3 at = new(-15f, 0f, 15f);

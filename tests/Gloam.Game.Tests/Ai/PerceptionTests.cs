@@ -9,7 +9,7 @@ public sealed class PerceptionTests
     private static readonly Vector3 Front = new(0f, 0f, -10f);
 
     [Fact]
-    public void TheFirstSecondAfterActivationIsBlind()
+    public void The_first_second_after_activation_is_blind()
     {
         using var p = new PerceptionScene();
         AI ai = p.Facing(Front);
@@ -38,7 +38,7 @@ public sealed class PerceptionTests
     [InlineData(Sight.BehindAlerted, true, false, false)]
     [InlineData(Sight.BehindHunted, true, false, false)]
     [InlineData(Sight.NoHitsOnMask, true, false, false)]
-    public void SightOfThePlayer(Sight c, bool visible, bool blocked, bool behind)
+    public void Sight_of_the_player(Sight c, bool visible, bool blocked, bool behind)
     {
         using var p = new PerceptionScene();
         Vector3 facing = c is Sight.Behind or Sight.BehindAlerted or Sight.BehindHunted ? -Vector3.UnitZ : Vector3.UnitZ;
@@ -70,7 +70,7 @@ public sealed class PerceptionTests
     [Theory]
     [InlineData(false, false)]   // unprovoked: the player's body blocks its sight and its shots go unheard
     [InlineData(true, true)]
-    public void AFriendlyNpcIgnoresThePlayerUntilAttacked(bool attacked, bool sees)
+    public void A_friendly_npc_ignores_the_player_until_attacked(bool attacked, bool sees)
     {
         using var p = new PerceptionScene();
         AI ai = p.Facing(Front, faction: 1);
@@ -98,7 +98,7 @@ public sealed class PerceptionTests
     [InlineData(Shot.LateAfterDrop, true)]
     [InlineData(Shot.OutOfEarshot, false)]
     [InlineData(Shot.NoWeapon, false)]
-    public void HearingThePlayerShootFromBehind(Shot c, bool heard)
+    public void Hearing_the_player_shoot_from_behind(Shot c, bool heard)
     {
         using var p = new PerceptionScene();
         AI ai = p.Npc(Front, -Vector3.UnitZ, configure: a => a.listenRange = c == Shot.OutOfEarshot ? 9f : 30f);
@@ -129,7 +129,7 @@ public sealed class PerceptionTests
     }
 
     [Fact]
-    public void AHeardShotKeepsALeanPointTargetAndPursuesIt()
+    public void A_heard_shot_keeps_a_lean_point_target_and_pursues_it()
     {
         using var p = new PerceptionScene();
         AI ai = p.Facing(Front);
@@ -152,7 +152,7 @@ public sealed class PerceptionTests
     [InlineData(10f, 0.5f, false, false)]   // unalerted NPCs keep aiming at the body
     [InlineData(10f, 0.05f, true, false)]
     [InlineData(1.2f, 0.5f, true, false)]   // within 2 m the body is always the aim
-    public void LeaningMovesTheAimToTheLeanPoint(float distance, float lean, bool alerted, bool toLean)
+    public void Leaning_moves_the_aim_to_the_lean_point(float distance, float lean, bool alerted, bool toLean)
     {
         using var p = new PerceptionScene();
         AI ai = p.Facing(new Vector3(0f, 0f, -distance));
@@ -176,7 +176,7 @@ public sealed class PerceptionTests
     }
 
     [Fact]
-    public void AHunterLocksOntoThePlayerBody()
+    public void A_hunter_locks_onto_the_player_body()
     {
         using var p = new PerceptionScene();
         AI other = p.Npc(new Vector3(5f, 0f, 5f), Vector3.UnitZ, faction: 1, name: "Other");
@@ -198,7 +198,7 @@ public sealed class PerceptionTests
     [InlineData(Gone.AiDisabled)]
     [InlineData(Gone.ObjectInactive)]
     [InlineData(Gone.Destroyed)]
-    public void ATargetNpcThatIsGoneIsDropped(Gone c)
+    public void A_target_npc_that_is_gone_is_dropped(Gone c)
     {
         using var p = new PerceptionScene();
         AI ai = p.Npc(new Vector3(20f, 0f, 0f), -Vector3.UnitX, faction: 3);
@@ -224,7 +224,7 @@ public sealed class PerceptionTests
     [InlineData(false, false, true, false)]
     [InlineData(false, true, false, false)]
     [InlineData(true, true, false, true)]
-    public void AnNpcTargetIsSeenOrHeardFighting(bool attacking, bool wall, bool visible, bool heard)
+    public void An_npc_target_is_seen_or_heard_fighting(bool attacking, bool wall, bool visible, bool heard)
     {
         using var p = new PerceptionScene();
         AI ai = p.Npc(new Vector3(20f, 0f, 0f), -Vector3.UnitX, faction: 3);
@@ -244,7 +244,7 @@ public sealed class PerceptionTests
     }
 
     [Fact]
-    public void NeutralNpcsForgetEverything()
+    public void Neutral_npcs_forget_everything()
     {
         using var p = new PerceptionScene();
         AI ai = p.Facing(Front, configure: a => a.NeutralBehavior = true);

@@ -67,8 +67,8 @@ public sealed class LinkTraversalTests
     public void Each_link_kind_enters_and_leaves_with_its_own_speeds_and_reach(string kind, float[] entered, bool hitsReact, float[] left)
     {
         using var s = new AiScene();
-        var swimming = new AnimatorController("Swim", [], []);
-        var ground = new AnimatorController("Ground", [], []);
+        AnimatorController swimming = IdleController("Swim");
+        AnimatorController ground = IdleController("Ground");
         AI ai = s.StillNpc(Vector3.Zero, configure: a =>
         {
             a.WalkClimbFlySwimAgentSpeedOnLink = 2f;
@@ -98,4 +98,7 @@ public sealed class LinkTraversalTests
     }
 
     private static float[] Speeds(AI ai, NavAgent agent) => [ai.runSpeed, ai.walkSpeed, agent.speed, ai.shootRange, ai.NewSRange, ai.shootAngle];
+
+    private static AnimatorController IdleController(string name) =>
+        AnimationAssets.Parse(name, """{ "layers": [ { "states": [ { "name": "Idle", "length": 1 } ] } ] }""", $"animators/{name}.json")!;
 }

@@ -44,7 +44,7 @@ public sealed class AILinkLadder : Component
         }
 
         if (Climbing && target.Alive() && NPC.Alive())
-            NPC.Rotation = Maths.Slerp(NPC.Rotation, target.Rotation, rotationSpeed * Clock.FrameTime);
+            NPC.Rotation = Maths.Slerp(NPC.Rotation, target.Rotation, rotationSpeed * World.Time.FrameTime);
     }
 
     private void Release()

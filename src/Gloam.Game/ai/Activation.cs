@@ -84,7 +84,7 @@ internal sealed class Activation(AI ai)
         }
         ai.agent = ai.GetComponent<NavAgent>();
 
-        if (Dice.Value > ai.randomSpawnChance) Component.Destroy(ai.Host);
+        if (ai.World.Random.Value > ai.randomSpawnChance) Component.Destroy(ai.Host);
     }
 
     /// <summary>The activation: agent reset, working copies of speeds and ranges, then the first behaviour.</summary>
@@ -144,7 +144,7 @@ internal sealed class Activation(AI ai)
             }
         }
 
-        ai.spawnTime = Clock.Now;
+        ai.spawnTime = ai.World.Time.Now;
         ai.StartRoutine("PlayFootSteps", ai.Travel.PlayFootSteps());
         if (ai.objectWithAnims != ai.Host) ai.StartRoutine("UpdateModelYaw", ai.Travel.UpdateModelYaw());
 

@@ -48,7 +48,7 @@ internal sealed class AttackRoutine
                 continue;
             }
 
-            if (Clock.SinceLevelLoad < LevelLoadGrace) yield return Wait.Seconds(LevelLoadGrace);
+            if (ai.World.Time.SinceLevelLoad < LevelLoadGrace) yield return Wait.Seconds(LevelLoadGrace);
 
             if (TargetGone()) yield break;
 
@@ -98,10 +98,10 @@ internal sealed class AttackRoutine
     public IEnumerator<Wait> Retreat()
     {
         ai.isRetreating = true;
-        ai.lastRetreatTime = Clock.Now;
+        ai.lastRetreatTime = ai.World.Time.Now;
 
         SceneObject here = ai.Host;
-        Vector3 away = ai.target.Alive() ? here.Position - ai.target.Position : Dice.InsideUnitSphere;
+        Vector3 away = ai.target.Alive() ? here.Position - ai.target.Position : ai.World.Random.InsideUnitSphere;
         float length = away.Length();
         away = length > 1e-5f ? away / length : Vector3.Zero;
 
@@ -189,7 +189,7 @@ internal sealed class AttackRoutine
     /// </summary>
     private ShootSteps? FaceAndStrike(float d)
     {
-        ai.timeout = Clock.Now + PursuitTime;
+        ai.timeout = ai.World.Time.Now + PursuitTime;
 
         if (d > ai.shootRange)
         {
@@ -235,7 +235,7 @@ internal sealed class AttackRoutine
     /// <summary>Out of sight and out of time: the NPC forgets the target and its alert, and stops.</summary>
     private bool GivesUp()
     {
-        if (!(ai.timeout <= Clock.Now)) return false;
+        if (!(ai.timeout <= ai.World.Time.Now)) return false;
         ai.heardPlayer = false;
         ai.heardTarget = false;
         ai.alertTaunt = false;

@@ -40,7 +40,7 @@ internal sealed class ShootSteps : AttackSteps
                 {
                     ai.SetAnimInt(AiAnim.AnimState, AiAnim.PickedAttack);
                     ai.FireAnimTrigger(AiAnim.AttackTrigger);
-                    ai.SetAnimInt(AiAnim.AttackState, Dice.Range(0, ai.Attackstates.Count));
+                    ai.SetAnimInt(AiAnim.AttackState, ai.World.Random.Range(0, ai.Attackstates.Count));
                 }
                 state = 1;
                 wait = Wait.Seconds(ai.delayShootTime);
@@ -48,9 +48,9 @@ internal sealed class ShootSteps : AttackSteps
             case 1:
                 if (ai.NpcWeaponComponent.Alive()) ai.NpcWeaponComponent.Fire();
                 ai.Voice.CutOffForAttack();
-                ai.attackTime = Clock.Now + AttackRoutine.AttackHoldTime;
+                ai.attackTime = ai.World.Time.Now + AttackRoutine.AttackHoldTime;
                 state = 2;
-                wait = Wait.Seconds(ai.delayShootTime + Dice.Range(ai.shotDuration, ai.shotDuration + 0.75f));
+                wait = Wait.Seconds(ai.delayShootTime + ai.World.Random.Range(ai.shotDuration, ai.shotDuration + 0.75f));
                 return true;
             default:
                 ai.attackFinished = true;
@@ -86,12 +86,12 @@ internal sealed class RotateSteps : AttackSteps
         if (state == 0)
         {
             state = 1;
-            start = Clock.Now;
+            start = ai.World.Time.Now;
             ai.Travel.SetSpeed(0f);
             ai.Travel.Halt();
         }
 
-        if (Clock.Now < start + turnTimer && !ai.cancelRotate)
+        if (ai.World.Time.Now < start + turnTimer && !ai.cancelRotate)
         {
             ai.turning = true;
 
@@ -112,7 +112,7 @@ internal sealed class RotateSteps : AttackSteps
             if (dx != 0f || dz != 0f)
             {
                 Quaternion wanted = Maths.LookRotation(new Vector3(dx, 0f, dz), Maths.Up);
-                Quaternion turned = Maths.Slerp(ai.Host.Rotation, wanted, rotationSpeed * Clock.FrameTime);
+                Quaternion turned = Maths.Slerp(ai.Host.Rotation, wanted, rotationSpeed * ai.World.Time.FrameTime);
                 ai.Host.Rotation = Maths.Euler(0f, Maths.ToEuler(turned).Y, 0f);
                 return true;
             }

@@ -37,7 +37,7 @@ internal sealed class HitReactions
         {
             ai.SetAnimBool(AiAnim.Hit, true);
             ai.SetAnimBool(AiAnim.IdleWalkRunAttack, false);
-            ai.HitIndex = Dice.Range(0, ai.HitStates.Count);
+            ai.HitIndex = ai.World.Random.Range(0, ai.HitStates.Count);
             ai.SetAnimInt(AiAnim.HitState, ai.HitIndex);
             if (ai.HitIndex >= 0 && ai.HitIndex < ai.HitWaitTimes.Count) ai.waitTime = ai.HitWaitTimes[ai.HitIndex];
         }

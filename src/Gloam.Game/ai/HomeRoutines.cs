@@ -67,7 +67,7 @@ internal sealed class HomeRoutines(AI ai)
                 LookForTarget();
             }
 
-            if (ai.attackTime < Clock.Now) WatchStep();
+            if (ai.attackTime < ai.World.Time.Now) WatchStep();
 
             yield return NextStep;
         }
@@ -114,7 +114,7 @@ internal sealed class HomeRoutines(AI ai)
             }
             LookForTarget();
 
-            if (ai.attackTime < Clock.Now && !PatrolStep(p))
+            if (ai.attackTime < ai.World.Time.Now && !PatrolStep(p))
             {
                 ai.StartRoutine(AI.StandWatchRoutine, StandWatch());
                 yield break;
@@ -149,7 +149,7 @@ internal sealed class HomeRoutines(AI ai)
     {
         SceneObject? player = ai.playerTransform;
         if (!player.Alive()) return;
-        float now = Clock.Now;
+        float now = ai.World.Time.Now;
         if (Vector3.Distance(ai.Host.Position, player.Position) > 2f * ai.pickNextDestDist)
         {
             ai.speedAmt = ai.runSpeed;
@@ -249,7 +249,7 @@ internal sealed class HomeRoutines(AI ai)
 
     /// <summary>The attack range widens sixfold for six seconds after the NPC was hurt.</summary>
     private void UpdateWorkingRange() =>
-        ai.attackRangeAmt = Clock.Now < ai.attackedTime + HurtRangeTime ? HurtRangeFactor * ai.attackRange : ai.attackRange;
+        ai.attackRangeAmt = ai.World.Time.Now < ai.attackedTime + HurtRangeTime ? HurtRangeFactor * ai.attackRange : ai.attackRange;
 
     /// <summary>Once, NPC bodies stop colliding with the player's body so they can close in.</summary>
     private void IgnorePlayerCollisions()

@@ -61,7 +61,7 @@ public sealed class LocationDamage : Component, INpcBodyPart
         if (Vector3.Distance(partPos, attackerPos) >= KillSoundRange) return;
 
         AudioSource.PlayClipAtPoint(headShot, partPos, 0.6f, 0f, 1f, 1f, 500f);
-        if (sloMoKillChance >= Dice.Value) NpcHealth.PlayerRootOf(AIComponent, World)?.SlowMotion(sloMoTime);
+        if (sloMoKillChance >= World.Random.Value) NpcHealth.PlayerRootOf(AIComponent, World)?.SlowMotion(sloMoTime);
         headShotState = true;
     }
 

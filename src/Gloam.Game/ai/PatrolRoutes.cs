@@ -66,7 +66,7 @@ internal sealed class PatrolRoutes(AI ai)
         int placed = 0;
         for (int i = 0; i < ai.numberOfChildren; i++)
         {
-            Vector2 disc = Dice.InsideUnitCircle * ai.radius;
+            Vector2 disc = ai.World.Random.InsideUnitCircle * ai.radius;
             Vector3 from = ai.Host.Position;
             var probe = new Vector3(from.X + disc.X, from.Y, from.Z + disc.Y);
             if (!NavMesh.FindNearestPoint(probe, out NavHit hit, ai.radius, NavMesh.AllAreas)) continue;

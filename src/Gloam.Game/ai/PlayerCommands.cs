@@ -18,7 +18,7 @@ internal sealed class PlayerCommands(AI ai)
     /// </summary>
     public void Use()
     {
-        float now = Clock.Now;
+        float now = ai.World.Time.Now;
         bool obeys = ai.factionNum == FriendlyFaction && ai.followOnUse;
         if (obeys && now > ai.commandedTime + CommandGap) SwapFollowing(now);
         if (ai.jokeFx != null && ai.factionNum == FriendlyFaction && ai.followOnUse) CountTowardsAJoke(now);
@@ -51,7 +51,7 @@ internal sealed class PlayerCommands(AI ai)
         bool jokeRunning = joke != null && !(ai.jokePlaying + joke.Length < now);
         if ((firstLine != null || secondLine != null) && !jokeRunning)
         {
-            AudioClip? line = Dice.Value > 0.5f ? firstLine : secondLine;
+            AudioClip? line = ai.World.Random.Value > 0.5f ? firstLine : secondLine;
             // With only one line of the pair set, that one is said whichever way the draw went.
             ai.Voice.Answer(line ?? firstLine ?? secondLine);
         }
@@ -75,7 +75,7 @@ internal sealed class PlayerCommands(AI ai)
         ai.talkedTime = now;
         ai.jokeCount++;
         if (ai.jokeCount <= ai.jokeActivate) return;
-        ai.Voice.Answer(ai.jokeFx2 != null && Dice.Value <= 0.5f ? ai.jokeFx2 : ai.jokeFx);
+        ai.Voice.Answer(ai.jokeFx2 != null && ai.World.Random.Value <= 0.5f ? ai.jokeFx2 : ai.jokeFx);
         ai.jokePlaying = now;
         ai.jokeCount = 0;
     }

@@ -49,7 +49,7 @@ internal sealed class Senses(AI ai)
     /// <summary>Looks and listens once: updates the target and every perception flag of the record.</summary>
     public void Look()
     {
-        float now = Clock.Now;
+        float now = ai.World.Time.Now;
         if (now < ai.spawnTime + BlindAfterActivation) return;
 
         if (ai.NeutralBehavior)
@@ -127,7 +127,7 @@ internal sealed class Senses(AI ai)
     /// </summary>
     public void CheckSurrounded()
     {
-        if (Clock.Now - ai.lastRetreatTime < ai.retreatCooldown || ai.isRetreating) return;
+        if (ai.World.Time.Now - ai.lastRetreatTime < ai.retreatCooldown || ai.isRetreating) return;
         if (SurroundingColliders() >= ai.surroundedThreshold) ai.StartRoutine(AI.RetreatRoutine, ai.RetreatBehavior());
     }
 

@@ -74,7 +74,7 @@ internal sealed class Travel(AI ai)
     /// <summary>The idle pose, except while an attack or its hold time is still playing.</summary>
     public void IdleUnlessAttacking()
     {
-        if (ai.attackFinished && ai.attackTime < Clock.Now) ai.SetAnimInt(AiAnim.AnimState, AiAnim.Idle);
+        if (ai.attackFinished && ai.attackTime < ai.World.Time.Now) ai.SetAnimInt(AiAnim.AnimState, AiAnim.Idle);
     }
 
     /// <summary>The agent halts where it is and keeps its path.</summary>
@@ -115,7 +115,7 @@ internal sealed class Travel(AI ai)
             {
                 ai.footstepsFx.pitch = 1f;
                 ai.footstepsFx.volume = ai.footStepVol;
-                ai.footstepsFx.PlayOneShot(ai.footSteps[Dice.Range(0, ai.footSteps.Length)]);
+                ai.footstepsFx.PlayOneShot(ai.footSteps[ai.World.Random.Range(0, ai.footSteps.Length)]);
             }
             yield return ai.stepInterval > 0f ? Wait.Seconds(ai.stepInterval) : Wait.NextFrame;
         }
@@ -127,7 +127,7 @@ internal sealed class Travel(AI ai)
         while (true)
         {
             float wanted = ai.stepInterval > 0f ? ai.movingYaw : ai.idleYaw;
-            ai.yawAmt = Maths.MoveTowards(ai.yawAmt, wanted, ModelYawRate * Clock.FrameTime);
+            ai.yawAmt = Maths.MoveTowards(ai.yawAmt, wanted, ModelYawRate * ai.World.Time.FrameTime);
             if (ai.objectWithAnims.Alive()) ai.objectWithAnims.LocalRotation = Maths.Euler(0f, ai.yawAmt, 0f);
             yield return Wait.NextFrame;
         }

@@ -16,7 +16,7 @@ internal sealed class VoiceLines(AI ai)
     public void StandIdle()
     {
         if (!ai.StandSounds) return;
-        float now = Clock.Now;
+        float now = ai.World.Time.Now;
         if (now <= ai.laststandTime + ai.standDelay) return;
         if (!IdleLineAllowed(ai.standChance, ai.standSnds)) return;
         Play(ai.vocalFxStand, ai.standSnds, ai.standVol, ai.standSndsDistance);
@@ -29,7 +29,7 @@ internal sealed class VoiceLines(AI ai)
     public void PatrolIdle()
     {
         if (!ai.PatrolSounds) return;
-        float now = Clock.Now;
+        float now = ai.World.Time.Now;
         if (now <= ai.lastPatrolTime + ai.patrolDelay) return;
         if (!IdleLineAllowed(ai.patrolChance, ai.patrolSnds)) return;
         Play(ai.vocalFxPatrol, ai.patrolSnds, ai.patrolVol, ai.patrolSndsDistance);
@@ -41,9 +41,9 @@ internal sealed class VoiceLines(AI ai)
     /// <summary>A taunt in a fight, at most every <see cref="AI.tauntDelay"/> seconds, once the alert was given.</summary>
     public void Taunt()
     {
-        float now = Clock.Now;
+        float now = ai.World.Time.Now;
         if (now <= ai.lastTauntTime + ai.tauntDelay) return;
-        if (!(Dice.Value < ai.tauntChance) || !AlertGiven || ai.tauntSnds.Length == 0) return;
+        if (!(ai.World.Random.Value < ai.tauntChance) || !AlertGiven || ai.tauntSnds.Length == 0) return;
         Play(ai.vocalFx, ai.tauntSnds, ai.tauntVol, ai.tauntSndsDistance);
         ai.lastTauntTime = now;
         Silence(ai.vocalFxStand);
@@ -58,11 +58,11 @@ internal sealed class VoiceLines(AI ai)
         if (voice.Alive())
         {
             voice.volume = ai.alertVol;
-            voice.pitch = Dice.Range(LowestPitch, 1f);
+            voice.pitch = ai.World.Random.Range(LowestPitch, 1f);
             voice.spatialBlend = 1f;
-            voice.Play(ai.alertSnds[Dice.Range(0, ai.alertSnds.Length)]);
+            voice.Play(ai.alertSnds[ai.World.Random.Range(0, ai.alertSnds.Length)]);
         }
-        ai.lastTauntTime = Clock.Now;
+        ai.lastTauntTime = ai.World.Time.Now;
         ai.alertTaunt = true;
         Silence(ai.vocalFxStand);
         Silence(ai.vocalFxPatrol);
@@ -87,7 +87,7 @@ internal sealed class VoiceLines(AI ai)
         if (!cry.Alive()) return;
         cry.volume = 1f;
         // Drawn whether or not there is a hit sound, so the seeded sequence does not depend on the level's clips.
-        cry.pitch = Dice.Range(LowestPitch, 1f);
+        cry.pitch = ai.World.Random.Range(LowestPitch, 1f);
         cry.spatialBlend = 1f;
         if (ai.HitSound != null) cry.PlayOneShot(ai.HitSound);
     }
@@ -102,7 +102,7 @@ internal sealed class VoiceLines(AI ai)
     {
         AudioSource? voice = ai.vocalFx;
         if (clip == null || !voice.Alive()) return;
-        voice.pitch = Dice.Range(LowestPitch, 1f);
+        voice.pitch = ai.World.Random.Range(LowestPitch, 1f);
         voice.spatialBlend = 1f;
         voice.PlayOneShot(clip);
     }
@@ -113,16 +113,16 @@ internal sealed class VoiceLines(AI ai)
     private bool AlertGiven => ai.alertTaunt || ai.alertSnds.Length == 0;
 
     // The random draw comes first, as with every chance roll, so a seeded level draws the same numbers.
-    private bool IdleLineAllowed(float chance, AudioClip[] clips) => Dice.Value < chance && AlertGiven && clips.Length > 0;
+    private bool IdleLineAllowed(float chance, AudioClip[] clips) => ai.World.Random.Value < chance && AlertGiven && clips.Length > 0;
 
     private static void Play(AudioSource? emitter, AudioClip[] clips, float volume, float maxDistance)
     {
         if (!emitter.Alive()) return;
         emitter.volume = volume;
         emitter.maxDistance = maxDistance;
-        emitter.pitch = Dice.Range(LowestPitch, 1f);
+        emitter.pitch = emitter.World.Random.Range(LowestPitch, 1f);
         emitter.spatialBlend = 1f;
-        emitter.Play(clips[Dice.Range(0, clips.Length)]);
+        emitter.Play(clips[emitter.World.Random.Range(0, clips.Length)]);
     }
 
     private static void Silence(AudioSource? emitter)

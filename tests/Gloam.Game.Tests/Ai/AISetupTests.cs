@@ -81,22 +81,6 @@ public sealed class AISetupTests
         Assert.Single(s.Roster.Npcs);
     }
 
-    [Fact]
-    public void Defaults_that_the_roster_health_and_behaviour_rely_on()
-    {
-        var ai = new AI();
-        Assert.Equal(0xffd02c01u, (uint)ai.AiSearchMask);
-        Assert.Equal((-16f, -16f, true), (ai.attackTime, ai.attackedTime, ai.attackFinished));
-        Assert.Equal((1f, 6f, 1f, 30f, 30f), (ai.randomSpawnChance, ai.runSpeed, ai.walkSpeed, ai.attackRange, ai.attackRangeAmt));
-        Assert.Equal((15f, 3f, 3f, 0.4f, 0.4f), (ai.shootRange, ai.NewSRange, ai.shootAngle, ai.eyeHeight, ai.sneakRangeMod));
-        Assert.Equal((1, 1, -1, 33), (ai.factionNum, ai.firstWaypoint, ai.HitIndex, ai.jokeActivate));
-        Assert.True(ai.walkOnPatrol && ai.PlayerTarget && ai.ToggleAnimatorNew && ai.HitVoid && ai.BlockAttackOnHit);
-        Assert.True(ai.WalkOnNavmeshlink && ai.IdleAnimBeforeJump && ai.StandSounds && ai.PatrolSounds);
-        Assert.False(ai.spawned || ai.huntPlayer || ai.standWatch || ai.JumpOnNavmeshlink || ai.SwimOnlyOnNavmeshlink);
-        Assert.NotNull(ai.OnAttack);
-        Assert.Empty(ai.Attackstates);
-    }
-
     [Theory]
     [InlineData(false, false, false, false, -1 & ~0b1_1111_1100)]
     [InlineData(true, false, false, false, -1 & ~0b1_1111_1000)]

@@ -21,7 +21,7 @@ public sealed class WeaponEffectsTests
     [InlineData(Stance.Zoomed, 7f, 2f, 15f)]
     [InlineData(Stance.Prone, 7f, 2f, 15f)]
     [InlineData(Stance.ZoomedMelee, 12.25f, 3.5f, 7.5f)]
-    public void KickAmountsFollowTheStance(Stance stance, float up, float side, float roll)
+    public void Kick_amounts_follow_the_stance(Stance stance, float up, float side, float roll)
     {
         using var s = new EffectsScene();
         switch (stance)
@@ -46,7 +46,7 @@ public sealed class WeaponEffectsTests
     }
 
     [Fact]
-    public void ThirdPersonViewGetsNoKickAtAll()
+    public void Third_person_view_gets_no_kick_at_all()
     {
         using var s = new EffectsScene();
         s.ThirdPerson = true;
@@ -66,7 +66,7 @@ public sealed class WeaponEffectsTests
     [InlineData(true, 4, false, 1.2f)]     // growth is 1.2 up to the threshold
     [InlineData(true, 6, false, 0f)]       // (6 - 4 + 1) ^ (1.2 / 1.75)
     [InlineData(true, 6, true, 0.5f)]      // prone halves it
-    public void ViewClimbGrowsWithTheString(bool increase, int shots, bool prone, float growth)
+    public void View_climb_grows_with_the_string(bool increase, int shots, bool prone, float growth)
     {
         using var s = new EffectsScene();
         if (growth == 0f) growth = MathF.Pow(3f, 1.2f / 1.75f);
@@ -88,7 +88,7 @@ public sealed class WeaponEffectsTests
     }
 
     [Fact]
-    public void DeadZoneAimingKeepsTheRollAndGivesNoClimb()
+    public void Dead_zone_aiming_keeps_the_roll_and_gives_no_climb()
     {
         using var s = new EffectsScene();
         s.Weapon.useViewClimb = true;
@@ -109,7 +109,7 @@ public sealed class WeaponEffectsTests
     [InlineData(8, false, 2f)]
     [InlineData(1, true, 3.5f)]
     [InlineData(1, false, 6.5f)]
-    public void FlashFadesAtTheRateOfItsKind(int pellets, bool semi, float rate)
+    public void Flash_fades_at_the_rate_of_its_kind(int pellets, bool semi, float rate)
     {
         using var s = new EffectsScene();
         s.Weapon.projectileCount = pellets;
@@ -140,7 +140,7 @@ public sealed class WeaponEffectsTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void MuzzleSmokeIsPushedOutAlongTheViewInEitherView(bool thirdPerson)
+    public void Muzzle_smoke_is_pushed_out_along_the_view_in_either_view(bool thirdPerson)
     {
         using var s = new EffectsScene();
         SceneObject tpSmoke = s.World.CreateObject("TPSmoke");
@@ -161,7 +161,7 @@ public sealed class WeaponEffectsTests
     }
 
     [Fact]
-    public void MuzzleLightHoldsThroughItsDelayThenDropsAndGoesOut()
+    public void Muzzle_light_holds_through_its_delay_then_drops_and_goes_out()
     {
         using var s = new EffectsScene();
         s.SetUpEffects();
@@ -182,7 +182,7 @@ public sealed class WeaponEffectsTests
     }
 
     [Fact]
-    public void UnderwaterFlashTakesTheWaterColourAndShowsNoLight()
+    public void Underwater_flash_takes_the_water_colour_and_shows_no_light()
     {
         using var s = new EffectsScene();
         s.SetUpEffects();
@@ -202,7 +202,7 @@ public sealed class WeaponEffectsTests
     [InlineData(0.35f, false)]
     [InlineData(0.45f, false)]
     [InlineData(0.6f, true)]
-    public void BarrelSmokeWaitsBeforeEmitting(float duration, bool emits)
+    public void Barrel_smoke_waits_before_emitting(float duration, bool emits)
     {
         using var s = new EffectsScene();
         s.SetUpEffects();
@@ -227,7 +227,7 @@ public sealed class WeaponEffectsTests
     }
 
     [Fact]
-    public void BarrelSmokeEndsWhenTheSprintStarts()
+    public void Barrel_smoke_ends_when_the_sprint_starts()
     {
         using var s = new EffectsScene();
         s.SetUpEffects();
@@ -248,7 +248,7 @@ public sealed class WeaponEffectsTests
     [InlineData(true, 4f, 0.65f, 1f)]
     [InlineData(true, 1f, 1.5f, 1.5f)]
     [InlineData(false, 3f, 1f, 1f)]
-    public void ShellScaleAndPushFollowTheView(bool thirdPerson, float scaleX, float scaleBy, float forceBy)
+    public void Shell_scale_and_push_follow_the_view(bool thirdPerson, float scaleX, float scaleBy, float forceBy)
     {
         using var s = new EffectsScene();
         s.ThirdPerson = thirdPerson;
@@ -282,7 +282,7 @@ public sealed class WeaponEffectsTests
     // ---- weapon light ----
 
     [Fact]
-    public void ThirdPersonLightSitsBehindAboveAndRightOfTheBody()
+    public void Third_person_light_sits_behind_above_and_right_of_the_body()
     {
         using var s = new EffectsScene();
         s.Weapon.useLight = true;
@@ -309,7 +309,7 @@ public sealed class WeaponEffectsTests
     [InlineData(true, false, false, true)]
     [InlineData(false, true, false, false)]
     [InlineData(false, true, true, true)]
-    public void LightTogglesOnItsButtons(bool flashlight, bool zoom, bool zoomSwitch, bool toggles)
+    public void Light_toggles_on_its_buttons(bool flashlight, bool zoom, bool zoomSwitch, bool toggles)
     {
         using var s = new EffectsScene();
         s.Weapon.useLight = true;
@@ -327,7 +327,7 @@ public sealed class WeaponEffectsTests
     // ---- shading ----
 
     [Fact]
-    public void ShadingChecksTheSunAtMostEveryQuarterSecondAndBlendsSmoothly()
+    public void Shading_checks_the_sun_at_most_every_quarter_second_and_blends_smoothly()
     {
         using var s = new EffectsScene();
         s.SetUpEffects();
@@ -371,7 +371,7 @@ public sealed class WeaponEffectsTests
     }
 
     [Fact]
-    public void ShadingOffFadesBackToWhiteAndClearsTheShade()
+    public void Shading_off_fades_back_to_white_and_clears_the_shade()
     {
         using var s = new EffectsScene();
         s.SetUpEffects();
@@ -389,7 +389,7 @@ public sealed class WeaponEffectsTests
     }
 
     [Fact]
-    public void ShadingTintsEachPartsOwnColourAndLeavesTintedFlashesAlone()
+    public void Shading_tints_each_parts_own_colour_and_leaves_tinted_flashes_alone()
     {
         using var s = new EffectsScene();
         var red = new Color(0.8f, 0.2f, 0.2f, 1f);
@@ -415,7 +415,7 @@ public sealed class WeaponEffectsTests
     // ---- roll ----
 
     [Fact]
-    public void BackstabRollWaitsForTheFireRateThenTurnsTheModelAboutTheMuzzle()
+    public void Backstab_roll_waits_for_the_fire_rate_then_turns_the_model_about_the_muzzle()
     {
         using var s = new EffectsScene();
         s.SetUpEffects();

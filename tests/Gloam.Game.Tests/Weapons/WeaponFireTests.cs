@@ -30,7 +30,7 @@ public sealed class WeaponFireTests
     [InlineData("semi", 60, 1, 1)]
     [InlineData("auto", 60, 9, 11)] // 1 s at 0.097 s a shot
     [InlineData("burst", 60, 3, 3)]
-    public void EachTriggerModeTurnsOneHeldPressIntoItsShots(string mode, int frames, int fewest, int most)
+    public void Each_trigger_mode_turns_one_held_press_into_its_shots(string mode, int frames, int fewest, int most)
     {
         (WeaponScene s, WeaponBehavior w) = Armed(x =>
         {
@@ -53,7 +53,7 @@ public sealed class WeaponFireTests
     [Theory]
     [InlineData(true, "burst,auto,semi,burst")]
     [InlineData(false, "auto,semi,auto,semi")]
-    public void FireModeSwitchingCyclesTheModes(bool burstAndAuto, string expected)
+    public void Fire_mode_switching_cycles_the_modes(bool burstAndAuto, string expected)
     {
         (WeaponScene s, WeaponBehavior w) = Armed(x =>
         {
@@ -81,7 +81,7 @@ public sealed class WeaponFireTests
     }
 
     [Fact]
-    public void ARunningAudioClockTimesTheShots()
+    public void A_running_audio_clock_times_the_shots()
     {
         (WeaponScene s, WeaponBehavior w) = Armed();
         using (s)
@@ -98,7 +98,7 @@ public sealed class WeaponFireTests
     [Theory]
     [InlineData(false, 0.3f)]
     [InlineData(true, 0.097f)]
-    public void AStoppedAudioClockOrASlowWeaponFallsBackToTheGameClockAndResetsTheScheduleOnce(bool stopped, float fireRate)
+    public void A_stopped_audio_clock_or_a_slow_weapon_falls_back_to_the_game_clock_and_resets_the_schedule_once(bool stopped, float fireRate)
     {
         (WeaponScene s, WeaponBehavior w) = Armed(x => x.fireRate = fireRate, stopped ? new StoppedOutput() : null);
         using (s)
@@ -118,7 +118,7 @@ public sealed class WeaponFireTests
     }
 
     [Fact]
-    public void AnEmptyMagazineClicksOncePerPressAndOnlyPastTheOwnStatesTwoThirds()
+    public void An_empty_magazine_clicks_once_per_press_and_only_past_the_own_states_two_thirds()
     {
         (WeaponScene s, WeaponBehavior w) = Armed(x =>
         {
@@ -142,7 +142,7 @@ public sealed class WeaponFireTests
     }
 
     [Fact]
-    public void UnderWaterTheFirstAttemptOfAPressClicksAndTheRestAreSilent()
+    public void Under_water_the_first_attempt_of_a_press_clicks_and_the_rest_are_silent()
     {
         (WeaponScene s, WeaponBehavior w) = Armed(x => x.fireableUnderwater = false);
         using (s)
@@ -168,7 +168,7 @@ public sealed class WeaponFireTests
     [InlineData(true, false, false, false, 10f / 3f)]
     [InlineData(false, true, true, false, 5f)]
     [InlineData(false, false, false, true, 7.5f)]
-    public void SpreadFollowsZoomModeAndCrouch(bool zoomed, bool selectable, bool semi, bool crouched, float expected)
+    public void Spread_follows_zoom_mode_and_crouch(bool zoomed, bool selectable, bool semi, bool crouched, float expected)
     {
         (WeaponScene s, WeaponBehavior w) = Armed(x =>
         {
@@ -194,7 +194,7 @@ public sealed class WeaponFireTests
     [InlineData(true, 4, 1.2f)]
     [InlineData(true, 5, 1.5157166f)] // 2^0.6: the sixth shot of a string, counted after five
     [InlineData(true, 7, 2.2973967f)]
-    public void SpreadGrowsFromTheSixthShotOfAString(bool increase, int shotsBefore, float growth)
+    public void Spread_grows_from_the_sixth_shot_of_a_string(bool increase, int shotsBefore, float growth)
     {
         (WeaponScene s, WeaponBehavior w) = Armed(x => x.useRecoilIncrease = increase);
         using (s)
@@ -205,7 +205,7 @@ public sealed class WeaponFireTests
     }
 
     [Fact]
-    public void ShotsInAStringAreCountedAfterTheirRoutineAndTheCountLapses()
+    public void Shots_in_a_string_are_counted_after_their_routine_and_the_count_lapses()
     {
         (WeaponScene s, WeaponBehavior w) = Armed();
         using (s)
@@ -218,7 +218,7 @@ public sealed class WeaponFireTests
     }
 
     [Fact]
-    public void EveryPelletOfAShotgunCountsItsFleshStrike()
+    public void Every_pellet_of_a_shotgun_counts_its_flesh_strike()
     {
         (WeaponScene s, WeaponBehavior w) = Armed(x =>
         {
@@ -247,7 +247,7 @@ public sealed class WeaponFireTests
     }
 
     [Fact]
-    public void AFiringAttemptRepairsThePoolEntryWhenAskedAndAPlainRefusalDoesNot()
+    public void A_firing_attempt_repairs_the_pool_entry_when_asked_and_a_plain_refusal_does_not()
     {
         (WeaponScene s, WeaponBehavior w) = Armed(x =>
         {
@@ -287,7 +287,7 @@ public sealed class WeaponFireTests
     }
 
     [Fact]
-    public void ALayer13BodyWithHealthAndAHitLocationTakesDamageThroughBoth()
+    public void A_layer_13_body_with_health_and_a_hit_location_takes_damage_through_both()
     {
         (WeaponScene s, WeaponBehavior w) = Armed(x => x.semiAuto = true);
         using (s)
@@ -303,7 +303,7 @@ public sealed class WeaponFireTests
     [Theory]
     [InlineData(1.0f, true)]
     [InlineData(3.0f, false)]
-    public void InThirdPersonAnObstacleNearTheChestTakesTheHit(float obstacleZ, bool struck)
+    public void In_third_person_an_obstacle_near_the_chest_takes_the_hit(float obstacleZ, bool struck)
     {
         (WeaponScene s, WeaponBehavior w) = Armed(x => x.semiAuto = true);
         using (s)
@@ -322,7 +322,7 @@ public sealed class WeaponFireTests
     [Theory]
     [InlineData("Water", true)]
     [InlineData("Untagged", false)]
-    public void ShotsThroughWaterTakeASecondCastPastTheSurface(string surfaceTag, bool reachesBody)
+    public void Shots_through_water_take_a_second_cast_past_the_surface(string surfaceTag, bool reachesBody)
     {
         (WeaponScene s, WeaponBehavior w) = Armed(x =>
         {

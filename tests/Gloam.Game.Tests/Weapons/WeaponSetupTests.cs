@@ -9,7 +9,7 @@ public sealed class WeaponSetupTests
     [Theory]
     [InlineData(0.5f, false)]
     [InlineData(2.5f, true)]
-    public void ReadySequenceRunsOnlyAfterTheLevelsFirstTwoSeconds(float selectAt, bool readies)
+    public void Ready_sequence_runs_only_after_the_levels_first_two_seconds(float selectAt, bool readies)
     {
         using var s = new WeaponScene();
         WeaponBehavior w = s.AddWeapon(configure: x => x.semiAuto = true);
@@ -32,7 +32,7 @@ public sealed class WeaponSetupTests
     }
 
     [Fact]
-    public void SetUpClampsCountsAndMakesTheDefaultWeaponAMagazineWeapon()
+    public void Set_up_clamps_counts_and_makes_the_default_weapon_a_magazine_weapon()
     {
         using var s = new WeaponScene();
         WeaponBehavior w = s.AddWeapon(configure: x =>
@@ -56,7 +56,7 @@ public sealed class WeaponSetupTests
     [InlineData(false, true, 0, false)]
     [InlineData(false, false, 1, false)]
     [InlineData(true, false, 0, false)]
-    public void AWeaponWithoutReloadingIsHiddenAtZeroAmmunition(bool doReload, bool nonReload, int ammo, bool hidden)
+    public void A_weapon_without_reloading_is_hidden_at_zero_ammunition(bool doReload, bool nonReload, int ammo, bool hidden)
     {
         using var s = new WeaponScene();
         WeaponBehavior w = s.AddWeapon(configure: x =>
@@ -76,7 +76,7 @@ public sealed class WeaponSetupTests
     }
 
     [Fact]
-    public void ThirdPersonShrinksTheViewModelAndShortensTheReadyDelayUntilItEnds()
+    public void Third_person_shrinks_the_view_model_and_shortens_the_ready_delay_until_it_ends()
     {
         using var s = new WeaponScene();
         s.PastLevelStart();
@@ -101,7 +101,7 @@ public sealed class WeaponSetupTests
     }
 
     [Fact]
-    public void WhilePausedOnlyPitchesAndTheRevolverDisplayRun()
+    public void While_paused_only_pitches_and_the_revolver_display_run()
     {
         using var s = new WeaponScene();
         var cartridges = new List<SceneObject>();
@@ -128,7 +128,7 @@ public sealed class WeaponSetupTests
     }
 
     [Fact]
-    public void MissingRequiredReferencesLeaveTheWeaponInertWithOneLogLine()
+    public void Missing_required_references_leave_the_weapon_inert_with_one_log_line()
     {
         using var s = new WeaponScene();
         WeaponBehavior w = s.AddWeapon(configure: x => x.weaponMesh = null);
@@ -154,7 +154,7 @@ public sealed class WeaponSetupTests
     [InlineData(true, true, "suppressed", true, true)]
     [InlineData(true, false, "backup", false, true)]
     [InlineData(false, true, "fire", true, false)]
-    public void SuppressorStateChoosesTheFiringSoundModelAndButton(bool isSuppressed, bool active, string sound, bool modelShown, bool buttonShown)
+    public void Suppressor_state_chooses_the_firing_sound_model_and_button(bool isSuppressed, bool active, string sound, bool modelShown, bool buttonShown)
     {
         using var s = new WeaponScene();
         SceneObject model = s.World.CreateObject("Suppressor");

@@ -26,7 +26,7 @@ public sealed class WeaponUpdateTests
     [Theory]
     [InlineData(false, -0.4f)]
     [InlineData(true, -1.4f)]
-    public void AWeaponLoweredForAClimbCannotShootAndClearsTheGrenadeState(bool melee, float climbMove)
+    public void A_weapon_lowered_for_a_climb_cannot_shoot_and_clears_the_grenade_state(bool melee, float climbMove)
     {
         (WeaponScene s, WeaponBehavior w) = Armed(x => x.meleeSwingDelay = melee ? 0.3f : 0f);
         using (s)
@@ -54,7 +54,7 @@ public sealed class WeaponUpdateTests
     [InlineData(false, false, false)]
     [InlineData(false, true, true)]   // zoomed with a firearm
     [InlineData(true, false, true)]   // crouched does not count as sprinting
-    public void AMovingSprintTakesTheWeaponOffTheTriggerUnlessZoomedOrCrouched(bool crouched, bool zoomed, bool canShoot)
+    public void A_moving_sprint_takes_the_weapon_off_the_trigger_unless_zoomed_or_crouched(bool crouched, bool zoomed, bool canShoot)
     {
         (WeaponScene s, WeaponBehavior w) = Armed();
         using (s)
@@ -70,7 +70,7 @@ public sealed class WeaponUpdateTests
     [Theory]
     [InlineData(false, 0.4f)]
     [InlineData(true, 0.2f)]
-    public void AfterASprintTheWeaponRecoversBeforeItFires(bool pistol, float recovery)
+    public void After_a_sprint_the_weapon_recovers_before_it_fires(bool pistol, float recovery)
     {
         (WeaponScene s, WeaponBehavior w) = Armed(x => x.PistolSprintAnim = pistol);
         using (s)
@@ -102,7 +102,7 @@ public sealed class WeaponUpdateTests
     [Theory]
     [InlineData(0f, true)]
     [InlineData(0.3f, false)]
-    public void TheCountersShowTheNumbersAndOnlyAFirearmSetsShowMags(float meleeDelay, bool firearm)
+    public void The_counters_show_the_numbers_and_only_a_firearm_sets_showMags(float meleeDelay, bool firearm)
     {
         var s = new WeaponScene();
         using (s)
@@ -127,7 +127,7 @@ public sealed class WeaponUpdateTests
     }
 
     [Fact]
-    public void AutomaticFireIntoAWallAllocatesLittlePerFrame()
+    public void Automatic_fire_into_a_wall_allocates_little_per_frame()
     {
         (WeaponScene s, WeaponBehavior w) = Armed(x =>
         {

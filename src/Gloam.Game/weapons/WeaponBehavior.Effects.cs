@@ -99,7 +99,7 @@ public sealed partial class WeaponBehavior
             if (muzzleLightComponent.Alive()) muzzleLightComponent!.Enabled = false;
         }
 
-        muzzleFlashReduction = projectileCount >= 2 ? 2f : semiAuto ? 3.5f : 6.5f;
+        muzzleFlashReduction = FlashFadeRate(semiAuto);
 
         gunAngles = gunAnglesTarget;
         if (weaponMesh.Alive()) initialRollAngle = weaponMesh!.LocalEulerAngles.Z;

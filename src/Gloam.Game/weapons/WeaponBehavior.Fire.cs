@@ -119,14 +119,15 @@ public sealed partial class WeaponBehavior
         if (semiAuto)
         {
             semiAuto = false;
-            muzzleFlashReduction = projectileCount >= 2 ? 2f : 6.5f;
+            muzzleFlashReduction = FlashFadeRate(semiAutomatic: false);
             if (burstAndAuto && !burstFire) burstFire = true;
         }
         else
         {
             if (burstAndAuto && burstFire) burstFire = false;
             else semiAuto = true;
-            muzzleFlashReduction = projectileCount >= 2 ? 2f : 3.5f;
+            // Leaving burst for automatic fades at the semi-automatic rate too, as a switch always has.
+            muzzleFlashReduction = FlashFadeRate(semiAutomatic: true);
         }
         fireModeState = false;
         PlayOther(noammoSnd);
@@ -414,14 +415,14 @@ public sealed partial class WeaponBehavior
                     AI? ai = health.GetComponent<AI>();
                     if (ai.Alive() && ai.Enabled)
                     {
-                        health.ApplyDamage(damageAmt, directionArg, camPos, Host, true, false, null, 0f);
+                        health.ApplyDamage(damage: damageAmt, attackDir: directionArg, attackerPos: camPos, attacker: Host, isPlayer: true, isExplosion: false, hitBody: null, bodyForce: 0f);
                         player.UpdateHitTime();
                     }
                 }
                 LocationDamage? location = struck.GetComponent<LocationDamage>();
                 if (location.Alive() && location.AIComponent.Alive() && location.AIComponent.Enabled)
                 {
-                    location.ApplyDamage(damageAmt, directionArg, camPos, Host, true, false);
+                    location.ApplyDamage(damage: damageAmt, attackDir: directionArg, attackerPos: camPos, attacker: Host, isPlayer: true, isExplosion: false);
                     player.UpdateHitTime();
                 }
                 break;

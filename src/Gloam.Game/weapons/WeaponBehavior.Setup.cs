@@ -15,9 +15,6 @@ namespace Gloam.Game.Weapons;
 // and the ready and recovery gates the firing and reloading code share.
 public sealed partial class WeaponBehavior
 {
-    // Layer 18 bit: what the second cast through water must not stop at.
-    private const uint LiquidLayerBit = 0x40000u;
-
     /// <summary>
     /// True when a reference the weapon cannot work without is missing (camera rig, player root and its
     /// parts, the view model, the holder's audio sources). An inert weapon logs once and does nothing.
@@ -106,8 +103,8 @@ public sealed partial class WeaponBehavior
             if (IsMelee) bulletsLeft = bulletsPerClip;
             else bulletsLeft = Math.Clamp(bulletsLeft, 0, Math.Max(0, bulletsPerClip));
 
-            muzzleFlashReduction = projectileCount >= 2 ? 2f : semiAuto ? 3.5f : 6.5f;
-            liquidMask = new LayerMask(bulletMask.value & ~LiquidLayerBit);
+            muzzleFlashReduction = FlashFadeRate(semiAuto);
+            liquidMask = bulletMask.Without(LiquidLayer);
 
             shootStartTime = -1f;
             shotSpreadAmt = shotSpread;

@@ -36,6 +36,11 @@ public sealed partial class WeaponBehavior : InventoryWeapon
     public const int DefaultLayer = 0;
     public const int LiquidLayer = 18;
 
+    // Alpha per second the muzzle flash loses: a shotgun's lingers, a semi-automatic's a little less.
+    private const float ShotgunFlashFade = 2f;
+    private const float SemiAutoFlashFade = 3.5f;
+    private const float AutoFlashFade = 6.5f;
+
     // ---- Identity and ownership ----
     public bool haveWeapon;
     public bool cycleSelect = true;
@@ -429,7 +434,7 @@ public sealed partial class WeaponBehavior : InventoryWeapon
     internal float initialRollAngle;
     internal Vector3 weaponMeshInitalPos;
     internal Vector3 initialWeaponMeshScale = Vector3.One;
-    internal float muzzleFlashReduction = 6.5f;
+    internal float muzzleFlashReduction = AutoFlashFade;
     internal Color muzzleFlashColor = new(1f, 1f, 1f, 0f);
     internal MeshRenderer? muzzleRendererComponent;
     internal MeshRenderer? FPmuzzleRenderer;
@@ -455,4 +460,8 @@ public sealed partial class WeaponBehavior : InventoryWeapon
 
     // ---- State: revolver display ----
     internal int lastBulletsLeft = -1;
+
+    /// <summary>How fast the muzzle flash fades: by the pellets first, then by the trigger mode.</summary>
+    internal float FlashFadeRate(bool semiAutomatic) =>
+        projectileCount >= 2 ? ShotgunFlashFade : semiAutomatic ? SemiAutoFlashFade : AutoFlashFade;
 }

@@ -327,7 +327,7 @@ public sealed class WeaponFireTests
         (WeaponScene s, WeaponBehavior w) = Armed(x =>
         {
             x.semiAuto = true;
-            x.bulletMask = Gloam.Engine.Core.LayerMask.Of(0, 13, 18);
+            x.bulletMask = Gloam.Engine.Core.LayerMask.Of(WeaponBehavior.DefaultLayer, WeaponBehavior.NpcBodyLayer, WeaponBehavior.LiquidLayer);
         });
         using (s)
         {

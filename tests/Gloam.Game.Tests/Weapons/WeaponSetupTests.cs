@@ -48,7 +48,7 @@ public sealed class WeaponSetupTests
         Assert.Equal(999, w.ammo);
         Assert.Equal(-1f, w.shootStartTime);
         Assert.Equal(0.4f, w.recoveryTimeAmt);
-        Assert.Equal(new Gloam.Engine.Core.LayerMask(w.bulletMask.value & ~0x40000u), w.liquidMask);
+        Assert.Equal(w.bulletMask.Without(WeaponBehavior.LiquidLayer), w.liquidMask);
     }
 
     [Theory]

@@ -22,22 +22,14 @@ public sealed partial class WeaponBehavior
     private bool warnedNoCamera;
     private bool warnedNoPool;
 
-    private bool ThirdPersonView => playerCameraComponent.Alive() && playerCameraComponent!.thirdPersonActive;
-
-    private bool PlayerZoomed => playerComponent.Alive() && playerComponent!.zoomed;
-
-    private bool ReloadInProgress => aimComponent.Alive() && aimComponent!.reloading;
-
-    private bool DeadzoneZooming => viewModelPivotComponent.Alive() && viewModelPivotComponent!.deadzoneZooming;
-
     // Effects wait while the muzzle is withheld in third-person view; the flash, shell and tracer
     // also go ahead during a reload.
-    private bool MuzzleWithheld(bool evenWhileReloading) =>
-        !muzzActive && ThirdPersonView && (evenWhileReloading || !ReloadInProgress);
+    private bool MuzzleWithheld(WeaponRig r, bool evenWhileReloading) =>
+        !muzzActive && r.ThirdPerson && (evenWhileReloading || !r.Reloading);
 
-    private SceneObject? ViewCamera()
+    private SceneObject? ViewCamera(WeaponRig r)
     {
-        if (mainCamTransform.Alive()) return mainCamTransform;
+        if (r.Camera.Alive()) return r.Camera;
         if (!warnedNoCamera)
         {
             warnedNoCamera = true;
@@ -51,38 +43,35 @@ public sealed partial class WeaponBehavior
     // The "_Color" each shaded material had at set-up, in the order of materialList.
     private readonly List<Color> materialBaseColors = new();
 
-    partial void SetUpEffects()
+    partial void SetUpEffects(WeaponRig r)
     {
         // Materials shaded by sunlight: per-object copies, so shading one weapon leaves the shared asset alone.
         meshRenderers.Clear();
         materialList.Clear();
-        if (weaponMesh.Alive())
+        r.Mesh.GetComponentsInChildren(meshRenderers, includeInactive: true);
+        // Shading tints each material's own colour, so it is recorded here; flashes and smoke
+        // (tinted materials) fade by their tint and are left out.
+        materialBaseColors.Clear();
+        foreach (MeshRenderer part in meshRenderers)
         {
-            weaponMesh!.GetComponentsInChildren(meshRenderers, includeInactive: true);
-            // Shading tints each material's own colour, so it is recorded here; flashes and smoke
-            // (tinted materials) fade by their tint and are left out.
-            materialBaseColors.Clear();
-            foreach (MeshRenderer r in meshRenderers)
-            {
-                if (r == ignoreMeshShading) continue;
-                Material m = r.Material;
-                if (m.TryGetColor(Material.TintProperty, out _)) continue;
-                materialList.Add(m);
-                materialBaseColors.Add(m.TryGetColor(Material.ColorProperty, out Color c) ? c : Color.White);
-            }
+            if (part == ignoreMeshShading) continue;
+            Material m = part.Material;
+            if (m.TryGetColor(Material.TintProperty, out _)) continue;
+            materialList.Add(m);
+            materialBaseColors.Add(m.TryGetColor(Material.ColorProperty, out Color c) ? c : Color.White);
         }
 
-        if (shotOrigin.Alive()) origin = shotOrigin!.Position;
+        if (shotOrigin.Alive()) origin = shotOrigin.Position;
         else if (muzzleFlash.Alive())
         {
-            origin = muzzleFlash!.Position + muzzleFlash.Forward * shotOriginDist;
+            origin = muzzleFlash.Position + muzzleFlash.Forward * shotOriginDist;
             muzzleFlash.LocalRotation = Quaternion.Identity;
         }
 
         if (muzzleFlash.Alive())
         {
-            FPmuzzleRenderer = muzzleFlash!.GetComponent<MeshRenderer>();
-            if (muzzleLightObj.Alive()) muzzleLightComponent = muzzleLightObj!.GetComponent<Light>();
+            FPmuzzleRenderer = muzzleFlash.GetComponent<MeshRenderer>();
+            if (muzzleLightObj.Alive()) muzzleLightComponent = muzzleLightObj.GetComponent<Light>();
         }
         if (muzzleSmokeParticles.Alive()) muzzleSmokeComponent = muzzleSmokeParticles;
 
@@ -92,31 +81,31 @@ public sealed partial class WeaponBehavior
         {
             if (FPmuzzleRenderer.Alive())
             {
-                FPmuzzleRenderer!.Enabled = false;
+                FPmuzzleRenderer.Enabled = false;
                 muzzleFlashColor = FPmuzzleRenderer.Material.GetColor(Material.TintProperty);
             }
-            if (TPmuzzleRenderer.Alive()) TPmuzzleRenderer!.Enabled = false;
-            if (muzzleLightComponent.Alive()) muzzleLightComponent!.Enabled = false;
+            if (TPmuzzleRenderer.Alive()) TPmuzzleRenderer.Enabled = false;
+            if (muzzleLightComponent.Alive()) muzzleLightComponent.Enabled = false;
         }
 
         muzzleFlashReduction = FlashFadeRate(semiAuto);
 
         gunAngles = gunAnglesTarget;
-        if (weaponMesh.Alive()) initialRollAngle = weaponMesh!.LocalEulerAngles.Z;
+        initialRollAngle = r.Mesh.LocalEulerAngles.Z;
         Host.LocalRotation = Maths.Euler(gunAngles);
     }
 
     // ---- view kick ----
 
-    partial void WeaponKick()
+    partial void WeaponKick(WeaponRig r)
     {
-        if (ThirdPersonView) return;
+        if (r.ThirdPerson) return;
         GameRandom rand = World.Random;
-        PlayerMotor? motor = playerMotorComponent.Alive() ? playerMotorComponent : null;
-        bool prone = motor != null && motor.prone;
+        PlayerMotor motor = r.Motor;
+        bool prone = motor.prone;
         bool firearm = meleeSwingDelay == 0f;
 
-        if ((PlayerZoomed || prone) && firearm)
+        if ((r.Zoomed || prone) && firearm)
         {
             kickUpAmt = kickUp;
             kickSideAmt = kickSide;
@@ -125,7 +114,7 @@ public sealed partial class WeaponBehavior
         else
         {
             kickRollAmt = kickRoll * 0.5f;
-            bool crouchMoving = motor != null && motor.crouched && (horizontal != 0f || vertical != 0f);
+            bool crouchMoving = motor.crouched && (horizontal != 0f || vertical != 0f);
             float k = crouchMoving ? 2.75f : 1.75f;
             kickUpAmt = kickUp * k;
             kickSideAmt = kickSide * k;
@@ -134,17 +123,17 @@ public sealed partial class WeaponBehavior
         float side = rand.Range(-2f * kickSideAmt, 2f * kickSideAmt);
         float up = rand.Range(1.5f * kickUpAmt, 2f * kickUpAmt);
 
-        bool dzAiming = MouseLookComponent.Alive() && MouseLookComponent!.dzAiming;
+        bool dzAiming = r.DeadZoneAiming;
         if (!dzAiming)
         {
-            float r = rand.Value;
-            float roll = r > 0.5f
+            float coin = rand.Value;
+            float roll = coin > 0.5f
                 ? rand.Range(0.5f * kickRollAmt, kickRollAmt)
                 : rand.Range(-kickRollAmt, -0.5f * kickRollAmt);
             randZkick = roll * 1.5f;
         }
 
-        SceneObject? cam = ViewCamera();
+        SceneObject? cam = ViewCamera(r);
         if (cam != null)
         {
             Vector3 e = cam.LocalEulerAngles;
@@ -161,8 +150,7 @@ public sealed partial class WeaponBehavior
             else growth = 1.2f;
         }
 
-        if (!useViewClimb || dzAiming || !MouseLookComponent.Alive()) return;
-        MouseLook look = MouseLookComponent!;
+        if (!useViewClimb || dzAiming || r.Look is not { } look || !look.Alive()) return;
         if (viewClimbUp > 0f)
         {
             float climb = up * 0.125f * viewClimbUp;
@@ -179,11 +167,11 @@ public sealed partial class WeaponBehavior
 
     // ---- view-model angles and roll ----
 
-    partial void SmoothGunAngles()
+    partial void SmoothGunAngles(WeaponRig r)
     {
         float dt = World.Time.SmoothFrameTime;
         if (dt <= 0f || unarmed) return;
-        float pivotY = viewModelPivotComponent.Alive() ? viewModelPivotComponent!.animOffsetTarg.Y : 0f;
+        float pivotY = r.Pivot.Alive() ? r.Pivot.animOffsetTarg.Y : 0f;
         gunAngles.X = Maths.SmoothDampAngle(gunAngles.X, gunAnglesTarget.X, ref gunAngleVel.X, GunAngleSmoothTime, dt);
         gunAngles.Y = Maths.SmoothDampAngle(gunAngles.Y, gunAnglesTarget.Y + pivotY, ref gunAngleVel.Y, GunAngleSmoothTime, dt);
         gunAngles.Z = Maths.SmoothDampAngle(gunAngles.Z, gunAnglesTarget.Z, ref gunAngleVel.Z, GunAngleSmoothTime, dt);
@@ -195,11 +183,11 @@ public sealed partial class WeaponBehavior
         GameTime t = World.Time;
         if (t.TimeScale <= 0f || t.FrameTime <= 0f || t.SmoothFrameTime <= 0f) return;
         // A weapon that could not set itself up does nothing, its roll included.
-        if (inert || !weaponMesh.Alive()) return;
+        if (inert || !weaponMesh.Alive() || rig is not { } r) return;
         float dt = t.SmoothFrameTime;
         float now = t.Now;
-        bool zoomed = PlayerZoomed;
-        bool canBackstab = playerComponent.Alive() && playerComponent!.canBackstab;
+        bool zoomed = r.Zoomed;
+        bool canBackstab = r.Player.Alive() && r.Player.canBackstab;
 
         if (now < shootStartTime + fireRate) weapRollAmt = 0f;
         else if (zoomIsBlock && zoomed) weapRollAmt = canBackstab ? backstabRoll : blockRoll;
@@ -207,20 +195,20 @@ public sealed partial class WeaponBehavior
 
         weapRollAmtSmoothed = Maths.SmoothDampAngle(weapRollAmtSmoothed, weapRollAmt, ref rollAngleVel, RollSmoothTime, dt);
 
-        float inputX = playerMotorComponent.Alive() ? playerMotorComponent!.inputX : 0f;
+        float inputX = r.Motor.Alive() ? r.Motor.inputX : 0f;
         strafeSmoothed = Maths.Lerp(strafeSmoothed, inputX, Maths.Clamp01(dt * 7f));
 
         float sway = 0f, bobRoll = 0f;
-        if (aimComponent.Alive())
+        if (r.Aim.Alive())
         {
-            sway = aimComponent!.side * rollSwayAmt;
-            float animZ = viewAnimOffsetsComponent.Alive() ? viewAnimOffsetsComponent!.weapAngleAnim.Z : 0f;
-            bobRoll = animZ * aimComponent.weapAngleBobAmt.Z;
+            sway = r.Aim.side * rollSwayAmt;
+            float animZ = r.ViewOffsets.Alive() ? r.ViewOffsets.weapAngleAnim.Z : 0f;
+            bobRoll = animZ * r.Aim.weapAngleBobAmt.Z;
         }
-        float pivotZ = viewModelPivotComponent.Alive() ? viewModelPivotComponent!.animOffsetTarg.Z : 0f;
+        float pivotZ = r.Pivot.Alive() ? r.Pivot.animOffsetTarg.Z : 0f;
         rollRot = initialRollAngle + weapRollAmtSmoothed + sway + pivotZ - strafeSmoothed * strafeRoll - bobRoll;
 
-        SceneObject mesh = weaponMesh!;
+        SceneObject mesh = weaponMesh;
         rollNeutralAngle = Maths.DeltaAngle(mesh.LocalEulerAngles.Z, rollRot);
 
         if (zoomed && !zoomIsBlock)
@@ -232,38 +220,38 @@ public sealed partial class WeaponBehavior
 
     // ---- muzzle flash, light and smoke ----
 
-    partial void StartMuzzFlash()
+    partial void StartMuzzFlash(WeaponRig r)
     {
         if (!muzzleFlash.Alive()) return;
         // The flash needs no waiting in the usual case; only a withheld muzzle needs a routine.
-        if (MuzzleWithheld(evenWhileReloading: false)) StartRoutine(MuzzFlashRoutine, MuzzFlash());
-        else ShowMuzzleFlash();
+        if (MuzzleWithheld(r, evenWhileReloading: false)) StartRoutine(MuzzFlashRoutine, MuzzFlash(r));
+        else ShowMuzzleFlash(r, muzzleFlash);
     }
 
-    private IEnumerator<Wait> MuzzFlash()
+    private IEnumerator<Wait> MuzzFlash(WeaponRig r)
     {
-        while (MuzzleWithheld(evenWhileReloading: false)) yield return Wait.NextFrame;
-        if (muzzleFlash.Alive()) ShowMuzzleFlash();
+        while (MuzzleWithheld(r, evenWhileReloading: false)) yield return Wait.NextFrame;
+        if (muzzleFlash.Alive()) ShowMuzzleFlash(r, muzzleFlash);
     }
 
-    private void ShowMuzzleFlash()
+    private void ShowMuzzleFlash(WeaponRig r, SceneObject muzzle)
     {
-        bool thirdPerson = ThirdPersonView;
-        bool underwater = playerMotorComponent.Alive() && playerMotorComponent!.holdingBreath;
-        SceneObject? cam = ViewCamera();
+        bool thirdPerson = r.ThirdPerson;
+        bool underwater = r.Motor.Alive() && r.Motor.holdingBreath;
+        SceneObject? cam = ViewCamera(r);
 
         if (!underwater)
         {
             if (!thirdPerson && muzzleLightComponent.Alive())
             {
-                muzzleLightComponent!.Enabled = true;
+                muzzleLightComponent.Enabled = true;
                 muzzleLightComponent.intensity = MuzzleLightIntensity;
             }
             if (useMuzzleSmoke && muzzleSmokeParticles.Alive())
             {
                 muzzleSmokeColor = muzzleSmokeColor.WithAlpha(muzzleSmokeAlpha);
-                muzzleSmokeParticles!.material?.SetColor(Material.TintProperty, muzzleSmokeColor);
-                if (PlaceSmoke(muzzleSmokeParticles, muzzleSmokeOffset, PlayerZoomed, cam))
+                muzzleSmokeParticles.material?.SetColor(Material.TintProperty, muzzleSmokeColor);
+                if (PlaceSmoke(r, muzzleSmokeParticles, muzzleSmokeOffset, r.Zoomed, cam))
                     muzzleSmokeParticles.EmitBurst();
             }
         }
@@ -271,19 +259,19 @@ public sealed partial class WeaponBehavior
         if (barrelSmokeParticles.Alive() && bulletsJustFired >= barrelSmokeShots && !barrelSmokeActive)
         {
             barrelSmokeActive = true;
-            StartRoutine(BarrelSmoke());
+            StartRoutine(BarrelSmoke(r));
         }
 
         Color tint = Color.White;
-        if (underwater && weaponInventoryComponent.Alive())
+        if (underwater && r.Inventory.Alive())
         {
-            Color water = weaponInventoryComponent!.waterMuzzleFlashColor;
+            Color water = r.Inventory.waterMuzzleFlashColor;
             tint = new Color(water.r, water.g, water.b);
         }
         GameRandom rand = World.Random;
         muzzleFlashColor = tint.WithAlpha(rand.Range(0.4f, 0.5f));
 
-        MeshRenderer? flash = CurrentMuzzleRenderer();
+        MeshRenderer? flash = CurrentMuzzleRenderer(r);
         if (flash != null)
         {
             flash.Material.SetColor(Material.TintProperty, muzzleFlashColor);
@@ -295,27 +283,27 @@ public sealed partial class WeaponBehavior
         {
             if (flash != null) flash.Host.LocalRotation *= Maths.AngleAxis(spin, Vector3.UnitZ);
         }
-        else muzzleFlash!.LocalRotation = Maths.AngleAxis(spin, Vector3.UnitZ);
+        else muzzle.LocalRotation = Maths.AngleAxis(spin, Vector3.UnitZ);
     }
 
     // The per-frame update picks the renderer for the view; before its first frame pick it here.
-    private MeshRenderer? CurrentMuzzleRenderer()
+    private MeshRenderer? CurrentMuzzleRenderer(WeaponRig r)
     {
-        MeshRenderer? r = muzzleRendererComponent;
-        if (!r.Alive()) r = ThirdPersonView ? TPmuzzleRenderer : FPmuzzleRenderer;
-        return r.Alive() ? r : null;
+        MeshRenderer? renderer = muzzleRendererComponent;
+        if (!renderer.Alive()) renderer = r.ThirdPerson ? TPmuzzleRenderer : FPmuzzleRenderer;
+        return renderer.Alive() ? renderer : null;
     }
 
     // Places a smoke emitter at the muzzle for the current view; false when there is nowhere to put it.
     // Every placement, the third-person one too, is then pushed out along the view and the weapon's look.
-    private bool PlaceSmoke(ParticleEmitter emitter, Vector3 offset, bool atCamera, SceneObject? cam)
+    private bool PlaceSmoke(WeaponRig r, ParticleEmitter emitter, Vector3 offset, bool atCamera, SceneObject? cam)
     {
         if (cam == null) return false;
         Vector3 p;
-        if (ThirdPersonView)
+        if (r.ThirdPerson)
         {
             if (!thirdPersonSmokePos.Alive()) return false;
-            p = thirdPersonSmokePos!.Position;
+            p = thirdPersonSmokePos.Position;
         }
         else
         {
@@ -327,11 +315,11 @@ public sealed partial class WeaponBehavior
         return true;
     }
 
-    partial void FadeMuzzleFlash()
+    partial void FadeMuzzleFlash(WeaponRig r)
     {
         float dt = World.Time.FrameTime;
         MeshRenderer? flash = muzzleRendererComponent;
-        if (flash.Alive() && flash!.Enabled)
+        if (flash.Alive() && flash.Enabled)
         {
             if (muzzleFlashColor.a > 0f)
             {
@@ -343,12 +331,12 @@ public sealed partial class WeaponBehavior
 
         Light? light = muzzleLightComponent;
         if (!light.Alive()) return;
-        if (ThirdPersonView)
+        if (r.ThirdPerson)
         {
-            light!.Enabled = false;
+            light.Enabled = false;
             light.intensity = 0f;
         }
-        else if (light!.Enabled && light.intensity > 0f && World.Time.Now > shootStartTime + muzzleLightDelay)
+        else if (light.Enabled && light.intensity > 0f && World.Time.Now > shootStartTime + muzzleLightDelay)
         {
             light.intensity -= muzzleLightReduction * dt;
             if (light.intensity <= 0f) light.Enabled = false;
@@ -357,11 +345,11 @@ public sealed partial class WeaponBehavior
 
     // ---- barrel smoke ----
 
-    private IEnumerator<Wait> BarrelSmoke()
+    private IEnumerator<Wait> BarrelSmoke(WeaponRig r)
     {
         try
         {
-            while (MuzzleWithheld(evenWhileReloading: true)) yield return Wait.NextFrame;
+            while (MuzzleWithheld(r, evenWhileReloading: true)) yield return Wait.NextFrame;
             // Stamped before the wait on purpose: a duration of the wait or less shows nothing.
             float start = World.Time.Now;
             yield return Wait.Seconds(BarrelSmokeWait);
@@ -369,17 +357,16 @@ public sealed partial class WeaponBehavior
             {
                 float now = World.Time.Now;
                 bool meleeRecent = now - lastMeleeTime < meleeAttackTime;
-                bool sprinting = playerMotorComponent.Alive() && playerMotorComponent!.sprintActive;
-                bool throwing = weaponInventoryComponent.Alive() && weaponInventoryComponent!.offhandThrowActive;
+                bool sprinting = r.Motor.Alive() && r.Motor.sprintActive;
+                bool throwing = r.Inventory.Alive() && r.Inventory.offhandThrowActive;
                 if (meleeRecent || sprinting || throwing || !barrelSmokeParticles.Alive()) yield break;
 
-                bool firing = InputComponent.Alive() && InputComponent!.fireHold && !ReloadInProgress
-                    && now - shootStartTime < 0.1f;
+                bool firing = r.FireHeld && !r.Reloading && now - shootStartTime < 0.1f;
                 if (!firing)
                 {
-                    bool atCamera = PlayerZoomed && !DeadzoneZooming;
-                    if (PlaceSmoke(barrelSmokeParticles!, barrelSmokeOffset, atCamera, ViewCamera()) && World.Time.TimeScale > 0f)
-                        barrelSmokeParticles!.EmitBurst();
+                    bool atCamera = r.Zoomed && !r.DeadZoneZooming;
+                    if (PlaceSmoke(r, barrelSmokeParticles, barrelSmokeOffset, atCamera, ViewCamera(r)) && World.Time.TimeScale > 0f)
+                        barrelSmokeParticles.EmitBurst();
                 }
                 yield return Wait.NextFrame;
             }
@@ -392,24 +379,24 @@ public sealed partial class WeaponBehavior
 
     // ---- shells ----
 
-    partial void StartSpawnShell()
+    partial void StartSpawnShell(WeaponRig r)
     {
-        if (shellEjectDelay <= 0f && !MuzzleWithheld(evenWhileReloading: false)) EjectShell();
-        else StartRoutine(SpawnShellRoutine, SpawnShell());
+        if (shellEjectDelay <= 0f && !MuzzleWithheld(r, evenWhileReloading: false)) EjectShell(r);
+        else StartRoutine(SpawnShellRoutine, SpawnShell(r));
     }
 
-    private IEnumerator<Wait> SpawnShell()
+    private IEnumerator<Wait> SpawnShell(WeaponRig r)
     {
-        while (MuzzleWithheld(evenWhileReloading: false)) yield return Wait.NextFrame;
+        while (MuzzleWithheld(r, evenWhileReloading: false)) yield return Wait.NextFrame;
         if (shellEjectDelay > 0f) yield return Wait.Seconds(shellEjectDelay);
-        EjectShell();
+        EjectShell(r);
     }
 
-    private void EjectShell()
+    private void EjectShell(WeaponRig r)
     {
-        bool thirdPerson = ThirdPersonView;
+        bool thirdPerson = r.ThirdPerson;
         if (thirdPerson) shellEjectPos = shellEjectPositionTP;
-        else if (shellEjectPositionZoom.Alive() && PlayerZoomed && !DeadzoneZooming) shellEjectPos = shellEjectPositionZoom;
+        else if (shellEjectPositionZoom.Alive() && r.Zoomed && !r.DeadZoneZooming) shellEjectPos = shellEjectPositionZoom;
         else shellEjectPos = shellEjectPosition;
         if (!shellEjectPos.Alive()) return;
 
@@ -423,13 +410,13 @@ public sealed partial class WeaponBehavior
             }
             return;
         }
-        SceneObject ejectAt = shellEjectPos!;
+        SceneObject ejectAt = shellEjectPos;
         shell = pool.Spawn(shellRBPoolIndex, ejectAt.Position, ejectAt.Rotation);
-        if (shell.Alive()) ThrowShell(shell, ejectAt, thirdPerson);
+        if (shell.Alive()) ThrowShell(r, shell, ejectAt, thirdPerson);
     }
 
     // Hands a spawned shell to its ejector and pushes it out of the eject point.
-    internal void ThrowShell(SceneObject s, SceneObject ejectAt, bool thirdPerson)
+    internal void ThrowShell(WeaponRig r, SceneObject s, SceneObject ejectAt, bool thirdPerson)
     {
         Vector3 scale = shellScale;
         if (thirdPerson) scale *= shellScale.X > 3f ? 0.65f : 1.5f;
@@ -440,19 +427,19 @@ public sealed partial class WeaponBehavior
         if (ejector != null)
         {
             ejector.StopAllRoutines();
-            ejector.playerObj = playerObj;
-            ejector.dzAiming = MouseLookComponent.Alive() && MouseLookComponent!.dzAiming;
-            ejector.playerRigidbody = playerObj.Alive() ? playerObj!.GetComponent<Rigidbody>() : null;
+            ejector.playerObj = r.PlayerObj;
+            ejector.dzAiming = r.DeadZoneAiming;
+            ejector.playerRigidbody = r.PlayerObj.Alive() ? r.PlayerObj.GetComponent<Rigidbody>() : null;
             ejector.weapon = this;
             ejector.rigidbody = body;
-            ejector.player = playerComponent;
+            ejector.player = r.Player;
             ejector.weaponObj = Host;
             ejector.poolIndex = shellRBPoolIndex;
         }
 
         s.SetActive(false);
         s.DetachFromParent();
-        s.SetParent(shellEjectPosition.Alive() ? shellEjectPosition!.Parent : null);
+        s.SetParent(shellEjectPosition.Alive() ? shellEjectPosition.Parent : null);
         s.SetActive(true);
 
         GameRandom rand = World.Random;
@@ -477,50 +464,50 @@ public sealed partial class WeaponBehavior
 
     // ---- tracers ----
 
-    partial void StartTracer(Vector3 spreadDirection)
+    partial void StartTracer(WeaponRig r, Vector3 spreadDirection)
     {
         // Shotguns start one per pellet: run at once unless the muzzle is withheld.
-        if (MuzzleWithheld(evenWhileReloading: false)) StartRoutine(Tracer(spreadDirection));
-        else DrawTracer(spreadDirection);
+        if (MuzzleWithheld(r, evenWhileReloading: false)) StartRoutine(Tracer(r, spreadDirection));
+        else DrawTracer(r, spreadDirection);
     }
 
-    private IEnumerator<Wait> Tracer(Vector3 spreadDirection)
+    private IEnumerator<Wait> Tracer(WeaponRig r, Vector3 spreadDirection)
     {
-        while (MuzzleWithheld(evenWhileReloading: false)) yield return Wait.NextFrame;
-        DrawTracer(spreadDirection);
+        while (MuzzleWithheld(r, evenWhileReloading: false)) yield return Wait.NextFrame;
+        DrawTracer(r, spreadDirection);
     }
 
-    private void DrawTracer(Vector3 spreadDirection)
+    private void DrawTracer(WeaponRig r, Vector3 spreadDirection)
     {
-        HitEffects? fx = hitEffectsComponent.Alive() ? hitEffectsComponent : HitEffects.Instance.Value;
+        HitEffects? fx = r.HitEffects.Alive() ? r.HitEffects : HitEffects.Instance.Value;
         if (fx == null) return;
-        if (ThirdPersonView)
+        if (r.ThirdPerson)
         {
             if (!thirdPersonSmokePos.Alive()) return;
-            fx.BulletTracers(lookDirection + spreadDirection, thirdPersonSmokePos!.Position, tracerDistTp, 0f, true);
+            fx.BulletTracers(lookDirection + spreadDirection, thirdPersonSmokePos.Position, tracerDistTp, 0f, true);
             return;
         }
-        SceneObject? cam = ViewCamera();
+        SceneObject? cam = ViewCamera(r);
         if (cam == null) return;
         Vector3 start = cam.Position;
-        if (!PlayerZoomed) start += cam.Right * tracerOffset.X;
+        if (!r.Zoomed) start += cam.Right * tracerOffset.X;
         tracerOrigin = start + cam.Up * tracerOffset.Y + cam.Forward * smokeForward + weaponLookDirection * tracerOffset.Z;
         fx.BulletTracers(weaponLookDirection + spreadDirection, tracerOrigin, tracerDist, tracerSwimDist, true);
     }
 
     // ---- sunlight shading ----
 
-    partial void UpdateShading()
+    partial void UpdateShading(WeaponRig r)
     {
         GameTime t = World.Time;
         if (shadeWeapon && sunLightObj.Alive() && t.Now - lastUpdate >= updateInterval)
         {
-            SceneObject? cam = ViewCamera();
+            SceneObject? cam = ViewCamera(r);
             if (cam != null)
             {
                 litPos = cam.Position - cam.Up * 0.25f;
                 if (!manualShadingMode)
-                    shaded = Physics.Linecast(litPos, sunLightObj!.Position, bulletMask, QueryTriggers.Ignore);
+                    shaded = Physics.Linecast(litPos, sunLightObj.Position, bulletMask, QueryTriggers.Ignore);
                 lastUpdate = t.Now;
             }
         }
@@ -545,60 +532,65 @@ public sealed partial class WeaponBehavior
 
     // ---- weapon light ----
 
-    partial void UpdateWeaponLight()
+    partial void UpdateWeaponLight(WeaponRig r)
     {
         if (!useLight) return;
-        bool thirdPerson = ThirdPersonView;
+        bool thirdPerson = r.ThirdPerson;
         if (spot.Alive())
         {
-            SceneObject lamp = spot!.Host;
-            if (!thirdPerson || PlayerZoomed)
+            SceneObject lamp = spot.Host;
+            if (!thirdPerson || r.Zoomed)
             {
-                SceneObject? cam = ViewCamera();
+                SceneObject? cam = ViewCamera(r);
                 if (cam != null)
                 {
-                    Quaternion facing = lightBaseObj.Alive() ? lightBaseObj!.Rotation : cam.Rotation;
+                    Quaternion facing = lightBaseObj.Alive() ? lightBaseObj.Rotation : cam.Rotation;
                     if (flipLightFacing) facing *= Maths.AngleAxis(180f, Maths.Up);
                     lamp.SetPositionAndRotation(cam.Position, facing);
                 }
             }
-            else if (thirdPersonBodyComponent.Alive())
+            else if (r.Body.Alive())
             {
-                SceneObject body = thirdPersonBodyComponent!.Host;
+                SceneObject body = r.Body.Host;
                 Vector3 p = body.Position - body.Forward * 1.2f + body.Up * 0.5f + body.Right * 0.5f;
                 lamp.SetPositionAndRotation(p, body.Rotation);
             }
         }
 
-        if (!InputComponent.Alive()) return;
-        PlayerInput input = InputComponent!;
+        PlayerInput input = r.Input;
+        if (!input.Alive()) return;
         if (!input.flashlightPress && !(useZoomSwitch && input.zoomPress)) return;
-        PlayOther(noammoSnd);
+        PlayOther(r, noammoSnd);
         lightOn = !lightOn;
-        if (lightConeMesh.Alive()) lightConeMesh!.Enabled = lightOn;
-        if (spot.Alive()) spot!.Enabled = lightOn;
-        if (point.Alive()) point!.Enabled = lightOn;
+        if (lightConeMesh.Alive()) lightConeMesh.Enabled = lightOn;
+        if (spot.Alive()) spot.Enabled = lightOn;
+        if (point.Alive()) point.Enabled = lightOn;
     }
 }
 
 // Test-only doors onto the private effect seams, so tests drive one effect without the whole update.
 public sealed partial class WeaponBehavior
 {
-    internal void RunSetUpEffects() => SetUpEffects();
+    internal void RunSetUpEffects(WeaponRig r) => SetUpEffects(r);
 
-    internal void RunWeaponKick() => WeaponKick();
+    internal void RunWeaponKick(WeaponRig r) => WeaponKick(r);
 
-    internal void RunStartMuzzFlash() => StartMuzzFlash();
+    internal void RunStartMuzzFlash(WeaponRig r) => StartMuzzFlash(r);
 
-    internal void RunFadeMuzzleFlash() => FadeMuzzleFlash();
+    internal void RunFadeMuzzleFlash(WeaponRig r) => FadeMuzzleFlash(r);
 
-    internal void RunStartSpawnShell() => StartSpawnShell();
+    internal void RunStartSpawnShell(WeaponRig r) => StartSpawnShell(r);
 
-    internal void RunStartTracer(Vector3 spreadDirection) => StartTracer(spreadDirection);
+    internal void RunStartTracer(WeaponRig r, Vector3 spreadDirection) => StartTracer(r, spreadDirection);
 
-    internal void RunSmoothGunAngles() => SmoothGunAngles();
+    internal void RunSmoothGunAngles(WeaponRig r) => SmoothGunAngles(r);
 
-    internal void RunUpdateShading() => UpdateShading();
+    internal void RunUpdateShading(WeaponRig r) => UpdateShading(r);
 
-    internal void RunUpdateWeaponLight() => UpdateWeaponLight();
+    internal void RunUpdateWeaponLight(WeaponRig r) => UpdateWeaponLight(r);
+
+    /// <summary>Lets a test hand the weapon a rig without its set-up.</summary>
+    internal void UseRig(WeaponRig r) => rig = r;
+
+    internal WeaponRig? Rig => rig;
 }

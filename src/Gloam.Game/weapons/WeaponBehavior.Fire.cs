@@ -27,9 +27,9 @@ public sealed partial class WeaponBehavior
     /// </summary>
     partial void StartMeleeSwing();
 
-    private void UpdateFireInput()
+    private void UpdateFireInput(WeaponRig r)
     {
-        if (FireHeld || fireOnRelease)
+        if (r.FireHeld || fireOnRelease)
         {
             if (fireOnRelease && !doReleaseFire)
             {
@@ -45,11 +45,11 @@ public sealed partial class WeaponBehavior
             {
                 if (!semiState)
                 {
-                    Fire();
+                    Fire(r);
                     semiState = true;
                 }
             }
-            else if (!burstFire) Fire();
+            else if (!burstFire) Fire(r);
             else if (!burstState && !burstHold)
             {
                 burstState = true;
@@ -64,12 +64,12 @@ public sealed partial class WeaponBehavior
 
         if (burstState && burstFire)
         {
-            if (!canShoot || Reloading || Switching || !IsReady())
+            if (!canShoot || r.Reloading || r.Switching || !IsReady())
             {
                 burstState = false;
                 burstShotsFired = 0;
             }
-            if (burstShotsFired < burstShots) Fire();
+            if (burstShotsFired < burstShots) Fire(r);
             else
             {
                 burstState = false;
@@ -80,9 +80,9 @@ public sealed partial class WeaponBehavior
         if (Now - shootStartTime > 0.2f) shooting = false;
     }
 
-    private void UpdateEmptyClickAndAudioClock()
+    private void UpdateEmptyClickAndAudioClock(WeaponRig r)
     {
-        if (!FireHeld)
+        if (!r.FireHeld)
         {
             waterFireState = false;
             cantFireState = true;
@@ -93,23 +93,23 @@ public sealed partial class WeaponBehavior
             }
             return;
         }
-        if (canShoot && cantFireState && bulletsLeft < 1 && doReload && ammo < 1 && !meleeIfNoAmmo && OwnStateTime() > 0.65f)
+        if (canShoot && cantFireState && bulletsLeft < 1 && doReload && ammo < 1 && !meleeIfNoAmmo && OwnStateTime(r) > 0.65f)
         {
-            PlayOther(noammoSnd);
+            PlayOther(r, noammoSnd);
             shooting = false;
             cantFireState = false;
         }
     }
 
-    private void UpdateFireModeSwitch()
+    private void UpdateFireModeSwitch(WeaponRig r)
     {
-        PlayerInput input = InputComponent!;
+        PlayerInput input = r.Input;
         if (!input.fireModePress && !input.xboxDpadUpPress)
         {
             fireModeState = true;
             return;
         }
-        if (!fireModeState || !canShoot || Reloading || OwnStateTime() <= 0.65f) return;
+        if (!fireModeState || !canShoot || r.Reloading || OwnStateTime(r) <= 0.65f) return;
 
         burstState = false;
         burstShotsFired = 0;
@@ -130,36 +130,36 @@ public sealed partial class WeaponBehavior
             muzzleFlashReduction = FlashFadeRate(semiAutomatic: true);
         }
         fireModeState = false;
-        PlayOther(noammoSnd);
+        PlayOther(r, noammoSnd);
     }
 
     // Normalised time of the weapon object's own animation state; with no controller nothing is playing.
-    private float OwnStateTime() => AnimatorComponent.Alive() && AnimatorComponent.IsInitialized ? AnimatorComponent.GetCurrentStateNormalizedTime(0) : 1f;
+    private static float OwnStateTime(WeaponRig r) => r.OwnAnimator.Alive() && r.OwnAnimator.IsInitialized ? r.OwnAnimator.GetCurrentStateNormalizedTime(0) : 1f;
 
     // Sounds are optional level data: a missing clip is silence, not a warning every press.
-    private void PlayOther(AudioClip? clip)
+    private static void PlayOther(WeaponRig r, AudioClip? clip)
     {
-        if (!otherfx.Alive() || clip == null) return;
-        otherfx.volume = 1f;
-        otherfx.PlayOneShot(clip);
+        if (!r.OtherSource.Alive() || clip == null) return;
+        r.OtherSource.volume = 1f;
+        r.OtherSource.PlayOneShot(clip);
     }
 
     /// <summary>One firing attempt: the gates in order, the clock, then the shot.</summary>
-    private void Fire()
+    private void Fire(WeaponRig r)
     {
-        PlayerMotor motor = playerMotorComponent!;
+        PlayerMotor motor = r.Motor;
         if (!meleeActive)
         {
             if (doReload ? bulletsLeft <= 0 : ammo <= 0) return;
             if (semiAuto && semiState) return;
         }
-        if (playerCameraComponent!.rotating || (disableFiring && ThirdPerson)) return;
+        if (r.CameraRig.rotating || (disableFiring && r.ThirdPerson)) return;
 
         if (!meleeActive && motor.holdingBreath && (!fireableUnderwater || motor.lowerGunForSwim))
         {
             if (cantFireState)
             {
-                PlayOther(noammoSnd);
+                PlayOther(r, noammoSnd);
                 cantFireState = false;
                 waterFireState = true;
             }
@@ -167,9 +167,9 @@ public sealed partial class WeaponBehavior
         }
 
         float now = Now;
-        if (!meleeActive && !PassesReloadGuard(now)) { RepairPool(); return; }
-        if (!((canShoot && !Switching) || doReleaseFire || meleeActive)) { RepairPool(); return; }
-        if (!(ThirdPerson || doReleaseFire || meleeActive) && !RecoveryOver()) { RepairPool(); return; }
+        if (!meleeActive && !PassesReloadGuard(r, now)) { RepairPool(); return; }
+        if (!((canShoot && !r.Switching) || doReleaseFire || meleeActive)) { RepairPool(); return; }
+        if (!(r.ThirdPerson || doReleaseFire || meleeActive) && !RecoveryOver()) { RepairPool(); return; }
         if (!IsReady()) { RepairPool(); return; }
 
         double audioClock = AudioSystem.For(World).Time;
@@ -193,31 +193,31 @@ public sealed partial class WeaponBehavior
         if (time > lastFireTime + firingPauseMinimumTime) nextFireTime = time;
         float timeScale = World.Time.TimeScale;
         if (timeScale < 1f && now < shootStartTime + fireRate) return;
-        if (time > nextFireTime - schedulingTime) Shoot(now, timeScale, motor);
+        if (time > nextFireTime - schedulingTime) Shoot(r, now, timeScale);
         RepairPool();
     }
 
-    private bool PassesReloadGuard(float now)
+    private bool PassesReloadGuard(WeaponRig r, float now)
     {
-        bool reloading = Reloading;
+        bool reloading = r.Reloading;
         if (IsMagazineWeapon && !reloading) return true;
         if (!doReload && ammo > 0) return true;
         if (reloading) return !IsMagazineWeapon && bulletsLeft >= 2 * bulletsToReload && reloadEndTime + reloadTime < now;
         return bulletsLeft > 0;
     }
 
-    private void Shoot(float now, float timeScale, PlayerMotor motor)
+    private void Shoot(WeaponRig r, float now, float timeScale)
     {
         firePitch = World.Random.Range(0.96f, 1f);
         if (meleeActive)
         {
-            if (meleeSnd != null) firefx!.PlayOneShot(meleeSnd, fireVol);
+            if (meleeSnd != null) r.FireSource.PlayOneShot(meleeSnd, fireVol);
             silentShots = true;
         }
         else
         {
             if (timeScale == 1f) PlayerAltAutoFireSources(nextFireTime);
-            else if (fireSnd != null) firefx!.PlayOneShot(fireSnd, fireVol);
+            else if (fireSnd != null) r.FireSource.PlayOneShot(fireSnd, fireVol);
             silentShots = initialSilentShots;
         }
 
@@ -233,19 +233,21 @@ public sealed partial class WeaponBehavior
         }
 
         StopRoutine(FireOneShotRoutine);
-        StartRoutine(FireOneShotRoutine, shotSteps ??= new ShotSteps(this));
+        shotSteps ??= new ShotSteps(this);
+        shotSteps.Rig = r;
+        StartRoutine(FireOneShotRoutine, shotSteps);
         StopRoutine(ReloadRoutine);
-        aimComponent!.reloading = false;
-        otherfx!.clip = null;
+        r.Aim.reloading = false;
+        r.OtherSource.clip = null;
 
         if (!IsMelee && !meleeActive)
         {
             bulletsJustFired += 1;
-            StartMuzzFlash();
-            if (spawnShell) StartSpawnShell();
+            StartMuzzFlash(r);
+            if (spawnShell) StartSpawnShell(r);
         }
 
-        if (!motor.holdingObject)
+        if (!r.Motor.holdingObject)
         {
             shootStartTime = now;
             shooting = true;
@@ -280,15 +282,18 @@ public sealed partial class WeaponBehavior
 
     private sealed class ShotSteps(WeaponBehavior weapon) : RoutineSteps
     {
+        /// <summary>The rig of the shot being started.</summary>
+        public WeaponRig? Rig;
+
         protected override bool Next(out Wait wait)
         {
             wait = default;
-            weapon.FireOneShot();
+            if (Rig != null) weapon.FireOneShot(Rig);
             return false;
         }
     }
 
-    private void FireOneShot()
+    private void FireOneShot(WeaponRig r)
     {
         if (IsMelee || meleeActive)
         {
@@ -299,8 +304,8 @@ public sealed partial class WeaponBehavior
         hitCount = 0;
         if (useWeaponKick)
         {
-            WeaponKick();
-            WeaponAnimatorComponent?.SetTrigger("Fire");
+            WeaponKick(r);
+            r.MeshAnimator?.SetTrigger("Fire");
         }
 
         if (doReload) bulletsLeft -= 1;
@@ -313,17 +318,17 @@ public sealed partial class WeaponBehavior
 
         for (int i = 0; i < projectileCount; i++)
         {
-            CastPellet();
+            CastPellet(r);
         }
     }
 
-    private void CastPellet()
+    private void CastPellet(WeaponRig r)
     {
-        direction = SprayDirection();
-        SceneObject cam = mainCamTransform!;
+        direction = SprayDirection(r);
+        SceneObject cam = r.Camera;
         Vector3 camPos = cam.Position;
         Vector3 camForward = cam.Forward;
-        SceneObject player = playerObj!;
+        SceneObject player = r.PlayerObj;
 
         Vector3 chest = player.Position + player.Up * 0.8f;
         float k = Vector3.Distance(camPos, chest);
@@ -340,47 +345,47 @@ public sealed partial class WeaponBehavior
             return;
         }
 
-        if (ThirdPerson)
+        if (r.ThirdPerson)
         {
             if (Physics.Raycast(chest, lookDirection, out RaycastHit hit, range, bulletMask))
             {
-                if (hit.Distance < ThirdPersonNearHit) ResolveFirstCast(in hit, lookDirection);
+                if (hit.Distance < ThirdPersonNearHit) ResolveFirstCast(r, in hit, lookDirection);
                 else if (Physics.Raycast(camPos + camForward * u, aimRay, out RaycastHit far, range, bulletMask))
-                    ResolveFirstCast(in far, aimRay);
+                    ResolveFirstCast(r, in far, aimRay);
             }
         }
         else
         {
-            Vector3 rayDir = MouseLookComponent.Alive() && MouseLookComponent.dzAiming ? weaponLookDirection + direction : direction;
+            Vector3 rayDir = r.DeadZoneAiming ? weaponLookDirection + direction : direction;
             if (Physics.Raycast(camPos, rayDir, out RaycastHit hit, range, bulletMask))
-                ResolveFirstCast(in hit, weaponLookDirection + direction);
+                ResolveFirstCast(r, in hit, weaponLookDirection + direction);
         }
 
-        if (useTracers) StartTracer(direction);
+        if (useTracers) StartTracer(r, direction);
     }
 
-    private void ResolveFirstCast(in RaycastHit hit, Vector3 directionArg)
+    private void ResolveFirstCast(WeaponRig r, in RaycastHit hit, Vector3 directionArg)
     {
-        HitObject(in hit, directionArg, false);
+        HitObject(r, in hit, directionArg, false);
         if (!hit.Object.CompareTag("Water")) return;
         if (Physics.Raycast(hit.Point, direction, out RaycastHit below, range, liquidMask))
-            HitObject(in below, directionArg, true);
+            HitObject(r, in below, directionArg, true);
     }
 
     /// <summary>The spread direction of one pellet in world space (not normalised).</summary>
-    internal Vector3 SprayDirection()
+    internal Vector3 SprayDirection(WeaponRig r)
     {
         bool selectableSemi = fireModeSelectable && semiAuto;
-        float baseSpread = playerComponent!.zoomed && !IsMelee
+        float baseSpread = r.Player.zoomed && !IsMelee
             ? (selectableSemi ? shotSpread / 5f : shotSpread / 3f)
             : (selectableSemi ? shotSpread * 0.5f : shotSpread);
-        shotSpreadAmt = playerMotorComponent!.crouched ? baseSpread * 0.75f : baseSpread;
+        shotSpreadAmt = r.Motor.crouched ? baseSpread * 0.75f : baseSpread;
 
         float growth = SpreadGrowth();
         float r1 = World.Random.Value;
         float r2 = World.Random.Value;
         Vector3 local = new(growth * shotSpreadAmt * (1f - 2f * r1), growth * shotSpreadAmt * (1f - 2f * r2), 1f);
-        SceneObject frame = ThirdPerson ? mainCamTransform! : Host;
+        SceneObject frame = r.ThirdPerson ? r.Camera : Host;
         return frame.TransformDirection(local);
     }
 
@@ -394,7 +399,7 @@ public sealed partial class WeaponBehavior
     }
 
     /// <summary>Pushes, damages and marks what one ray struck.</summary>
-    private void HitObject(in RaycastHit hit, Vector3 directionArg, bool isSecondCast)
+    private void HitObject(WeaponRig r, in RaycastHit hit, Vector3 directionArg, bool isSecondCast)
     {
         Rigidbody? body = hit.Rigidbody;
         if (body.Alive() && body.useGravity)
@@ -402,8 +407,8 @@ public sealed partial class WeaponBehavior
 
         damageAmt = meleeActive ? offhandMeleeDamage : damage;
         SceneObject struck = hit.Object;
-        FirstPersonPlayer player = playerComponent!;
-        Vector3 camPos = mainCamTransform!.Position;
+        FirstPersonPlayer player = r.Player;
+        Vector3 camPos = r.Camera.Position;
 
         switch (struck.Layer)
         {
@@ -466,13 +471,13 @@ public sealed partial class WeaponBehavior
 
         if (isSecondCast) return;
 
-        HitEffects? effects = hitEffectsComponent.Alive() ? hitEffectsComponent : HitEffects.Instance.Value;
+        HitEffects? effects = r.HitEffects.Alive() ? r.HitEffects : HitEffects.Instance.Value;
         bool melee = IsMelee || meleeActive;
         if (struck.CompareTag("Flesh"))
         {
             hitCount += 1;
             if (hitCount <= MaxFleshImpactsPerShot && effects.Alive())
-                effects.ImpactEffects(hit.Collider, hit.Point - mainCamTransform.Forward * FleshImpactPullBack, false, melee, hit.Normal);
+                effects.ImpactEffects(hit.Collider, hit.Point - r.Camera.Forward * FleshImpactPullBack, false, melee, hit.Normal);
             return;
         }
         if (!effects.Alive()) return;

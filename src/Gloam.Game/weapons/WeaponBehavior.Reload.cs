@@ -1,3 +1,4 @@
+using Gloam.Engine.Audio;
 using Gloam.Engine.Core;
 using Gloam.Kit.Player;
 
@@ -8,13 +9,13 @@ namespace Gloam.Game.Weapons;
 // shell-by-shell loading, and the reserve shared with another weapon.
 public sealed partial class WeaponBehavior
 {
-    private void UpdateReloadKey()
+    private void UpdateReloadKey(WeaponRig r)
     {
-        if (!InputComponent!.reloadPress) return;
-        if (Reloading || ammo <= 0 || !doReload || bulletsLeft >= bulletsPerClip) return;
-        if (Now - shootStartTime <= fireRate || FireHeld) return;
+        if (!r.Input.reloadPress) return;
+        if (r.Reloading || ammo <= 0 || !doReload || bulletsLeft >= bulletsPerClip) return;
+        if (Now - shootStartTime <= fireRate || r.FireHeld) return;
         sprintReloadState = true;
-        StartRoutine(ReloadRoutine, Reload());
+        StartRoutine(ReloadRoutine, Reload(r));
     }
 
     /// <summary>
@@ -23,47 +24,48 @@ public sealed partial class WeaponBehavior
     /// </summary>
     public override bool CheckForReload()
     {
-        if (inert || Reloading || ammo <= 0 || !doReload || bulletsLeft >= bulletsPerClip) return false;
-        if (Now - shootStartTime <= fireRate || FireHeld) return false;
+        if (inert || rig is not { } r) return false;
+        if (r.Reloading || ammo <= 0 || !doReload || bulletsLeft >= bulletsPerClip) return false;
+        if (Now - shootStartTime <= fireRate || r.FireHeld) return false;
         sprintReloadState = true;
-        StartRoutine(ReloadRoutine, Reload());
+        StartRoutine(ReloadRoutine, Reload(r));
         return true;
     }
 
-    private void SuperviseReload()
+    private void SuperviseReload(WeaponRig r)
     {
         if (!doReload || meleeActive) return;
-        PlayerMotor motor = playerMotorComponent!;
+        PlayerMotor motor = r.Motor;
         float now = Now;
-        bool mayKeepReloading = !motor.sprintActive || motor.sprintReload || FireHeld || motor.cancelSprint || !motor.moving;
+        bool mayKeepReloading = !motor.sprintActive || motor.sprintReload || r.FireHeld || motor.cancelSprint || !motor.moving;
         if (!mayKeepReloading)
         {
-            CancelReload(now);
+            CancelReload(r, now);
             return;
         }
 
-        if (FireHeld && !IsMagazineWeapon && bulletsReloaded >= 2 * bulletsToReload && reloadEndTime + reloadTime < now)
+        if (r.FireHeld && !IsMagazineWeapon && bulletsReloaded >= 2 * bulletsToReload && reloadEndTime + reloadTime < now)
         {
-            CancelReload(now);
+            CancelReload(r, now);
             return;
         }
         if (motor.hideWeapon)
         {
-            CancelReload(now);
+            CancelReload(r, now);
             return;
         }
 
         if (bulletsLeft < 1 && now - shootStartTime > fireRate && (canShoot || motor.sprintReload) && ammo > 0
-            && !Reloading && !Switching && IsReady())
+            && !r.Reloading && !r.Switching && IsReady())
         {
-            StartRoutine(ReloadRoutine, Reload());
+            StartRoutine(ReloadRoutine, Reload(r));
         }
     }
 
-    private void CancelReload(float now)
+    private void CancelReload(WeaponRig r, float now)
     {
-        if (!Reloading) return;
-        aimComponent!.reloading = false;
+        if (!r.Reloading) return;
+        r.Aim.reloading = false;
         StopRoutine(ReloadRoutine);
         if (!IsMagazineWeapon)
         {
@@ -72,10 +74,10 @@ public sealed partial class WeaponBehavior
             reloadEndTime = -16f;
             reloadLastStartTime = -16f;
         }
-        if (CameraAnimatorComponent.Alive())
+        if (r.CameraAnimator.Alive())
         {
-            CameraAnimatorComponent.speed = 1f;
-            CameraAnimatorComponent.SetTrigger("CamIdle");
+            r.CameraAnimator.speed = 1f;
+            r.CameraAnimator.SetTrigger("CamIdle");
         }
 
         if (IsMagazineWeapon && now > reloadStartTime + reloadTime * 0.5f && !sprintReloadState)
@@ -84,35 +86,37 @@ public sealed partial class WeaponBehavior
             sprintReloadState = true;
             return;
         }
-        otherfx!.clip = null;
-        if (IsMagazineWeapon) WeaponAnimatorComponent?.SetTrigger("Reload");
+        r.OtherSource.clip = null;
+        if (IsMagazineWeapon) r.MeshAnimator?.SetTrigger("Reload");
     }
 
-    private IEnumerator<Wait> Reload()
+    private IEnumerator<Wait> Reload(WeaponRig r)
     {
-        PlayerMotor motor = playerMotorComponent!;
+        PlayerMotor motor = r.Motor;
+        AudioSource other = r.OtherSource;
         bool fastSprint = motor.sprintActive
             && (MathF.Abs(horizontal) > 0.75f || MathF.Abs(vertical) > 0.75f)
             && !motor.cancelSprint && !motor.sprintReload;
         if (meleeActive || motor.hideWeapon || World.Time.SinceLevelLoad <= 2f || ammo <= 0 || fastSprint) yield break;
 
-        playerComponent!.zoomed = false;
+        r.Player.zoomed = false;
         bool magazine = IsMagazineWeapon;
         if (magazine)
         {
-            otherfx!.volume = 1f;
-            otherfx.clip = reloadSnd;
-            if (reloadSnd != null) otherfx.Play();
-            if (CameraAnimatorComponent.Alive())
+            other.volume = 1f;
+            other.clip = reloadSnd;
+            if (reloadSnd != null) other.Play();
+            if (r.CameraAnimator.Alive())
             {
-                CameraAnimatorComponent.speed = 1f;
-                CameraAnimatorComponent.SetTrigger(PistolSprintAnim ? "CamReloadPistol"
+                r.CameraAnimator.speed = 1f;
+                r.CameraAnimator.SetTrigger(PistolSprintAnim ? "CamReloadPistol"
                     : weaponNumber is 5 or 6 or 7 ? "CamReloadAK47" : "CamReloadMP5");
             }
-            WeaponAnimatorComponent?.SetTrigger("Reload");
+            r.MeshAnimator?.SetTrigger("Reload");
         }
 
-        aimComponent!.reloading = true;
+        AimDownSights aim = r.Aim;
+        aim.reloading = true;
         reloadStartTime = Now;
         burstState = false;
         burstShotsFired = 0;
@@ -122,7 +126,7 @@ public sealed partial class WeaponBehavior
         bulletsNeeded = bulletsPerClip - bulletsLeft;
         if (magazine)
         {
-            aimComponent.reloading = false;
+            aim.reloading = false;
             FillMagazine();
             yield break;
         }
@@ -130,7 +134,7 @@ public sealed partial class WeaponBehavior
         // A step that can load nothing would chain itself without end.
         if (bulletsToReload < 1)
         {
-            aimComponent.reloading = false;
+            aim.reloading = false;
             bulletsReloaded = 0;
             yield break;
         }
@@ -163,37 +167,37 @@ public sealed partial class WeaponBehavior
 
         if (bulletsNeeded <= 0)
         {
-            aimComponent.reloading = false;
+            aim.reloading = false;
             bulletsReloaded = 0;
             yield break;
         }
 
-        StartRoutine(ReloadRoutine, Reload());
-        WeaponAnimatorComponent?.SetTrigger("Reload");
-        CameraAnimatorComponent?.SetTrigger("CamReloadSingle");
+        StartRoutine(ReloadRoutine, Reload(r));
+        r.MeshAnimator?.SetTrigger("Reload");
+        r.CameraAnimator?.SetTrigger("CamReloadSingle");
 
         if (bulletsToReload < bulletsNeeded && ammo > 0)
         {
-            otherfx!.clip = reloadSnd;
+            other.clip = reloadSnd;
             if (!motor.prone) PlayerModelAnim?.SetTrigger("ReloadSingle");
         }
         else
         {
-            otherfx!.clip = reloadLastSnd;
-            WeaponAnimatorComponent?.SetTrigger("Neutral");
+            other.clip = reloadLastSnd;
+            r.MeshAnimator?.SetTrigger("Neutral");
             if (!motor.prone && PlayerModelAnim.Alive())
             {
                 PlayerModelAnim.SetTrigger("ReloadLast");
                 if (tpUseShotgunAnims) tpShotgunAnim?.SetTrigger("Pump");
             }
             reloadLastStartTime = Now;
-            aimComponent.reloading = false;
+            aim.reloading = false;
         }
 
         float timeScale = World.Time.TimeScale;
-        otherfx.volume = 1f;
-        otherfx.pitch = World.Random.Range(0.95f * timeScale, timeScale);
-        if (otherfx.clip != null) otherfx.PlayOneShot(otherfx.clip);
+        other.volume = 1f;
+        other.pitch = World.Random.Range(0.95f * timeScale, timeScale);
+        if (other.clip != null) other.PlayOneShot(other.clip);
         reloadEndTime = Now;
     }
 

@@ -25,19 +25,14 @@ public sealed partial class WeaponBehavior
 
     private readonly List<AudioSource> audioSourceBuffer = new(4);
 
+    // What the set-up found; a selection finds it again.
+    private WeaponRig? rig;
+
     private float Now => World.Time.Now;
 
     private bool IsMelee => meleeSwingDelay != 0f;
 
-    private bool Reloading => aimComponent.Alive() && aimComponent.reloading;
-
     private bool IsMagazineWeapon => bulletsToReload == bulletsPerClip;
-
-    private bool ThirdPerson => playerCameraComponent.Alive() && playerCameraComponent.thirdPersonActive;
-
-    private bool Switching => weaponInventoryComponent.Alive() && weaponInventoryComponent.switching;
-
-    private bool FireHeld => InputComponent.Alive() && InputComponent.fireHold;
 
     /// <summary>Selection delay over: firing, automatic reloads, bursts and releases wait for it.</summary>
     internal bool IsReady() => Now > startTime + readyTimeAmt;
@@ -59,37 +54,43 @@ public sealed partial class WeaponBehavior
     // player arrives later still sets itself up once.
     private void SetUp()
     {
-        if (!BindReferences()) return;
+        if (FindRig() is not { } found) return;
         setUpDone = true;
 
-        // Optional pieces of the player kit.
-        MouseLookComponent = playerComponent!.MouseLookComponent;
-        hitEffectsComponent = FindHitEffects();
-        viewModelPivotComponent = playerComponent.viewModelPivotComponent;
-        viewAnimOffsetsComponent = aimComponent!.viewAnimOffsets;
-        thirdPersonBodyComponent = playerCameraComponent!.thirdPersonBody;
-
-        weaponMeshInitalPos = weaponMesh!.LocalPosition;
-        initialWeaponMeshScale = weaponMesh.LocalScale;
-
-        BindCounters();
-
-        firefx = audioSourceBuffer[0];
-        firefx.clip = fireSnd;
-        otherfx = audioSourceBuffer[1];
-        autoFireAsource1 = audioSourceBuffer[0];
-        autoFireAsource2 = audioSourceBuffer[2];
-
-        if (weaponInventoryComponent.Alive())
+        // Optional pieces of the player kit, found once.
+        MouseLookComponent = found.Player.MouseLookComponent;
+        hitEffectsComponent = FindHitEffects(found);
+        viewModelPivotComponent = found.Player.viewModelPivotComponent;
+        viewAnimOffsetsComponent = found.Aim.viewAnimOffsets;
+        thirdPersonBodyComponent = found.CameraRig.thirdPersonBody;
+        WeaponRig r = rig = found with
         {
-            shadeColor = weaponInventoryComponent.shadeColor;
-            sunLightObj = weaponInventoryComponent.sunLightObj;
+            Look = MouseLookComponent,
+            HitEffects = hitEffectsComponent,
+            Pivot = viewModelPivotComponent,
+            ViewOffsets = viewAnimOffsetsComponent,
+            Body = thirdPersonBodyComponent,
+        };
+
+        weaponMeshInitalPos = r.Mesh.LocalPosition;
+        initialWeaponMeshScale = r.Mesh.LocalScale;
+
+        BindCounters(r);
+
+        firefx = r.FireSource;
+        firefx.clip = fireSnd;
+        otherfx = r.OtherSource;
+        autoFireAsource1 = r.FirstFireSource;
+        autoFireAsource2 = r.SecondFireSource;
+
+        if (r.Inventory.Alive())
+        {
+            shadeColor = r.Inventory.shadeColor;
+            sunLightObj = r.Inventory.sunLightObj;
         }
 
         // Renderers and materials to shade, the muzzle renderer, light and smoke.
-        SetUpEffects();
-
-        capsule = playerObj!.GetComponent<CapsuleCollider>();
+        SetUpEffects(r);
 
         if (shotOrigin.Alive()) origin = shotOrigin.Position;
         else if (muzzleFlash.Alive())
@@ -109,7 +110,7 @@ public sealed partial class WeaponBehavior
             shootStartTime = -1f;
             shotSpreadAmt = shotSpread;
             gunAngles = gunAnglesTarget;
-            initialRollAngle = weaponMesh.LocalEulerAngles.Z;
+            initialRollAngle = r.Mesh.LocalEulerAngles.Z;
             Host.LocalEulerAngles = gunAngles;
 
             initialSilentShots = silentShots;
@@ -118,7 +119,7 @@ public sealed partial class WeaponBehavior
             recoveryTimeAmt = PistolSprintAnim ? 0.2f : 0.4f;
         }
 
-        if (weaponInventoryComponent.Alive()) ButtonSupressed = weaponInventoryComponent.ButtonSupressed;
+        if (r.Inventory.Alive()) ButtonSupressed = r.Inventory.ButtonSupressed;
         UpdateSuppressedState();
 
         TakeSharedAmmo();
@@ -130,33 +131,33 @@ public sealed partial class WeaponBehavior
     /// </summary>
     public override void InitializeWeapon()
     {
-        if (!BindReferences()) return;
-        weaponInventoryComponent = weaponObj!.GetComponent<WeaponInventory>() ?? weaponInventoryComponent;
+        if (FindRig() is not { } found) return;
+        WeaponInventory inventory = weaponInventoryComponent = found.Holder.GetComponent<WeaponInventory>() ?? found.Inventory;
+        WeaponRig r = rig = (found with { Inventory = inventory }).KeepingOptionalParts(rig);
 
-        otherfx = audioSourceBuffer[1];
-        firefx = audioSourceBuffer[0];
-        firefx.clip = fireSnd;
-        firefx.spatialBlend = 0f;
-        firefx.panStereo = 0f;
-        firefx.velocityUpdateMode = VelocityUpdateMode.Auto;
-        autoFireAsource1 = audioSourceBuffer[0];
-        autoFireAsource2 = audioSourceBuffer[2];
-        autoFireAsource2.clip = fireSnd;
+        otherfx = r.OtherSource;
+        firefx = r.FireSource;
+        r.FireSource.clip = fireSnd;
+        r.FireSource.spatialBlend = 0f;
+        r.FireSource.panStereo = 0f;
+        r.FireSource.velocityUpdateMode = VelocityUpdateMode.Auto;
+        autoFireAsource1 = r.FirstFireSource;
+        autoFireAsource2 = r.SecondFireSource;
+        r.SecondFireSource.clip = fireSnd;
 
         firingPauseMinimumTime = fireRate;
         CancelWeaponPull(false);
-        capsule = playerObj!.GetComponent<CapsuleCollider>();
         muzzActive = true;
 
-        BindCounters();
-        if (playerComponent!.canvasObj.Alive()) playerComponent.canvasObj.SetActive(true);
-        bool showCounters = playerComponent.showAmmo && !unarmed && !IsMelee;
+        BindCounters(r);
+        if (r.Player.canvasObj.Alive()) r.Player.canvasObj.SetActive(true);
+        bool showCounters = r.Player.showAmmo && !unarmed && !IsMelee;
         SetCounterText(ammoCounter1, showCounters);
         SetCounterText(ammoCounter2, showCounters);
 
         // The shared reserve first: a weapon whose own count is stale must not be lowered for it.
         TakeSharedAmmo();
-        if (!unarmed && !doReload && !nonReloadWeapon && ammo <= 0) playerMotorComponent!.hideWeapon = true;
+        if (!unarmed && !doReload && !nonReloadWeapon && ammo <= 0) r.Motor.hideWeapon = true;
 
         if (useLight)
         {
@@ -166,10 +167,10 @@ public sealed partial class WeaponBehavior
         }
 
         bool canAct = ammo > 0 || doReload || meleeSwingDelay > 0f;
-        if (unarmed || !canAct || World.Time.SinceLevelLoad <= 2f || !Switching) return;
+        if (unarmed || !canAct || World.Time.SinceLevelLoad <= 2f || !r.Switching) return;
 
         StopRoutine(ReloadRoutine);
-        aimComponent!.reloading = false;
+        r.Aim.reloading = false;
         startTime = Now;
         gunAngles = gunAnglesTarget;
         Host.LocalEulerAngles = gunAngles;
@@ -180,9 +181,9 @@ public sealed partial class WeaponBehavior
             return;
         }
         readyTimeAmt = readyTime;
-        otherfx.volume = 1f;
-        if (readySnd != null) otherfx.PlayOneShot(readySnd);
-        if (!weaponInventoryComponent!.offhandThrowActive) WeaponAnimatorComponent?.SetTrigger("Ready");
+        r.OtherSource.volume = 1f;
+        if (readySnd != null) r.OtherSource.PlayOneShot(readySnd);
+        if (!r.Inventory.offhandThrowActive) r.MeshAnimator?.SetTrigger("Ready");
     }
 
     /// <summary>Applies the suppressor: its firing sound and model, and the on-screen button.</summary>
@@ -224,22 +225,24 @@ public sealed partial class WeaponBehavior
         return other == this ? null : other;
     }
 
-    private HitEffects? FindHitEffects()
+    private static HitEffects? FindHitEffects(WeaponRig found)
     {
-        if (MouseLookComponent.Alive())
+        MouseLook? look = found.Player.MouseLookComponent;
+        if (look.Alive())
         {
-            if (MouseLookComponent.hitEffectsComponent is HitEffects direct && direct.Alive()) return direct;
-            HitEffects? onLook = MouseLookComponent.GetComponent<HitEffects>();
+            if (look.hitEffectsComponent is HitEffects direct && direct.Alive()) return direct;
+            HitEffects? onLook = look.GetComponent<HitEffects>();
             if (onLook.Alive()) return onLook;
         }
-        HitEffects? inRoot = playerObj!.GetComponentInChildren<HitEffects>(includeInactive: true);
+        HitEffects? inRoot = found.PlayerObj.GetComponentInChildren<HitEffects>(includeInactive: true);
         return inRoot.Alive() ? inRoot : HitEffects.Instance.Value;
     }
 
-    private void BindCounters()
+    private void BindCounters(WeaponRig r)
     {
-        ammoCounter1 = playerComponent!.ammoUiObj.Alive() ? playerComponent.ammoUiObj.GetComponent<AmmoCounter>() : null;
-        ammoCounter2 = playerComponent.ammoUiObjShadow.Alive() ? playerComponent.ammoUiObjShadow.GetComponent<AmmoCounter>() : null;
+        FirstPersonPlayer player = r.Player;
+        ammoCounter1 = player.ammoUiObj.Alive() ? player.ammoUiObj.GetComponent<AmmoCounter>() : null;
+        ammoCounter2 = player.ammoUiObjShadow.Alive() ? player.ammoUiObjShadow.GetComponent<AmmoCounter>() : null;
     }
 
     private static void SetCounterText(AmmoCounter? counter, bool on)
@@ -250,61 +253,67 @@ public sealed partial class WeaponBehavior
     }
 
     /// <summary>
-    /// Finds the references the weapon cannot do without. When one is missing the weapon stays inert and
-    /// says so once, so a half-built level keeps running.
+    /// Finds the parts of the player the weapon cannot do without, and mirrors what it finds in the
+    /// public reference fields. When one is missing the weapon stays inert and says so once, so a
+    /// half-built level keeps running; otherwise the parts come back as a rig.
     /// </summary>
-    private bool BindReferences()
+    private WeaponRig? FindRig()
     {
         myTransform = Host;
         Camera? cam = Camera.FindMain(World);
-        mainCamTransform = cam.Alive() ? cam.Host : null;
-        playerCameraComponent = mainCamTransform?.GetComponent<PlayerCamera>();
-        CameraAnimatorComponent = mainCamTransform?.GetComponent<Animator>();
+        SceneObject? camera = mainCamTransform = cam.Alive() ? cam.Host : null;
+        PlayerCamera? cameraRig = playerCameraComponent = camera?.GetComponent<PlayerCamera>();
+        CameraAnimatorComponent = camera?.GetComponent<Animator>();
         AnimatorComponent = GetComponent<Animator>();
         WeaponAnimatorComponent = weaponMesh.Alive() ? weaponMesh.GetComponent<Animator>() : null;
 
-        string? missing = null;
-        if (!mainCamTransform.Alive()) missing = "a main camera";
-        else if (!playerCameraComponent.Alive()) missing = "a camera rig (PlayerCamera) on the main camera";
-        else
-        {
-            playerObj = playerCameraComponent.playerObj;
-            weaponObj = playerCameraComponent.weaponObj;
-            if (!playerObj.Alive()) missing = "the camera rig's playerObj";
-            else if (!weaponObj.Alive()) missing = "the camera rig's weaponObj";
-        }
-
-        if (missing == null)
-        {
-            playerComponent = playerObj!.GetComponent<FirstPersonPlayer>();
-            if (!playerComponent.Alive()) missing = "a FirstPersonPlayer on playerObj";
-            else
-            {
-                aimComponent = playerComponent.aimComponent;
-                playerMotorComponent = playerComponent.playerMotorComponent ?? playerObj.GetComponent<PlayerMotor>();
-                InputComponent = playerComponent.InputComponent ?? playerObj.GetComponent<PlayerInput>();
-                weaponInventoryComponent = playerMotorComponent?.weaponInventoryComponent as WeaponInventory
-                    ?? weaponObj!.GetComponent<WeaponInventory>();
-                if (!aimComponent.Alive()) missing = "the player root's aimComponent";
-                else if (!playerMotorComponent.Alive()) missing = "the player root's motor";
-                else if (!InputComponent.Alive()) missing = "the player root's input";
-                else if (!weaponInventoryComponent.Alive()) missing = "a WeaponInventory on weaponObj";
-            }
-        }
-
-        if (missing == null && !weaponMesh.Alive()) missing = "weaponMesh";
-        if (missing == null)
-        {
-            weaponObj!.GetComponents(audioSourceBuffer);
-            if (audioSourceBuffer.Count < 3) missing = $"three audio sources on '{weaponObj.Path}' (found {audioSourceBuffer.Count})";
-        }
-
+        WeaponRig? found = null;
+        string? missing = FindRequired(camera, cameraRig, ref found);
         inert = missing != null;
         if (inert && !inertLogged)
         {
             inertLogged = true;
             World.Log.Write(LogLevel.Error, $"WeaponBehavior on '{Host.Path}' needs {missing}; the weapon does nothing.");
         }
-        return !inert;
+        return inert ? null : found;
+    }
+
+    // The required parts in the order they are looked for; the first one missing is named.
+    private string? FindRequired(SceneObject? camera, PlayerCamera? cameraRig, ref WeaponRig? found)
+    {
+        if (!camera.Alive()) return "a main camera";
+        if (!cameraRig.Alive()) return "a camera rig (PlayerCamera) on the main camera";
+        SceneObject? player = playerObj = cameraRig.playerObj;
+        SceneObject? holder = weaponObj = cameraRig.weaponObj;
+        if (!player.Alive()) return "the camera rig's playerObj";
+        if (!holder.Alive()) return "the camera rig's weaponObj";
+
+        FirstPersonPlayer? root = playerComponent = player.GetComponent<FirstPersonPlayer>();
+        if (!root.Alive()) return "a FirstPersonPlayer on playerObj";
+        AimDownSights? aim = aimComponent = root.aimComponent;
+        PlayerMotor? motor = playerMotorComponent = root.playerMotorComponent ?? player.GetComponent<PlayerMotor>();
+        PlayerInput? input = InputComponent = root.InputComponent ?? player.GetComponent<PlayerInput>();
+        WeaponInventory? inventory = weaponInventoryComponent = motor?.weaponInventoryComponent as WeaponInventory
+            ?? holder.GetComponent<WeaponInventory>();
+        if (!aim.Alive()) return "the player root's aimComponent";
+        if (!motor.Alive()) return "the player root's motor";
+        if (!input.Alive()) return "the player root's input";
+        if (!inventory.Alive()) return "a WeaponInventory on weaponObj";
+
+        SceneObject? mesh = weaponMesh;
+        if (!mesh.Alive()) return "weaponMesh";
+        holder.GetComponents(audioSourceBuffer);
+        if (audioSourceBuffer.Count < 3) return $"three audio sources on '{holder.Path}' (found {audioSourceBuffer.Count})";
+
+        capsule = player.GetComponent<CapsuleCollider>();
+        found = new WeaponRig(camera, cameraRig, player, holder, root, aim, motor, input, inventory, mesh,
+            FireSource: audioSourceBuffer[0], OtherSource: audioSourceBuffer[1], SecondFireSource: audioSourceBuffer[2])
+        {
+            OwnAnimator = AnimatorComponent,
+            MeshAnimator = WeaponAnimatorComponent,
+            CameraAnimator = CameraAnimatorComponent,
+            Capsule = capsule,
+        };
+        return null;
     }
 }

@@ -27,27 +27,27 @@ public sealed partial class WeaponBehavior
     protected override void OnUpdate()
     {
         if (!setUpDone) SetUp();
-        if (inert || !setUpDone) return;
+        if (inert || !setUpDone || rig is not { } r) return;
         GameTime t = World.Time;
         float timeScale = t.TimeScale;
-        FirstPersonPlayer player = playerComponent!;
-        PlayerMotor motor = playerMotorComponent!;
+        FirstPersonPlayer player = r.Player;
+        PlayerMotor motor = r.Motor;
 
         if (timeScale > 0f && t.FrameTime > 0f)
         {
             horizontal = motor.inputX;
             vertical = motor.inputY;
 
-            Vector3 camPos = mainCamTransform!.Position;
+            Vector3 camPos = r.Camera.Position;
             Vector3 parentForward = Host.Parent?.Forward ?? Host.Forward;
             weaponRay = new Ray(camPos, SafeNormalize(parentForward));
             weaponLookDirection = SafeNormalize(weaponRay.GetPoint(20f) - camPos);
 
-            UpdateThirdPersonShrink();
+            UpdateThirdPersonShrink(r);
 
             if (!doReload && !nonReloadWeapon && ammo < 1) motor.hideWeapon = true;
 
-            UpdateShading();
+            UpdateShading(r);
 
             if (shotOrigin.Alive()) origin = shotOrigin.Position;
             else if (muzzleFlash.Alive()) origin = muzzleFlash.Position - muzzleFlash.Forward * shotOriginDist;
@@ -60,27 +60,27 @@ public sealed partial class WeaponBehavior
                 {
                     float now = t.Now;
                     lastReload = now < reloadLastStartTime + reloadLastTime;
-                    SuperviseReload();
-                    UpdateHideAndSprintGates();
-                    UpdateEmptyClickAndAudioClock();
-                    UpdateFireModeSwitch();
+                    SuperviseReload(r);
+                    UpdateHideAndSprintGates(r);
+                    UpdateEmptyClickAndAudioClock(r);
+                    UpdateFireModeSwitch(r);
                     if (now - shootStartTime > fireRate + 0.2f) bulletsJustFired = 0;
                 }
-                UpdateSprintPose();
+                UpdateSprintPose(r);
             }
         }
 
-        if (otherfx.Alive()) otherfx.pitch = timeScale;
-        if (firefx.Alive())
+        if (r.OtherSource.Alive()) r.OtherSource.pitch = timeScale;
+        if (r.FireSource.Alive())
         {
-            firefx.pitch = firePitch * timeScale;
-            if (autoFireAsource1.Alive()) autoFireAsource1.pitch = firefx.pitch;
-            if (autoFireAsource2.Alive()) autoFireAsource2.pitch = firefx.pitch;
+            r.FireSource.pitch = firePitch * timeScale;
+            if (r.FirstFireSource.Alive()) r.FirstFireSource.pitch = r.FireSource.pitch;
+            if (r.SecondFireSource.Alive()) r.SecondFireSource.pitch = r.FireSource.pitch;
         }
 
         if (timeScale > 0f)
         {
-            if (ThirdPerson)
+            if (r.ThirdPerson)
             {
                 muzzleRendererComponent = TPmuzzleRenderer;
                 if (FPmuzzleRenderer.Alive()) FPmuzzleRenderer.Enabled = false;
@@ -91,17 +91,17 @@ public sealed partial class WeaponBehavior
             {
                 if (player.hitPoints > 0f)
                 {
-                    FadeMuzzleFlash();
-                    UpdateReloadKey();
+                    FadeMuzzleFlash(r);
+                    UpdateReloadKey(r);
                     UpdatePullAndRelease();
                     UpdateOffhandMelee();
-                    UpdateFireInput();
+                    UpdateFireInput(r);
                 }
-                else if (doReleaseFire && weaponInventoryComponent.Alive()) weaponInventoryComponent.offhandThrowActive = false;
+                else if (doReleaseFire && r.Inventory.Alive()) r.Inventory.offhandThrowActive = false;
             }
 
-            if (t.SmoothFrameTime > 0f && !unarmed) SmoothGunAngles();
-            if (useLight) UpdateWeaponLight();
+            if (t.SmoothFrameTime > 0f && !unarmed) SmoothGunAngles(r);
+            if (useLight) UpdateWeaponLight(r);
         }
 
         UpdateRevolverDisplay();
@@ -113,20 +113,20 @@ public sealed partial class WeaponBehavior
         return length > 1e-5f ? v / length : Vector3.Zero;
     }
 
-    private void UpdateThirdPersonShrink()
+    private void UpdateThirdPersonShrink(WeaponRig r)
     {
-        if (ThirdPerson)
+        if (r.ThirdPerson)
         {
             if (!thirdpersonState)
             {
-                weaponMesh!.LocalScale = ShrunkScale;
+                r.Mesh.LocalScale = ShrunkScale;
                 thirdpersonState = true;
             }
             readyTimeAmt = readyTime * 0.2f;
         }
         else if (thirdpersonState)
         {
-            weaponMesh!.LocalScale = initialWeaponMeshScale;
+            r.Mesh.LocalScale = initialWeaponMeshScale;
             thirdpersonState = false;
         }
     }
@@ -156,17 +156,17 @@ public sealed partial class WeaponBehavior
         if (firearm) counter.showMags = doReload;
     }
 
-    private void UpdateHideAndSprintGates()
+    private void UpdateHideAndSprintGates(WeaponRig r)
     {
-        PlayerMotor motor = playerMotorComponent!;
-        AimDownSights aim = aimComponent!;
-        bool zoomedFirearm = playerComponent!.zoomed && !IsMelee;
+        PlayerMotor motor = r.Motor;
+        AimDownSights aim = r.Aim;
+        bool zoomedFirearm = r.Player.zoomed && !IsMelee;
 
         if (motor.hideWeapon)
         {
             CancelWeaponPull(false);
             hideAnimState = true;
-            WeaponInventory inv = weaponInventoryComponent!;
+            WeaponInventory inv = r.Inventory;
             inv.pullGrenadeState = false;
             inv.grenadeThrownState = false;
             inv.offhandThrowActive = false;
@@ -193,7 +193,7 @@ public sealed partial class WeaponBehavior
             || motor.cancelSprint
             || (!motor.grounded && motor.jumping)
             || motor.fallingDistance > 0.75f
-            || (FireHeld && !motor.prone);
+            || (r.FireHeld && !motor.prone);
         if (notSprinting)
         {
             StampSprintEnd();
@@ -214,24 +214,24 @@ public sealed partial class WeaponBehavior
         canShoot = zoomedFirearm && (!aim.reloading || motor.sprintReload);
     }
 
-    private void UpdateSprintPose()
+    private void UpdateSprintPose(WeaponRig r)
     {
-        PlayerMotor motor = playerMotorComponent!;
-        WeaponInventory inv = weaponInventoryComponent!;
+        PlayerMotor motor = r.Motor;
+        WeaponInventory inv = r.Inventory;
         bool lowered = canShoot || motor.hideWeapon || motor.crouched
             || (motor.midPos < motor.standingCamHeight && motor.proneRisen)
-            || Reloading || motor.cancelSprint || !motor.moving;
+            || r.Reloading || motor.cancelSprint || !motor.moving;
         if (lowered)
         {
             if (!sprintAnimState) return;
             inv.sprintSwitchTime = Now;
-            AnimatorComponent?.SetTrigger("SprintingReverse");
+            r.OwnAnimator?.SetTrigger("SprintingReverse");
             sprintAnimState = false;
         }
         else if (!sprintAnimState)
         {
             inv.sprintSwitchTime = Now;
-            AnimatorComponent?.SetTrigger("Sprinting");
+            r.OwnAnimator?.SetTrigger("Sprinting");
             sprintAnimState = true;
         }
     }

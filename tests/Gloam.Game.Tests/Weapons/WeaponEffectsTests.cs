@@ -33,7 +33,7 @@ public sealed class WeaponEffectsTests
             case Stance.ZoomedMelee: s.Player.zoomed = true; s.Weapon.meleeSwingDelay = 0.4f; break;
         }
 
-        s.Weapon.RunWeaponKick();
+        s.Weapon.RunWeaponKick(s.Rig);
 
         Assert.Equal(up, s.Weapon.kickUpAmt, Tol);
         Assert.Equal(side, s.Weapon.kickSideAmt, Tol);
@@ -53,7 +53,7 @@ public sealed class WeaponEffectsTests
         s.Weapon.useViewClimb = true;
         s.Weapon.randZkick = 3f;
 
-        s.Weapon.RunWeaponKick();
+        s.Weapon.RunWeaponKick(s.Rig);
 
         Assert.Equal(0f, s.Weapon.kickUpAmt);
         Assert.Equal(3f, s.Weapon.randZkick);
@@ -75,7 +75,7 @@ public sealed class WeaponEffectsTests
         s.Weapon.bulletsJustFired = shots;
         s.Motor.prone = prone;
 
-        s.Weapon.RunWeaponKick();
+        s.Weapon.RunWeaponKick(s.Rig);
 
         // The kick's pitch and yaw are read back from the kicked rotation.
         Vector3 e = Maths.ToEuler(s.Weapon.kickRotation);
@@ -95,7 +95,7 @@ public sealed class WeaponEffectsTests
         s.Look.dzAiming = true;
         s.Weapon.randZkick = 42f;
 
-        s.Weapon.RunWeaponKick();
+        s.Weapon.RunWeaponKick(s.Rig);
 
         Assert.Equal(42f, s.Weapon.randZkick);
         Assert.Equal(0f, s.Look.recoilX);
@@ -118,20 +118,20 @@ public sealed class WeaponEffectsTests
         Assert.False(s.FlashRenderer.Enabled);
         Assert.False(s.MuzzleLight.Enabled);
 
-        s.Weapon.RunStartMuzzFlash();
+        s.Weapon.RunStartMuzzFlash(s.Rig);
         float a0 = s.Weapon.muzzleFlashColor.a;
         Assert.InRange(a0, 0.4f, 0.5f);
         Assert.True(s.FlashRenderer.Enabled);
 
         s.Frames(1);
-        s.Weapon.RunFadeMuzzleFlash();
+        s.Weapon.RunFadeMuzzleFlash(s.Rig);
         Assert.Equal(a0 - rate * EffectsScene.Frame, s.Weapon.muzzleFlashColor.a, Tol);
         Assert.Equal(s.Weapon.muzzleFlashColor.a, s.FlashRenderer.Material.GetColor(Material.TintProperty).a, Tol);
 
         for (int i = 0; i < 20 && s.FlashRenderer.Enabled; i++)
         {
             s.Frames(1);
-            s.Weapon.RunFadeMuzzleFlash();
+            s.Weapon.RunFadeMuzzleFlash(s.Rig);
         }
         Assert.False(s.FlashRenderer.Enabled);
         Assert.Equal(0f, s.Weapon.muzzleFlashColor.a);
@@ -150,7 +150,7 @@ public sealed class WeaponEffectsTests
         s.Weapon.muzzleSmokeOffset = new Vector3(0.1f, -0.05f, 0.3f);
         s.ThirdPerson = thirdPerson;
         s.SetUpEffects();
-        s.Weapon.RunStartMuzzFlash();
+        s.Weapon.RunStartMuzzFlash(s.Rig);
 
         SceneObject cam = s.CameraObj;
         Vector3 start = thirdPerson
@@ -166,18 +166,18 @@ public sealed class WeaponEffectsTests
         using var s = new EffectsScene();
         s.SetUpEffects();
         s.Weapon.shootStartTime = s.World.Time.Now;
-        s.Weapon.RunStartMuzzFlash();
+        s.Weapon.RunStartMuzzFlash(s.Rig);
         Assert.True(s.MuzzleLight.Enabled);
         Assert.Equal(8f, s.MuzzleLight.intensity);
 
         s.Frames(1);
-        s.Weapon.RunFadeMuzzleFlash();
+        s.Weapon.RunFadeMuzzleFlash(s.Rig);
         Assert.Equal(8f, s.MuzzleLight.intensity); // 0.02 s is inside the 0.1 s delay
 
         s.Frames(5);
-        s.Weapon.RunFadeMuzzleFlash();
+        s.Weapon.RunFadeMuzzleFlash(s.Rig);
         Assert.Equal(6f, s.MuzzleLight.intensity, Tol);
-        for (int i = 0; i < 4; i++) s.Weapon.RunFadeMuzzleFlash();
+        for (int i = 0; i < 4; i++) s.Weapon.RunFadeMuzzleFlash(s.Rig);
         Assert.False(s.MuzzleLight.Enabled);
     }
 
@@ -189,7 +189,7 @@ public sealed class WeaponEffectsTests
         s.Motor.holdingBreath = true;
         s.Inventory.waterMuzzleFlashColor = new Color(0.2f, 0.4f, 0.6f, 1f);
 
-        s.Weapon.RunStartMuzzFlash();
+        s.Weapon.RunStartMuzzFlash(s.Rig);
 
         Color c = s.FlashRenderer.Material.GetColor(Material.TintProperty);
         Assert.Equal((0.2f, 0.4f, 0.6f), (c.r, c.g, c.b));
@@ -211,7 +211,7 @@ public sealed class WeaponEffectsTests
         var untouched = new Vector3(100f, 100f, 100f);
         s.BarrelSmoke.Host.Position = untouched;
 
-        s.Weapon.RunStartMuzzFlash();
+        s.Weapon.RunStartMuzzFlash(s.Rig);
         Assert.True(s.Weapon.barrelSmokeActive);
         s.Frames(20); // 0.4 s: still inside the wait
         Assert.Equal(untouched, s.BarrelSmoke.Host.Position);
@@ -222,7 +222,7 @@ public sealed class WeaponEffectsTests
         Assert.False(s.Weapon.barrelSmokeActive);
 
         // The next shot may start it again.
-        s.Weapon.RunStartMuzzFlash();
+        s.Weapon.RunStartMuzzFlash(s.Rig);
         Assert.True(s.Weapon.barrelSmokeActive);
     }
 
@@ -232,7 +232,7 @@ public sealed class WeaponEffectsTests
         using var s = new EffectsScene();
         s.SetUpEffects();
         s.Weapon.barrelSmokeDuration = 2f;
-        s.Weapon.RunStartMuzzFlash();
+        s.Weapon.RunStartMuzzFlash(s.Rig);
         s.Frames(30);
         Assert.True(s.Weapon.barrelSmokeActive);
 
@@ -267,7 +267,7 @@ public sealed class WeaponEffectsTests
         ShellEjector ejector = shell.AddComponent<ShellEjector>();
         s.Frames(1);
 
-        s.Weapon.ThrowShell(shell, eject, thirdPerson);
+        s.Weapon.ThrowShell(s.Rig, shell, eject, thirdPerson);
 
         Assert.Equal(new Vector3(scaleX, 1f, 1f) * scaleBy, shell.LocalScale);
         Assert.Same(eject.Parent, shell.Parent);
@@ -291,7 +291,7 @@ public sealed class WeaponEffectsTests
         body.Position = new Vector3(3f, 0f, 4f);
         body.Rotation = Maths.Euler(0f, 90f, 0f);
 
-        s.Weapon.RunUpdateWeaponLight();
+        s.Weapon.RunUpdateWeaponLight(s.Rig);
 
         Vector3 expected = body.Position - body.Forward * 1.2f + body.Up * 0.5f + body.Right * 0.5f;
         Assert.True(Vector3.Distance(expected, s.Spot.Host.Position) < 1e-4f);
@@ -300,7 +300,7 @@ public sealed class WeaponEffectsTests
         // Zoomed, the light comes back to the camera even in third-person view.
         s.Player.zoomed = true;
         s.Weapon.flipLightFacing = true;
-        s.Weapon.RunUpdateWeaponLight();
+        s.Weapon.RunUpdateWeaponLight(s.Rig);
         Assert.True(Vector3.Distance(s.CameraObj.Position, s.Spot.Host.Position) < 1e-4f);
         Assert.True(Maths.Angle(s.CameraObj.Rotation * Maths.AngleAxis(180f, Maths.Up), s.Spot.Host.Rotation) < 0.01f);
     }
@@ -318,7 +318,7 @@ public sealed class WeaponEffectsTests
         s.Input.zoomPress = zoom;
         s.Spot.Enabled = false;
 
-        s.Weapon.RunUpdateWeaponLight();
+        s.Weapon.RunUpdateWeaponLight(s.Rig);
 
         Assert.Equal(toggles, s.Weapon.lightOn);
         Assert.Equal(toggles, s.Spot.Enabled);
@@ -336,7 +336,7 @@ public sealed class WeaponEffectsTests
         SceneObject roof = s.Wall(new Vector3(0f, 10f, 0f), new Vector3(20f, 1f, 20f));
         Assert.Equal(2, s.Weapon.materialList.Count);
 
-        s.Weapon.RunUpdateShading();
+        s.Weapon.RunUpdateShading(s.Rig);
         Assert.True(s.Weapon.shaded);
         float prevR = s.Weapon.smoothedColor.r;
         Assert.True(prevR < 1f);
@@ -347,7 +347,7 @@ public sealed class WeaponEffectsTests
         {
             s.Frames(1);
             float expect = prevR + (0.5f - prevR) * Maths.Clamp01(s.World.Time.SmoothFrameTime * 5f);
-            s.Weapon.RunUpdateShading();
+            s.Weapon.RunUpdateShading(s.Rig);
             Assert.Equal(expect, s.Weapon.smoothedColor.r, Tol);
             Assert.Equal(s.Weapon.smoothedColor, s.MeshPart.Material.GetColor(Material.ColorProperty));
             prevR = expect;
@@ -361,7 +361,7 @@ public sealed class WeaponEffectsTests
         {
             s.Frames(1);
             prevR = s.Weapon.smoothedColor.r;
-            s.Weapon.RunUpdateShading();
+            s.Weapon.RunUpdateShading(s.Rig);
             flipped = !s.Weapon.shaded;
             if (!flipped) Assert.True(s.World.Time.Now - lastCheck < 0.25f);
         }
@@ -381,7 +381,7 @@ public sealed class WeaponEffectsTests
         for (int i = 0; i < 200; i++)
         {
             s.Frames(1);
-            s.Weapon.RunUpdateShading();
+            s.Weapon.RunUpdateShading(s.Rig);
         }
 
         Assert.False(s.Weapon.shaded);
@@ -405,7 +405,7 @@ public sealed class WeaponEffectsTests
         s.Weapon.shadeColor = new Color(0.5f, 0.5f, 0.5f, 1f);
         s.Weapon.shaded = false;
         s.Frames(1);
-        s.Weapon.RunUpdateShading();
+        s.Weapon.RunUpdateShading(s.Rig);
         Color c = s.MeshPart.Material.GetColor(Material.ColorProperty);
         Assert.Equal(red.r * s.Weapon.smoothedColor.r, c.r, Tol);
         Assert.Equal(red.g * s.Weapon.smoothedColor.g, c.g, Tol);

@@ -180,7 +180,7 @@ public sealed class WeaponFireTests
         {
             s.Player.zoomed = zoomed;
             s.Motor.crouched = crouched;
-            Vector3 d = w.SprayDirection();
+            Vector3 d = w.SprayDirection(w.Rig!);
             Assert.Equal(expected, w.shotSpreadAmt, 4);
             Vector3 local = w.Host.InverseTransformDirection(d);
             Assert.Equal(1f, local.Z, 4);

@@ -145,8 +145,8 @@ public sealed partial class WeaponBehavior
         if (useRecoilIncrease)
         {
             if (prone) growth = 0.5f;
-            else if (bulletsJustFired > shotsBeforeRecoil)
-                growth = MathF.Pow(bulletsJustFired - shotsBeforeRecoil + 1, 1.2f / viewKickIncrease);
+            else if (spread.ShotsInString > shotsBeforeRecoil)
+                growth = MathF.Pow(spread.ShotsInString - shotsBeforeRecoil + 1, 1.2f / viewKickIncrease);
             else growth = 1.2f;
         }
 
@@ -256,7 +256,7 @@ public sealed partial class WeaponBehavior
             }
         }
 
-        if (barrelSmokeParticles.Alive() && bulletsJustFired >= barrelSmokeShots && !barrelSmokeActive)
+        if (barrelSmokeParticles.Alive() && spread.ShotsInString >= barrelSmokeShots && !barrelSmokeActive)
         {
             barrelSmokeActive = true;
             StartRoutine(BarrelSmoke(r));
@@ -484,7 +484,7 @@ public sealed partial class WeaponBehavior
         if (r.ThirdPerson)
         {
             if (!thirdPersonSmokePos.Alive()) return;
-            fx.BulletTracers(lookDirection + spreadDirection, thirdPersonSmokePos.Position, tracerDistTp, 0f, true);
+            fx.BulletTracers(hits.LookDirection + spreadDirection, thirdPersonSmokePos.Position, tracerDistTp, 0f, true);
             return;
         }
         SceneObject? cam = ViewCamera(r);
@@ -560,7 +560,7 @@ public sealed partial class WeaponBehavior
         PlayerInput input = r.Input;
         if (!input.Alive()) return;
         if (!input.flashlightPress && !(useZoomSwitch && input.zoomPress)) return;
-        PlayOther(r, noammoSnd);
+        FiringSounds.PlayOther(r, noammoSnd);
         lightOn = !lightOn;
         if (lightConeMesh.Alive()) lightConeMesh.Enabled = lightOn;
         if (spot.Alive()) spot.Enabled = lightOn;

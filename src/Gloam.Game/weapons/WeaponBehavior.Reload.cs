@@ -118,8 +118,7 @@ public sealed partial class WeaponBehavior
         AimDownSights aim = r.Aim;
         aim.reloading = true;
         reloadStartTime = Now;
-        burstState = false;
-        burstShotsFired = 0;
+        trigger.ResetBurst();
 
         if (magazine || bulletsReloaded > 0) yield return Wait.Seconds(reloadTime);
 

@@ -30,7 +30,7 @@ public sealed partial class WeaponBehavior
 
     private float Now => World.Time.Now;
 
-    private bool IsMelee => meleeSwingDelay != 0f;
+    internal bool IsMelee => meleeSwingDelay != 0f;
 
     private bool IsMagazineWeapon => bulletsToReload == bulletsPerClip;
 
@@ -105,10 +105,10 @@ public sealed partial class WeaponBehavior
             else bulletsLeft = Math.Clamp(bulletsLeft, 0, Math.Max(0, bulletsPerClip));
 
             muzzleFlashReduction = FlashFadeRate(semiAuto);
-            liquidMask = bulletMask.Without(LiquidLayer);
+            hits.SetUp(bulletMask);
 
             shootStartTime = -1f;
-            shotSpreadAmt = shotSpread;
+            spread.Reset(shotSpread);
             gunAngles = gunAnglesTarget;
             initialRollAngle = r.Mesh.LocalEulerAngles.Z;
             Host.LocalEulerAngles = gunAngles;
@@ -145,7 +145,7 @@ public sealed partial class WeaponBehavior
         autoFireAsource2 = r.SecondFireSource;
         r.SecondFireSource.clip = fireSnd;
 
-        firingPauseMinimumTime = fireRate;
+        clock.Selected(fireRate);
         CancelWeaponPull(false);
         muzzActive = true;
 

@@ -64,19 +64,13 @@ public sealed partial class WeaponBehavior
                     UpdateHideAndSprintGates(r);
                     UpdateEmptyClickAndAudioClock(r);
                     UpdateFireModeSwitch(r);
-                    if (now - shootStartTime > fireRate + 0.2f) bulletsJustFired = 0;
+                    spread.LapseString(now - shootStartTime, fireRate);
                 }
                 UpdateSprintPose(r);
             }
         }
 
-        if (r.OtherSource.Alive()) r.OtherSource.pitch = timeScale;
-        if (r.FireSource.Alive())
-        {
-            r.FireSource.pitch = firePitch * timeScale;
-            if (r.FirstFireSource.Alive()) r.FirstFireSource.pitch = r.FireSource.pitch;
-            if (r.SecondFireSource.Alive()) r.SecondFireSource.pitch = r.FireSource.pitch;
-        }
+        sounds.ApplyPitch(r, timeScale);
 
         if (timeScale > 0f)
         {
@@ -107,7 +101,7 @@ public sealed partial class WeaponBehavior
         UpdateRevolverDisplay();
     }
 
-    private static Vector3 SafeNormalize(Vector3 v)
+    internal static Vector3 SafeNormalize(Vector3 v)
     {
         float length = v.Length();
         return length > 1e-5f ? v / length : Vector3.Zero;

@@ -359,35 +359,23 @@ public sealed partial class WeaponBehavior : InventoryWeapon
     /// <summary>Time of the last shot; -16 means never (-1 once set up).</summary>
     public float shootStartTime = -16f;
     public bool shooting;
-    internal double nextFireTime;
-    internal double lastFireTime;
-    internal double schedulingTime = 0.1;
-    internal double firingPauseMinimumTime = 0.05;
-    internal double time;
-    internal double oldTime;
-    internal float oldTimeChecked;
-    internal bool audioDisabled;
-    internal float firePitch = 1f;
-    internal bool curAutofireAsource;
-    internal bool semiState;
-    internal bool burstState;
-    internal int burstShotsFired;
-    internal bool burstHold;
-    internal bool fireModeState;
-    internal bool cantFireState;
-    internal bool waterFireState;
     internal bool initialSilentShots;
-    internal int bulletsJustFired;
-    internal int hitCount;
-    internal float damageAmt;
-    internal float rangeAmt;
-    internal Vector3 direction;
-    internal Vector3 lookDirection;
     public Vector3 weaponLookDirection;
     public Ray weaponRay;
     public Vector3 origin;
-    internal float shotSpreadAmt;
-    internal LayerMask liquidMask;
+
+    // The firing units: the trigger, the schedule on the audio clock, the spread and its string of
+    // shots, the firing sounds, and what the pellets strike.
+    internal readonly TriggerGate trigger = new();
+    internal readonly ShotClock clock = new();
+    internal readonly ShotSpread spread = new();
+    internal readonly FiringSounds sounds = new();
+    internal readonly HitResolution hits;
+
+    public WeaponBehavior()
+    {
+        hits = new HitResolution(this);
+    }
 
     // ---- State: reloading ----
     internal int bulletsNeeded;

@@ -72,7 +72,7 @@ public sealed class WeaponEffectsTests
         if (growth == 0f) growth = MathF.Pow(3f, 1.2f / 1.75f);
         s.Weapon.useViewClimb = true;
         s.Weapon.useRecoilIncrease = increase;
-        s.Weapon.bulletsJustFired = shots;
+        for (int i = 0; i < shots; i++) s.Weapon.spread.CountShot();
         s.Motor.prone = prone;
 
         s.Weapon.RunWeaponKick(s.Rig);
@@ -207,7 +207,7 @@ public sealed class WeaponEffectsTests
         using var s = new EffectsScene();
         s.SetUpEffects();
         s.Weapon.barrelSmokeDuration = duration;
-        s.Weapon.bulletsJustFired = 1;
+        s.Weapon.spread.CountShot();
         var untouched = new Vector3(100f, 100f, 100f);
         s.BarrelSmoke.Host.Position = untouched;
 

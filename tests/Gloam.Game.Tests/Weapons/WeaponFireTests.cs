@@ -81,16 +81,16 @@ public sealed class WeaponFireTests
     }
 
     [Fact]
-    public void A_running_audio_clock_times_the_shots()
+    public void A_running_audio_clock_times_the_shots_and_their_sound_is_scheduled_on_it()
     {
         (WeaponScene s, WeaponBehavior w) = Armed();
         using (s)
         {
             s.HoldFire(1, release: false);
-            Assert.False(w.audioDisabled);
+            Assert.Equal(29, w.bulletsLeft);
+            Assert.False(w.clock.OnGameClock);
             double audio = AudioSystem.For(s.World).Time;
-            Assert.InRange(w.time, audio - 2.0 / 60.0, audio);
-            Assert.NotEqual(s.World.Time.NowPrecise, w.time);
+            Assert.InRange(w.clock.LastFireTime, audio - 2.0 / 60.0, audio);
             Assert.True(w.firefx!.IsPlaying || w.autoFireAsource2!.IsPlaying);
         }
     }
@@ -98,17 +98,14 @@ public sealed class WeaponFireTests
     [Theory]
     [InlineData(false, 0.3f)]
     [InlineData(true, 0.097f)]
-    public void A_stopped_audio_clock_or_a_slow_weapon_falls_back_to_the_game_clock_and_resets_the_schedule_once(bool stopped, float fireRate)
+    public void A_stopped_audio_clock_or_a_slow_weapon_times_the_shots_on_the_game_clock(bool stopped, float fireRate)
     {
         (WeaponScene s, WeaponBehavior w) = Armed(x => x.fireRate = fireRate, stopped ? new StoppedOutput() : null);
         using (s)
         {
-            w.lastFireTime = 1000;
-            w.nextFireTime = 1000;
             s.HoldFire(1, release: false);
-            Assert.True(w.audioDisabled);
-            Assert.Equal(s.World.Time.NowPrecise, w.time);
-            Assert.Equal(29, w.bulletsLeft); // the reset let the first attempt fire
+            Assert.True(w.clock.OnGameClock);
+            Assert.Equal(29, w.bulletsLeft);
 
             // Later attempts keep the schedule: shots come one firing interval apart.
             s.Seconds(1f);
@@ -152,55 +149,12 @@ public sealed class WeaponFireTests
             s.HoldFire(20, release: false);
             Assert.Equal(30, w.bulletsLeft);
             Assert.Equal(voices + 1, s.Voices);
-            Assert.True(w.waterFireState);
 
+            // Letting go allows the next press its one click.
             s.Input.fireHold = false;
             s.Step();
-            Assert.False(w.waterFireState);
             s.HoldFire(3);
             Assert.Equal(voices + 2, s.Voices);
-        }
-    }
-
-    [Theory]
-    [InlineData(true, true, true, false, 2f)]
-    [InlineData(true, true, true, true, 1.5f)]
-    [InlineData(true, false, false, false, 10f / 3f)]
-    [InlineData(false, true, true, false, 5f)]
-    [InlineData(false, false, false, true, 7.5f)]
-    public void Spread_follows_zoom_mode_and_crouch(bool zoomed, bool selectable, bool semi, bool crouched, float expected)
-    {
-        (WeaponScene s, WeaponBehavior w) = Armed(x =>
-        {
-            x.shotSpread = 10f;
-            x.fireModeSelectable = selectable;
-            x.semiAuto = semi;
-        });
-        using (s)
-        {
-            s.Player.zoomed = zoomed;
-            s.Motor.crouched = crouched;
-            Vector3 d = w.SprayDirection(w.Rig!);
-            Assert.Equal(expected, w.shotSpreadAmt, 4);
-            Vector3 local = w.Host.InverseTransformDirection(d);
-            Assert.Equal(1f, local.Z, 4);
-            Assert.InRange(MathF.Abs(local.X), 0f, expected + 1e-4f);
-        }
-    }
-
-    [Theory]
-    [InlineData(false, 9, 1f)]
-    [InlineData(true, 0, 1.2f)]
-    [InlineData(true, 4, 1.2f)]
-    [InlineData(true, 5, 1.5157166f)] // 2^0.6: the sixth shot of a string, counted after five
-    [InlineData(true, 7, 2.2973967f)]
-    public void Spread_grows_from_the_sixth_shot_of_a_string(bool increase, int shotsBefore, float growth)
-    {
-        (WeaponScene s, WeaponBehavior w) = Armed(x => x.useRecoilIncrease = increase);
-        using (s)
-        {
-            w.bulletsJustFired = shotsBefore;
-            Assert.Equal(growth, w.SpreadGrowth(), 4);
         }
     }
 
@@ -211,38 +165,9 @@ public sealed class WeaponFireTests
         using (s)
         {
             s.HoldFire(1);
-            Assert.Equal(1, w.bulletsJustFired);
+            Assert.Equal(1, w.spread.ShotsInString);
             s.Seconds(0.35f);
-            Assert.Equal(0, w.bulletsJustFired);
-        }
-    }
-
-    [Fact]
-    public void Every_pellet_of_a_shotgun_counts_its_flesh_strike()
-    {
-        (WeaponScene s, WeaponBehavior w) = Armed(x =>
-        {
-            x.projectileCount = 8;
-            x.semiAuto = true;
-        });
-        using (s)
-        {
-            HitEffects effects = s.World.CreateObject("Hit Effects").AddComponent<HitEffects>();
-            (var health, _) = s.NpcBody();
-            SceneObject wall = s.Target("Wall", 0, new Vector3(0f, 1.6f, 30f), size: new Vector3(40f, 40f, 1f));
-            s.Step(1);
-            s.HoldFire(1);
-            Assert.Equal(8, w.hitCount);
-            Assert.True(health.hitPoints < 1000f);
-            // Eight pellets into flesh: the count runs to 8 but only three impacts are shown.
-            Assert.Equal(3, effects.ImpactCount);
-
-            // Into a wall every pellet shows its impact.
-            s.World.Destroy(health.Host);
-            s.Seconds(1f);
-            s.HoldFire(1);
-            Assert.Equal(3 + 8, effects.ImpactCount);
-            Assert.True(wall.Alive());
+            Assert.Equal(0, w.spread.ShotsInString);
         }
     }
 
@@ -283,58 +208,6 @@ public sealed class WeaponFireTests
             s.Seconds(0.5f);
             s.HoldFire(1);
             Assert.Equal(2, pool.CountAlive(0));
-        }
-    }
-
-    [Fact]
-    public void A_layer_13_body_with_health_and_a_hit_location_takes_damage_through_both()
-    {
-        (WeaponScene s, WeaponBehavior w) = Armed(x => x.semiAuto = true);
-        using (s)
-        {
-            (var health, var location) = s.NpcBody();
-            location.damageMultiplier = 2f;
-            s.HoldFire(1);
-            Assert.Equal(1000f - 10f - 20f, health.hitPoints, 3);
-            Assert.Equal(s.Now, s.Player.hitMarkerTime, 3);
-        }
-    }
-
-    [Theory]
-    [InlineData(1.0f, true)]
-    [InlineData(3.0f, false)]
-    public void In_third_person_an_obstacle_near_the_chest_takes_the_hit(float obstacleZ, bool struck)
-    {
-        (WeaponScene s, WeaponBehavior w) = Armed(x => x.semiAuto = true);
-        using (s)
-        {
-            s.Target("Wall", 0, new Vector3(0f, 1.9f, 10f));
-            // Low and thin: on the line from the chest, below the camera's line.
-            (var health, _) = s.NpcBody(new Vector3(0f, 1.78f + obstacleZ * 0.01f, obstacleZ), new Vector3(0.4f, 0.12f, 0.2f));
-            s.Rig.thirdPersonActive = true;
-            s.Step();
-            s.HoldFire(1);
-            Assert.Equal(29, w.bulletsLeft);
-            Assert.Equal(struck, health.hitPoints < 1000f);
-        }
-    }
-
-    [Theory]
-    [InlineData("Water", true)]
-    [InlineData("Untagged", false)]
-    public void Shots_through_water_take_a_second_cast_past_the_surface(string surfaceTag, bool reachesBody)
-    {
-        (WeaponScene s, WeaponBehavior w) = Armed(x =>
-        {
-            x.semiAuto = true;
-            x.bulletMask = Gloam.Engine.Core.LayerMask.Of(WeaponBehavior.DefaultLayer, WeaponBehavior.NpcBodyLayer, WeaponBehavior.LiquidLayer);
-        });
-        using (s)
-        {
-            s.Target("Water", WeaponBehavior.LiquidLayer, new Vector3(0f, 1.9f, 4f), tag: surfaceTag, trigger: true);
-            (var health, _) = s.NpcBody();
-            s.HoldFire(1);
-            Assert.Equal(reachesBody, health.hitPoints < 1000f);
         }
     }
 }

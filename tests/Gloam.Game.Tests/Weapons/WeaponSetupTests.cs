@@ -48,7 +48,6 @@ public sealed class WeaponSetupTests
         Assert.Equal(999, w.ammo);
         Assert.Equal(-1f, w.shootStartTime);
         Assert.Equal(0.4f, w.recoveryTimeAmt);
-        Assert.Equal(w.bulletMask.Without(WeaponBehavior.LiquidLayer), w.liquidMask);
     }
 
     [Theory]

@@ -34,7 +34,7 @@ public sealed partial class WeaponBehavior
     {
         public void Fire() => weapon.Fire(r);
 
-        public bool BurstMayContinue => weapon.canShoot && !r.Reloading && !r.Switching && weapon.IsReady();
+        public bool BurstMayContinue => weapon.readiness.CanShoot && !r.Reloading && !r.Switching && weapon.readiness.IsReady(weapon.Now);
     }
 
     private void UpdateFireInput(WeaponRig r)
@@ -53,7 +53,7 @@ public sealed partial class WeaponBehavior
             if (clock.SampleDue(now)) clock.Sample(AudioSystem.For(World).Time, now);
             return;
         }
-        if (canShoot && trigger.ClickArmed && bulletsLeft < 1 && doReload && ammo < 1 && !meleeIfNoAmmo && OwnStateTime(r) > OwnStateSettled)
+        if (readiness.CanShoot && trigger.ClickArmed && bulletsLeft < 1 && doReload && ammo < 1 && !meleeIfNoAmmo && OwnStateTime(r) > OwnStateSettled)
         {
             trigger.TakeClick();
             FiringSounds.PlayOther(r, noammoSnd);
@@ -65,7 +65,7 @@ public sealed partial class WeaponBehavior
     {
         PlayerInput input = r.Input;
         bool pressed = input.fireModePress || input.xboxDpadUpPress;
-        bool mayAct = pressed && canShoot && !r.Reloading && OwnStateTime(r) > OwnStateSettled;
+        bool mayAct = pressed && readiness.CanShoot && !r.Reloading && OwnStateTime(r) > OwnStateSettled;
         if (!trigger.ModeControl(pressed, mayAct)) return;
 
         doReleaseFire = false;
@@ -107,9 +107,9 @@ public sealed partial class WeaponBehavior
 
         float now = Now;
         if (!meleeActive && !PassesReloadGuard(r, now)) { RepairPool(); return; }
-        if (!((canShoot && !r.Switching) || doReleaseFire || meleeActive)) { RepairPool(); return; }
-        if (!(r.ThirdPerson || doReleaseFire || meleeActive) && !RecoveryOver()) { RepairPool(); return; }
-        if (!IsReady()) { RepairPool(); return; }
+        if (!((readiness.CanShoot && !r.Switching) || doReleaseFire || meleeActive)) { RepairPool(); return; }
+        if (!(r.ThirdPerson || doReleaseFire || meleeActive) && !readiness.RecoveryOver(now)) { RepairPool(); return; }
+        if (!readiness.IsReady(now)) { RepairPool(); return; }
 
         float timeScale = World.Time.TimeScale;
         bool heldBack = timeScale < 1f && now < shootStartTime + fireRate;
@@ -124,7 +124,7 @@ public sealed partial class WeaponBehavior
         bool reloading = r.Reloading;
         if (IsMagazineWeapon && !reloading) return true;
         if (!doReload && ammo > 0) return true;
-        if (reloading) return !IsMagazineWeapon && bulletsLeft >= 2 * bulletsToReload && reloadEndTime + reloadTime < now;
+        if (reloading) return !IsMagazineWeapon && bulletsLeft >= ReloadCycle.StepsBeforeFire * bulletsToReload && reload.StepTimePassed(now);
         return bulletsLeft > 0;
     }
 
@@ -145,13 +145,7 @@ public sealed partial class WeaponBehavior
 
         clock.ShotTaken(fireRate);
 
-        if (!IsMagazineWeapon)
-        {
-            bulletsReloaded = 0;
-            reloadStartTime = -16f;
-            reloadEndTime = -16f;
-            reloadLastStartTime = -16f;
-        }
+        if (!IsMagazineWeapon) reload.ClearShellProgress();
 
         StopRoutine(FireOneShotRoutine);
         shotSteps ??= new ShotSteps(this);
@@ -176,7 +170,7 @@ public sealed partial class WeaponBehavior
         }
     }
 
-    private void RepairPool()
+    internal void RepairPool()
     {
         if (!RestorePool) return;
         ObjectPool? pool = ObjectPool.Instance.Value;

@@ -28,25 +28,11 @@ public sealed partial class WeaponBehavior
     // What the set-up found; a selection finds it again.
     private WeaponRig? rig;
 
-    private float Now => World.Time.Now;
+    internal float Now => World.Time.Now;
 
     internal bool IsMelee => meleeSwingDelay != 0f;
 
-    private bool IsMagazineWeapon => bulletsToReload == bulletsPerClip;
-
-    /// <summary>Selection delay over: firing, automatic reloads, bursts and releases wait for it.</summary>
-    internal bool IsReady() => Now > startTime + readyTimeAmt;
-
-    /// <summary>The settling time after a sprint is over.</summary>
-    internal bool RecoveryOver() => recoveryTime + recoveryTimeAmt < Now;
-
-    /// <summary>Marks the end of a sprint once; a sprinting frame clears the mark.</summary>
-    private void StampSprintEnd()
-    {
-        if (sprintState) return;
-        recoveryTime = Now;
-        sprintState = true;
-    }
+    internal bool IsMagazineWeapon => bulletsToReload == bulletsPerClip;
 
     protected override void OnFirstEnabled() => SetUp();
 
@@ -116,7 +102,7 @@ public sealed partial class WeaponBehavior
             initialSilentShots = silentShots;
             ammo = Math.Clamp(ammo, 0, Math.Max(0, maxAmmo));
             bulletsToReload = Math.Clamp(bulletsToReload, 0, Math.Max(0, bulletsPerClip));
-            recoveryTimeAmt = PistolSprintAnim ? 0.2f : 0.4f;
+            readiness.SetUp(PistolSprintAnim);
         }
 
         if (r.Inventory.Alive()) ButtonSupressed = r.Inventory.ButtonSupressed;
@@ -152,8 +138,8 @@ public sealed partial class WeaponBehavior
         BindCounters(r);
         if (r.Player.canvasObj.Alive()) r.Player.canvasObj.SetActive(true);
         bool showCounters = r.Player.showAmmo && !unarmed && !IsMelee;
-        SetCounterText(ammoCounter1, showCounters);
-        SetCounterText(ammoCounter2, showCounters);
+        AmmoDisplay.ShowText(ammoCounter1, showCounters);
+        AmmoDisplay.ShowText(ammoCounter2, showCounters);
 
         // The shared reserve first: a weapon whose own count is stale must not be lowered for it.
         TakeSharedAmmo();
@@ -167,24 +153,30 @@ public sealed partial class WeaponBehavior
         }
 
         bool canAct = ammo > 0 || doReload || meleeSwingDelay > 0f;
-        if (unarmed || !canAct || World.Time.SinceLevelLoad <= 2f || !r.Switching) return;
+        if (unarmed || !canAct || World.Time.SinceLevelLoad <= LevelStartQuiet || !r.Switching) return;
 
         StopRoutine(ReloadRoutine);
         r.Aim.reloading = false;
-        startTime = Now;
+        float now = Now;
         gunAngles = gunAnglesTarget;
         Host.LocalEulerAngles = gunAngles;
         if (isOffhandThrow)
         {
             isOffhandThrow = false;
-            readyTimeAmt = readyTime * offhandThrowReadyMod;
+            readiness.Readied(now, readyTime * offhandThrowReadyMod);
             return;
         }
-        readyTimeAmt = readyTime;
+        readiness.Readied(now, readyTime);
         r.OtherSource.volume = 1f;
         if (readySnd != null) r.OtherSource.PlayOneShot(readySnd);
         if (!r.Inventory.offhandThrowActive) r.MeshAnimator?.SetTrigger("Ready");
     }
+
+    /// <summary>
+    /// Starts a reload when one is possible and the last shot and the fire button allow it. The motor
+    /// calls it when the reload key ends a sprint.
+    /// </summary>
+    public override bool CheckForReload() => !inert && rig is { } r && reload.TryRequest(r, Now);
 
     /// <summary>Applies the suppressor: its firing sound and model, and the on-screen button.</summary>
     public override void UpdateSuppressedState()
@@ -210,7 +202,7 @@ public sealed partial class WeaponBehavior
         if (other != null) ammo = other.ammo;
     }
 
-    private void GiveSharedAmmo()
+    internal void GiveSharedAmmo()
     {
         WeaponBehavior? other = SharedWeapon();
         if (other != null) other.ammo = ammo;
@@ -243,13 +235,6 @@ public sealed partial class WeaponBehavior
         FirstPersonPlayer player = r.Player;
         ammoCounter1 = player.ammoUiObj.Alive() ? player.ammoUiObj.GetComponent<AmmoCounter>() : null;
         ammoCounter2 = player.ammoUiObjShadow.Alive() ? player.ammoUiObjShadow.GetComponent<AmmoCounter>() : null;
-    }
-
-    private static void SetCounterText(AmmoCounter? counter, bool on)
-    {
-        if (!counter.Alive()) return;
-        UIText? text = counter.text ?? counter.GetComponent<UIText>();
-        if (text.Alive()) text.Enabled = on;
     }
 
     /// <summary>

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Gloam.Engine.Core;
 using Gloam.Engine.Physics;
-using Gloam.Kit.Hud;
 using Gloam.Kit.Player;
 
 namespace Gloam.Game.Weapons;
@@ -11,12 +10,6 @@ namespace Gloam.Game.Weapons;
 public sealed partial class WeaponBehavior
 {
     private static readonly Vector3 ShrunkScale = new(0.001f, 0.001f, 0.001f);
-
-    // The counters' numbers as text, rebuilt only when a number changes so a frame allocates nothing.
-    private int shownBulletsLeft = int.MinValue;
-    private int shownAmmo = int.MinValue;
-    private string bulletsLeftText = "";
-    private string ammoText = "";
 
     /// <summary>Pull and release of bow and thrown weapons; comes with those weapons.</summary>
     partial void UpdatePullAndRelease();
@@ -52,21 +45,21 @@ public sealed partial class WeaponBehavior
             if (shotOrigin.Alive()) origin = shotOrigin.Position;
             else if (muzzleFlash.Alive()) origin = muzzleFlash.Position - muzzleFlash.Forward * shotOriginDist;
 
-            UpdateCounters();
+            ammoDisplay.ShowCounts(ammoCounter1, ammoCounter2, bulletsLeft, ammo, firearm: !IsMelee && !unarmed, showMags: doReload);
 
             if (!unarmed)
             {
                 if (player.hitPoints >= 1f)
                 {
                     float now = t.Now;
-                    lastReload = now < reloadLastStartTime + reloadLastTime;
-                    SuperviseReload(r);
-                    UpdateHideAndSprintGates(r);
+                    lastReload = reload.InLastShellPhase(now, reloadLastTime);
+                    reload.Supervise(r, now, readiness.CanShoot, readiness.IsReady(now));
+                    if (readiness.UpdateGates(r, now)) reload.SprintEnded();
                     UpdateEmptyClickAndAudioClock(r);
                     UpdateFireModeSwitch(r);
                     spread.LapseString(now - shootStartTime, fireRate);
                 }
-                UpdateSprintPose(r);
+                readiness.UpdateSprintPose(r, t.Now);
             }
         }
 
@@ -86,7 +79,7 @@ public sealed partial class WeaponBehavior
                 if (player.hitPoints > 0f)
                 {
                     FadeMuzzleFlash(r);
-                    UpdateReloadKey(r);
+                    reload.UpdateKey(r, t.Now);
                     UpdatePullAndRelease();
                     UpdateOffhandMelee();
                     UpdateFireInput(r);
@@ -98,7 +91,7 @@ public sealed partial class WeaponBehavior
             if (useLight) UpdateWeaponLight(r);
         }
 
-        UpdateRevolverDisplay();
+        if (IsRevolver) ammoDisplay.ShowCartridges(RevolverBullets, bulletsLeft);
     }
 
     internal static Vector3 SafeNormalize(Vector3 v)
@@ -116,128 +109,12 @@ public sealed partial class WeaponBehavior
                 r.Mesh.LocalScale = ShrunkScale;
                 thirdpersonState = true;
             }
-            readyTimeAmt = readyTime * 0.2f;
+            readiness.ShortenReady(readyTime);
         }
         else if (thirdpersonState)
         {
             r.Mesh.LocalScale = initialWeaponMeshScale;
             thirdpersonState = false;
-        }
-    }
-
-    private void UpdateCounters()
-    {
-        if (bulletsLeft != shownBulletsLeft)
-        {
-            shownBulletsLeft = bulletsLeft;
-            bulletsLeftText = NumberText.Of(bulletsLeft);
-        }
-        if (ammo != shownAmmo)
-        {
-            shownAmmo = ammo;
-            ammoText = NumberText.Of(ammo);
-        }
-        bool firearm = !IsMelee && !unarmed;
-        WriteCounter(ammoCounter1, firearm);
-        WriteCounter(ammoCounter2, firearm);
-    }
-
-    private void WriteCounter(AmmoCounter? counter, bool firearm)
-    {
-        if (!counter.Alive()) return;
-        counter.ammoGui = bulletsLeftText;
-        counter.ammoGui2 = ammoText;
-        if (firearm) counter.showMags = doReload;
-    }
-
-    private void UpdateHideAndSprintGates(WeaponRig r)
-    {
-        PlayerMotor motor = r.Motor;
-        AimDownSights aim = r.Aim;
-        bool zoomedFirearm = r.Player.zoomed && !IsMelee;
-
-        if (motor.hideWeapon)
-        {
-            CancelWeaponPull(false);
-            hideAnimState = true;
-            WeaponInventory inv = r.Inventory;
-            inv.pullGrenadeState = false;
-            inv.grenadeThrownState = false;
-            inv.offhandThrowActive = false;
-            if (motor.lowerGunForClimb)
-            {
-                aim.climbMove = IsMelee ? -1.4f : -0.4f;
-                canShoot = false;
-                sprintState = false;
-            }
-            else
-            {
-                StampSprintEnd();
-                canShoot = true;
-            }
-            return;
-        }
-
-        hideAnimState = false;
-        aim.climbMove = 0f;
-        bool notSprinting = (!motor.sprintActive && !motor.prone)
-            || (aim.reloading && !motor.sprintReload)
-            || motor.crouched
-            || zoomedFirearm
-            || motor.cancelSprint
-            || (!motor.grounded && motor.jumping)
-            || motor.fallingDistance > 0.75f
-            || (r.FireHeld && !motor.prone);
-        if (notSprinting)
-        {
-            StampSprintEnd();
-            sprintReloadState = false;
-            canShoot = true;
-            return;
-        }
-
-        bool moving = motor.forwardSprintOnly ? vertical != 0f : motor.moving;
-        if (horizontal != 0f && motor.prone) moving = true;
-        if (!moving)
-        {
-            StampSprintEnd();
-            canShoot = true;
-            return;
-        }
-        sprintState = false;
-        canShoot = zoomedFirearm && (!aim.reloading || motor.sprintReload);
-    }
-
-    private void UpdateSprintPose(WeaponRig r)
-    {
-        PlayerMotor motor = r.Motor;
-        WeaponInventory inv = r.Inventory;
-        bool lowered = canShoot || motor.hideWeapon || motor.crouched
-            || (motor.midPos < motor.standingCamHeight && motor.proneRisen)
-            || r.Reloading || motor.cancelSprint || !motor.moving;
-        if (lowered)
-        {
-            if (!sprintAnimState) return;
-            inv.sprintSwitchTime = Now;
-            r.OwnAnimator?.SetTrigger("SprintingReverse");
-            sprintAnimState = false;
-        }
-        else if (!sprintAnimState)
-        {
-            inv.sprintSwitchTime = Now;
-            r.OwnAnimator?.SetTrigger("Sprinting");
-            sprintAnimState = true;
-        }
-    }
-
-    private void UpdateRevolverDisplay()
-    {
-        if (!IsRevolver || bulletsLeft == lastBulletsLeft) return;
-        lastBulletsLeft = bulletsLeft;
-        for (int i = 0; i < RevolverBullets.Count; i++)
-        {
-            SceneObject? cartridge = RevolverBullets[i];
-            if (cartridge.Alive()) cartridge.SetActive(i < bulletsLeft);
         }
     }
 }

@@ -24,6 +24,9 @@ namespace Gloam.Game.Weapons;
 /// </summary>
 public sealed partial class WeaponBehavior : InventoryWeapon
 {
+    /// <summary>In a level's first seconds a selection plays no ready sequence and no reload starts.</summary>
+    internal const float LevelStartQuiet = 2f;
+
     // Routine names, stopped and started by name.
     public const string FireOneShotRoutine = "FireOneShot";
     public const string ReloadRoutine = "Reload";
@@ -338,20 +341,16 @@ public sealed partial class WeaponBehavior : InventoryWeapon
     public AudioSource? autoFireAsource2;
 
     // ---- State: readiness and recovery ----
-    internal float startTime;
-    internal float readyTimeAmt;
-
     /// <summary>Set by the inventory before it re-selects this weapon after an offhand throw.</summary>
     public bool isOffhandThrow;
-    internal float recoveryTime;
-    internal float recoveryTimeAmt;
-    internal bool sprintState;
-    internal bool canShoot = true;
     public bool sprintAnimState;
-    internal bool hideAnimState;
     internal bool thirdpersonState;
 
+    /// <summary>Ready after selection, settled after a sprint, on the trigger; and the sprint pose.</summary>
+    internal readonly ReadinessGates readiness;
+
     // ---- State: input mirrors ----
+    /// <summary>The motor's strafe and forward input, copied each frame.</summary>
     internal float horizontal;
     internal float vertical;
 
@@ -375,16 +374,16 @@ public sealed partial class WeaponBehavior : InventoryWeapon
     public WeaponBehavior()
     {
         hits = new HitResolution(this);
+        readiness = new ReadinessGates(this);
+        reload = new ReloadCycle(this);
     }
 
     // ---- State: reloading ----
-    internal int bulletsNeeded;
     public int bulletsReloaded;
-    internal float reloadStartTime = -16f;
-    internal float reloadEndTime = -16f;
-    internal float reloadLastStartTime = -16f;
     public bool lastReload;
-    internal bool sprintReloadState;
+
+    /// <summary>The reload key, the empty magazine's reload, cancelling, and the "Reload" routine.</summary>
+    internal readonly ReloadCycle reload;
 
     // ---- State: bow, throw and melee ----
     public bool fireOnReleaseState;
@@ -446,8 +445,8 @@ public sealed partial class WeaponBehavior : InventoryWeapon
     internal readonly List<Material> tempWeapMaterials = new();
     internal readonly List<Material> materialList = new();
 
-    // ---- State: revolver display ----
-    internal int lastBulletsLeft = -1;
+    // ---- State: ammunition display ----
+    private readonly AmmoDisplay ammoDisplay = new();
 
     /// <summary>How fast the muzzle flash fades: by the pellets first, then by the trigger mode.</summary>
     internal float FlashFadeRate(bool semiAutomatic) =>

@@ -58,7 +58,7 @@ public sealed class WeaponReloadTests
         {
             s.Seconds(0.5f); // the empty magazine starts its own reload once ready
             Assert.True(s.Aim.reloading);
-            float started = w.reloadStartTime;
+            float started = w.reload.StartTime;
             while (s.Now < started + 1.75f * fraction) s.Step();
 
             WeaponScene.ResetTriggers(w.WeaponAnimatorComponent!, WeaponScene.WeaponTriggers);
@@ -145,7 +145,6 @@ public sealed class WeaponReloadTests
             Assert.InRange(left, 3, 5);
             Assert.False(s.Aim.reloading);
             Assert.Equal(0, w.bulletsReloaded);
-            Assert.Equal(-16f, w.reloadEndTime);
 
             s.Seconds(1f);
             Assert.Equal(left, w.bulletsLeft);

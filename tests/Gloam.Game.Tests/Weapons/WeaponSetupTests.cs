@@ -18,7 +18,7 @@ public sealed class WeaponSetupTests
         s.Select(w);
 
         Assert.Equal(readies, w.WeaponAnimatorComponent!.GetBool("Ready"));
-        Assert.Equal(readies ? 0.6f : 0f, w.readyTimeAmt, 4);
+        Assert.Equal(readies ? 0.6f : 0f, w.readiness.ReadyDelay, 4);
         Assert.Equal(readies ? voicesBefore + 1 : voicesBefore, s.Voices);
 
         // Past the settling time a first frame stamps (0.4 s), a weapon never readied fires; a readied
@@ -47,7 +47,7 @@ public sealed class WeaponSetupTests
         Assert.Equal(30, w.bulletsLeft);
         Assert.Equal(999, w.ammo);
         Assert.Equal(-1f, w.shootStartTime);
-        Assert.Equal(0.4f, w.recoveryTimeAmt);
+        Assert.Equal(0.4f, w.readiness.SettlingTime);
     }
 
     [Theory]
@@ -81,17 +81,18 @@ public sealed class WeaponSetupTests
         s.PastLevelStart();
         WeaponBehavior w = s.AddWeapon();
         s.Select(w);
-        Assert.Equal(0.6f, w.readyTimeAmt, 4);
+        Assert.Equal(0.6f, w.readiness.ReadyDelay, 4);
 
         s.Rig.thirdPersonActive = true;
         s.Step();
         Assert.Equal(new Vector3(0.001f), w.weaponMesh!.LocalScale);
-        Assert.Equal(0.12f, w.readyTimeAmt, 4);
+        Assert.Equal(0.12f, w.readiness.ReadyDelay, 4);
 
-        // Every such frame resets the delay, so a selection in third person still gets the short one.
-        w.readyTimeAmt = 5f;
+        // Every such frame shortens the delay, so a selection in third person still gets the short one.
+        s.Select(w);
+        Assert.Equal(0.6f, w.readiness.ReadyDelay, 4);
         s.Step();
-        Assert.Equal(0.12f, w.readyTimeAmt, 4);
+        Assert.Equal(0.12f, w.readiness.ReadyDelay, 4);
 
         s.Rig.thirdPersonActive = false;
         s.Step();

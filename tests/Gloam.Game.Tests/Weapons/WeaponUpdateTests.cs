@@ -36,16 +36,19 @@ public sealed class WeaponUpdateTests
             s.Motor.hideWeapon = true;
             s.Motor.lowerGunForClimb = true;
             s.Step();
-            Assert.False(w.canShoot);
-            Assert.True(w.hideAnimState);
+            Assert.False(w.readiness.CanShoot);
+            Assert.True(w.readiness.Lowered);
             Assert.Equal(climbMove, s.Aim.climbMove);
             Assert.False(s.Inventory.pullGrenadeState);
             Assert.False(s.Inventory.offhandThrowActive);
+            s.HoldFire(5);
+            Assert.Equal(30, w.bulletsLeft);
 
             s.Motor.hideWeapon = false;
             s.Motor.lowerGunForClimb = false;
             s.Step();
-            Assert.True(w.canShoot);
+            Assert.True(w.readiness.CanShoot);
+            Assert.False(w.readiness.Lowered);
             Assert.Equal(0f, s.Aim.climbMove);
         }
     }
@@ -63,7 +66,7 @@ public sealed class WeaponUpdateTests
             s.Motor.crouched = crouched;
             s.Player.zoomed = zoomed;
             s.Step();
-            Assert.Equal(canShoot, w.canShoot);
+            Assert.Equal(canShoot, w.readiness.CanShoot);
         }
     }
 
@@ -79,7 +82,7 @@ public sealed class WeaponUpdateTests
             s.Step();
             float posed = s.Now;
             s.Step(9);
-            Assert.False(w.canShoot);
+            Assert.False(w.readiness.CanShoot);
             Assert.True(w.sprintAnimState);
             Assert.True(w.AnimatorComponent!.GetBool("Sprinting"));
             Assert.Equal(posed, s.Inventory.sprintSwitchTime, 3);
@@ -87,7 +90,7 @@ public sealed class WeaponUpdateTests
             // Pulling the trigger ends the sprint: the pose drops and the settling time starts.
             s.Input.fireHold = true;
             s.Step();
-            float ended = w.recoveryTime;
+            float ended = w.readiness.SprintEndTime;
             Assert.Equal(s.Now, ended, 3);
             Assert.False(w.sprintAnimState);
             Assert.True(w.AnimatorComponent.GetBool("SprintingReverse"));

@@ -13,9 +13,6 @@ namespace Gloam.Game.Weapons;
 /// </summary>
 internal sealed class ReloadCycle(WeaponBehavior weapon)
 {
-    /// <summary>A reload time stamp that means none.</summary>
-    public const float NoTime = -16f;
-
     /// <summary>Strafe or forward input beyond this in a sprint is a fast sprint, in which no reload starts.</summary>
     private const float FastSprintInput = 0.75f;
 
@@ -41,9 +38,9 @@ internal sealed class ReloadCycle(WeaponBehavior weapon)
     private const string CameraShellReload = "CamReloadSingle";
 
     private int bulletsNeeded;
-    private float reloadStartTime = NoTime;
-    private float reloadEndTime = NoTime;
-    private float reloadLastStartTime = NoTime;
+    private float reloadStartTime = WeaponBehavior.Never;
+    private float reloadEndTime = WeaponBehavior.Never;
+    private float reloadLastStartTime = WeaponBehavior.Never;
     private bool sprintReloadState;
 
     /// <summary>When the current (or last) reload began.</summary>
@@ -64,9 +61,9 @@ internal sealed class ReloadCycle(WeaponBehavior weapon)
     public void ClearShellProgress()
     {
         weapon.bulletsReloaded = 0;
-        reloadStartTime = NoTime;
-        reloadEndTime = NoTime;
-        reloadLastStartTime = NoTime;
+        reloadStartTime = WeaponBehavior.Never;
+        reloadEndTime = WeaponBehavior.Never;
+        reloadLastStartTime = WeaponBehavior.Never;
     }
 
     /// <summary>The reload key, read every frame while the player lives.</summary>

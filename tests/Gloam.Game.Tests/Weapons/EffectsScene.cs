@@ -103,8 +103,7 @@ internal sealed class EffectsScene : IDisposable
         };
         Weapon.UseRig(Rig);
         Weapon.spot = Spot;
-        Weapon.sunLightObj = Sun;
-        Weapon.shadeColor = new Color(0.5f, 0.5f, 0.5f, 1f);
+        Weapon.shading.UseSun(Sun, new Color(0.5f, 0.5f, 0.5f, 1f));
         World.Step(Frame);
     }
 
@@ -113,11 +112,12 @@ internal sealed class EffectsScene : IDisposable
         set => CameraRig.thirdPersonActive = value;
     }
 
-    /// <summary>Runs the weapon's set-up of its effects and points the per-frame renderer at the first-person flash.</summary>
+    /// <summary>Runs the set-up of the muzzle and the shading, and has the flash pick its renderer as a frame would.</summary>
     public void SetUpEffects()
     {
-        Weapon.RunSetUpEffects(Rig);
-        Weapon.muzzleRendererComponent = Weapon.FPmuzzleRenderer;
+        Weapon.shading.SetUp(Rig);
+        Weapon.muzzle.SetUp();
+        Weapon.muzzle.PickRenderer(Rig);
     }
 
     public void Frames(int count)

@@ -76,7 +76,7 @@ public sealed class WeaponFireTests
             }
             Assert.Equal(expected, string.Join(",", seen));
             Assert.Equal(voices + 4, s.Voices);
-            Assert.Equal(w.semiAuto ? 3.5f : 6.5f, w.muzzleFlashReduction);
+            Assert.Equal(w.semiAuto ? 3.5f : 6.5f, w.muzzle.FadeRate);
         }
     }
 

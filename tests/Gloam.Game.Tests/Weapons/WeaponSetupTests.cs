@@ -97,7 +97,7 @@ public sealed class WeaponSetupTests
         s.Rig.thirdPersonActive = false;
         s.Step();
         Assert.Equal(new Vector3(1f, 2f, 1f), w.weaponMesh.LocalScale);
-        Assert.False(w.thirdpersonState);
+        Assert.False(w.viewModel.Shrunk);
     }
 
     [Fact]

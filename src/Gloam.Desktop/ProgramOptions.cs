@@ -16,7 +16,7 @@ internal sealed class ProgramOptions
           --screenshot PATH  write a PNG of the last frame
           --no-hud           leave the UI out of the picture
           --debug VIEW       show a debug view from the start: nav, ai or physics (repeatable)
-          --validate         check every scene and template of the content folder
+          --validate         check every scene and template of the content folder (warnings pass)
           --content DIR      use this content folder instead of the one beside the program
           --help             show this text
         """;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Gloam.Engine.Animation;
 using Gloam.Engine.Audio;
 using Gloam.Engine.Core;
+using Gloam.Engine.Data;
 using Gloam.Engine.Physics;
 using Gloam.Engine.Rendering;
 using Gloam.Kit.Fx;
@@ -23,7 +24,7 @@ namespace Gloam.Game.Weapons;
 /// firing sounds and the ammunition display. The set-up finds the player parts the units need as a
 /// <see cref="WeaponRig"/>; the component keeps the order of the set-up, the frame and the shot.
 /// </summary>
-public sealed partial class WeaponBehavior : InventoryWeapon
+public sealed partial class WeaponBehavior : InventoryWeapon, ILevelDataWarnings
 {
     // Routine names, stopped and started by name.
     public const string FireOneShotRoutine = "FireOneShot";
@@ -480,7 +481,43 @@ public sealed partial class WeaponBehavior : InventoryWeapon
 
     // ---- set-up ----
 
-    protected override void OnFirstEnabled() => SetUp();
+    protected override void OnFirstEnabled()
+    {
+        SayWhatIsNotAvailable();
+        SetUp();
+    }
+
+    // The melee weapons, the bow and the thrown weapons are not built yet. A weapon whose settings
+    // ask for them goes without, and says so once, rather than doing nothing without a word.
+    private readonly record struct UnbuiltFeature(string Field, string Feature, string WentWithout, Func<WeaponBehavior, bool> AskedFor);
+
+    private static readonly UnbuiltFeature[] UnbuiltFeatures =
+    [
+        new(nameof(meleeSwingDelay), "melee swings", "its shots swing at nothing", static w => w.meleeSwingDelay != 0f),
+        new(nameof(offhandMeleeAttack), "the offhand melee attack", "the melee key does nothing", static w => w.offhandMeleeAttack),
+        new(nameof(fireOnRelease), "pulling and releasing a bow or a thrown weapon", "it never fires", static w => w.fireOnRelease),
+        new(nameof(projectilePoolIndex), "projectiles", "its shots spend rounds and launch nothing", static w => w.projectilePoolIndex != 0),
+    ];
+
+    // The settings that ask for something not built yet; the empty hands fire nothing, so none
+    // applies to them. Not a public method, so no level hook can name it.
+    void ILevelDataWarnings.AddLevelDataWarnings(ICollection<LevelDataWarning> warnings)
+    {
+        if (unarmed) return;
+        foreach (UnbuiltFeature f in UnbuiltFeatures)
+            if (f.AskedFor(this)) warnings.Add(new LevelDataWarning(f.Field, $"{f.Feature}: not available yet; {f.WentWithout}"));
+    }
+
+    private void SayWhatIsNotAvailable()
+    {
+        if (unarmed) return;
+        List<string>? asked = null;
+        foreach (UnbuiltFeature f in UnbuiltFeatures)
+            if (f.AskedFor(this)) (asked ??= new List<string>()).Add($"{f.Feature} ({f.Field})");
+        if (asked == null) return;
+        World.Log.Write(LogLevel.Warning,
+            $"WeaponBehavior on '{Host.Path}' asks for what is not available yet: {string.Join(", ", asked)}; the weapon goes without.");
+    }
 
     // The one-time set-up; retried by the update while references are missing, so a weapon whose
     // player arrives later still sets itself up once.
@@ -755,7 +792,10 @@ public sealed partial class WeaponBehavior : InventoryWeapon
     /// </summary>
     public override bool CheckForReload() => !inert && rig is { } r && reload.TryRequest(r, Now);
 
-    /// <summary>Aborts a bow or throw pull. The pull itself comes with the melee and thrown weapons.</summary>
+    /// <summary>
+    /// Aborts a bow or throw pull. No weapon pulls until the release weapons are built (one set up as
+    /// such says so when first enabled), so there is never a pull to abort.
+    /// </summary>
     public override void CancelWeaponPull(bool neutralAnim)
     {
         _ = neutralAnim;
@@ -825,8 +865,8 @@ public sealed partial class WeaponBehavior : InventoryWeapon
                 {
                     muzzle.Fade(r);
                     reload.UpdateKey(r, t.Now);
-                    UpdatePullAndRelease();
-                    UpdateOffhandMelee();
+                    // The pull and release of bow and thrown weapons and the offhand melee attack
+                    // come here once they are built.
                     UpdateFireInput(r);
                 }
                 else if (doReleaseFire && r.Inventory.Alive()) r.Inventory.offhandThrowActive = false;
@@ -838,12 +878,6 @@ public sealed partial class WeaponBehavior : InventoryWeapon
 
         if (IsRevolver) ammoDisplay.ShowCartridges(RevolverBullets, bulletsLeft);
     }
-
-    /// <summary>Pull and release of bow and thrown weapons; comes with those weapons.</summary>
-    partial void UpdatePullAndRelease();
-
-    /// <summary>The offhand melee attack on the melee key; comes with the melee weapons.</summary>
-    partial void UpdateOffhandMelee();
 
     protected override void OnAfterUpdate()
     {
@@ -1025,11 +1059,8 @@ public sealed partial class WeaponBehavior : InventoryWeapon
 
     private void FireOneShot(WeaponRig r)
     {
-        if (IsMelee || meleeActive)
-        {
-            StartMeleeSwing();
-            return;
-        }
+        // A melee weapon's or an offhand swing's shot is its swing, which is not built yet.
+        if (IsMelee || meleeActive) return;
 
         hits.BeginShot();
         if (useWeaponKick)
@@ -1049,24 +1080,12 @@ public sealed partial class WeaponBehavior : InventoryWeapon
         for (int i = 0; i < projectileCount; i++)
         {
             hits.Aim(r, SprayDirection(r));
-            if (projectilePoolIndex != 0)
-            {
-                LaunchProjectile();
-                continue;
-            }
+            // A projectile weapon launches its pellets instead of casting them; not built yet.
+            if (projectilePoolIndex != 0) continue;
             hits.Cast(r);
             if (useTracers) muzzle.StartTracer(r, hits.Direction);
         }
     }
-
-    /// <summary>A projectile weapon's pellet: launched instead of cast. Comes with the bow and thrown weapons.</summary>
-    partial void LaunchProjectile();
-
-    /// <summary>
-    /// The shot of a melee weapon or an offhand swing: the swing animation, its delay and the sweep.
-    /// Comes with the melee weapons; until then such a shot does nothing.
-    /// </summary>
-    partial void StartMeleeSwing();
 
     /// <summary>The spread direction of one pellet in world space (not normalised).</summary>
     private Vector3 SprayDirection(WeaponRig r)

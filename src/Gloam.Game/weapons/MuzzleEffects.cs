@@ -12,6 +12,9 @@ namespace Gloam.Game.Weapons;
 /// </summary>
 internal sealed class MuzzleEffects(WeaponBehavior weapon)
 {
+    /// <summary>A weapon of this many pellets or more fades its flash as a shotgun does.</summary>
+    private const int ShotgunPellets = 2;
+
     // Alpha per second the flash loses: a shotgun's lingers, a semi-automatic's a little less.
     private const float ShotgunFlashFade = 2f;
     private const float SemiAutoFlashFade = 3.5f;
@@ -62,7 +65,7 @@ internal sealed class MuzzleEffects(WeaponBehavior weapon)
 
     /// <summary>How fast a flash fades: by the pellets first, then by the trigger mode.</summary>
     public void SetFadeRate(bool semiAutomatic) =>
-        muzzleFlashReduction = weapon.projectileCount >= 2 ? ShotgunFlashFade : semiAutomatic ? SemiAutoFlashFade : AutoFlashFade;
+        muzzleFlashReduction = weapon.projectileCount >= ShotgunPellets ? ShotgunFlashFade : semiAutomatic ? SemiAutoFlashFade : AutoFlashFade;
 
     /// <summary>Effects wait while the muzzle is withheld in third-person view; the flash, shells and tracers also go ahead during a reload.</summary>
     public bool Withheld(WeaponRig r, bool evenWhileReloading) =>

@@ -36,6 +36,9 @@ internal sealed class ReloadCycle(WeaponBehavior weapon)
     private const string CameraLongGunReload = "CamReloadAK47";
     private const string CameraReload = "CamReloadMP5";
     private const string CameraShellReload = "CamReloadSingle";
+    private const string BodyShellReload = "ReloadSingle";
+    private const string BodyLastShellReload = "ReloadLast";
+    private const string ShotgunPumpTrigger = "Pump";
 
     private int bulletsNeeded;
     private float reloadStartTime = WeaponBehavior.Never;
@@ -214,7 +217,7 @@ internal sealed class ReloadCycle(WeaponBehavior weapon)
         if (w.bulletsToReload < bulletsNeeded && w.ammo > 0)
         {
             other.clip = w.reloadSnd;
-            if (!motor.prone) w.PlayerModelAnim?.SetTrigger("ReloadSingle");
+            if (!motor.prone) w.PlayerModelAnim?.SetTrigger(BodyShellReload);
         }
         else
         {
@@ -222,8 +225,8 @@ internal sealed class ReloadCycle(WeaponBehavior weapon)
             r.MeshAnimator?.SetTrigger(NeutralTrigger);
             if (!motor.prone && w.PlayerModelAnim.Alive())
             {
-                w.PlayerModelAnim.SetTrigger("ReloadLast");
-                if (w.tpUseShotgunAnims) w.tpShotgunAnim?.SetTrigger("Pump");
+                w.PlayerModelAnim.SetTrigger(BodyLastShellReload);
+                if (w.tpUseShotgunAnims) w.tpShotgunAnim?.SetTrigger(ShotgunPumpTrigger);
             }
             reloadLastStartTime = world.Time.Now;
             aim.reloading = false;

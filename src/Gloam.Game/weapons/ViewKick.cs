@@ -23,6 +23,9 @@ internal sealed class ViewKick(WeaponBehavior weapon)
     private const float UpHigh = 2f;
     private const float RollLow = 0.5f;
 
+    /// <summary>The kick rolls either way with even odds.</summary>
+    private const float EvenChance = 0.5f;
+
     /// <summary>The roll the view-motion components read is this much of the kick's roll.</summary>
     private const float RollReported = 1.5f;
 
@@ -79,7 +82,7 @@ internal sealed class ViewKick(WeaponBehavior weapon)
         if (!dzAiming)
         {
             float coin = rand.Value;
-            float roll = coin > 0.5f
+            float roll = coin > EvenChance
                 ? rand.Range(RollLow * kickRollAmt, kickRollAmt)
                 : rand.Range(-kickRollAmt, -RollLow * kickRollAmt);
             w.randZkick = roll * RollReported;

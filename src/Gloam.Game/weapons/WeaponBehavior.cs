@@ -839,7 +839,7 @@ public sealed partial class WeaponBehavior : InventoryWeapon, ILevelDataWarnings
 
             if (!unarmed)
             {
-                if (player.hitPoints >= 1f)
+                if (player.hitPoints >= 1f) // the player lives
                 {
                     float now = t.Now;
                     lastReload = reload.InLastShellPhase(now, reloadLastTime);

@@ -9,10 +9,11 @@ using Gloam.Kit.Player;
 namespace Gloam.Game.Tests.Weapons;
 
 /// <summary>
-/// The least the weapon's effects read: a player root with its kit components, a camera with its rig,
-/// a weapon holder with the inventory, a weapon with a view model, muzzle flash, muzzle light and
-/// smoke emitters, a third-person body and a sun. Every kit component and the weapon itself are
-/// switched off, so nothing but the test moves their flags, and the effects are driven one at a time.
+/// The least the weapon's effect units read: a player root with its kit components, a camera with its
+/// rig, a weapon holder with the inventory and three audio sources, a weapon with a view model, muzzle
+/// flash, muzzle light and smoke emitters, a third-person body and a sun, and the rig the weapon's
+/// set-up would find. Every kit component and the weapon itself are switched off, so nothing but the
+/// test moves their flags, and each unit is driven on its own.
 /// </summary>
 internal sealed class EffectsScene : IDisposable
 {

@@ -210,4 +210,27 @@ public sealed class WeaponFireTests
             Assert.Equal(2, pool.CountAlive(0));
         }
     }
+
+    [Fact]
+    public void Automatic_fire_into_a_wall_allocates_little_per_frame()
+    {
+        (WeaponScene s, WeaponBehavior w) = Armed(x =>
+        {
+            x.bulletsPerClip = 999;
+            x.bulletsLeft = 999;
+            x.shotSpread = 0.02f;
+        });
+        using (s)
+        {
+            s.Target("Wall", 0, new Vector3(0f, 1.9f, 10f), size: new Vector3(20f, 20f, 0.5f));
+            s.Input.fireHold = true;
+            s.Step(60);
+            const int frames = 300;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            s.Step(frames);
+            long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / frames;
+            Assert.True(w.bulletsLeft < 999 - 40);
+            Assert.InRange(perFrame, 0, 128);
+        }
+    }
 }

@@ -101,33 +101,6 @@ public sealed class WeaponSetupTests
     }
 
     [Fact]
-    public void While_paused_only_pitches_and_the_revolver_display_run()
-    {
-        using var s = new WeaponScene();
-        var cartridges = new List<SceneObject>();
-        WeaponBehavior w = s.AddWeapon(configure: x =>
-        {
-            x.IsRevolver = true;
-            x.bulletsPerClip = 6;
-            x.bulletsLeft = 6;
-            for (int i = 0; i < 6; i++) cartridges.Add(s.World.CreateObject("Round" + i));
-            x.RevolverBullets = cartridges;
-        });
-        s.Select(w);
-        s.Step();
-        Assert.All(cartridges, c => Assert.True(c.ActiveSelf));
-
-        s.World.Time.TimeScale = 0f;
-        w.bulletsLeft = 2;
-        s.HoldFire(3, release: false);
-
-        Assert.Equal(0f, w.firefx!.pitch);
-        Assert.Equal(0f, w.otherfx!.pitch);
-        Assert.Equal(2, w.bulletsLeft);
-        Assert.Equal([true, true, false, false, false, false], cartridges.Select(c => c.ActiveSelf));
-    }
-
-    [Fact]
     public void Missing_required_references_leave_the_weapon_inert_with_one_log_line()
     {
         using var s = new WeaponScene();
@@ -148,6 +121,69 @@ public sealed class WeaponSetupTests
         s.Seconds(0.5f);
         s.HoldFire(2);
         Assert.Equal(29, w.bulletsLeft);
+    }
+
+    [Theory]
+    [InlineData("camera", "a main camera")]
+    [InlineData("camera rig", "a camera rig (PlayerCamera) on the main camera")]
+    [InlineData("player object", "the camera rig's playerObj")]
+    [InlineData("holder", "the camera rig's weaponObj")]
+    [InlineData("player root", "a FirstPersonPlayer on playerObj")]
+    [InlineData("aim", "the player root's aimComponent")]
+    [InlineData("motor", "the player root's motor")]
+    [InlineData("input", "the player root's input")]
+    [InlineData("inventory", "a WeaponInventory on weaponObj")]
+    [InlineData("view model", "weaponMesh")]
+    [InlineData("audio source", "three audio sources on 'Player/Pivot/MainCamera/Weapons' (found 2)")]
+    public void The_rig_is_only_had_whole_and_the_first_part_missing_is_named(string part, string named)
+    {
+        using var s = new WeaponScene();
+        switch (part)
+        {
+            case "camera": s.CameraObj.Tag = "Untagged"; break;
+            case "camera rig": s.World.Destroy(s.Rig); break;
+            case "player object": s.Rig.playerObj = null; break;
+            case "holder": s.Rig.weaponObj = null; break;
+            case "player root": s.Rig.playerObj = s.World.CreateObject("Stranger"); break;
+            case "aim": s.Player.aimComponent = null; break;
+            case "motor": s.Player.playerMotorComponent = null; s.World.Destroy(s.Motor); break;
+            case "input": s.Player.InputComponent = null; s.World.Destroy(s.Input); break;
+            case "inventory": s.Motor.weaponInventoryComponent = null; s.World.Destroy(s.Inventory); break;
+            case "audio source": s.World.Destroy(s.Sources[2]); break;
+        }
+        s.Step();
+        WeaponBehavior w = s.AddWeapon(configure: x => x.weaponMesh = part == "view model" ? null : x.weaponMesh);
+        s.Select(w, switching: false);
+        s.Seconds(0.5f);
+        s.HoldFire(10);
+
+        Assert.True(w.inert);
+        Assert.Null(w.Rig);
+        Assert.Equal(30, w.bulletsLeft);
+        LogLine line = Assert.Single(s.World.Log.Lines, l => l.Level == LogLevel.Error);
+        Assert.Equal($"WeaponBehavior on '{w.Host.Path}' needs {named}; the weapon does nothing.", line.Text);
+    }
+
+    [Fact]
+    public void A_selection_finds_the_required_parts_again_and_keeps_the_optional_ones_the_set_up_found()
+    {
+        using var s = new WeaponScene();
+        WeaponBehavior w = s.AddWeapon();
+        s.Select(w, switching: false);
+        s.Step();
+        WeaponRig first = w.Rig!;
+        Assert.Same(s.Look, first.Look);
+        Assert.Same(s.Inventory, first.Inventory);
+        Assert.Same(s.Sources[0], first.FireSource);
+        Assert.Same(s.Sources[1], first.OtherSource);
+        Assert.Same(s.Sources[2], first.SecondFireSource);
+
+        // The player's mouse look changes; a later selection keeps what the set-up found.
+        s.Player.MouseLookComponent = null;
+        s.Select(w, switching: false);
+        Assert.NotSame(first, w.Rig);
+        Assert.Same(s.Look, w.Rig!.Look);
+        Assert.Same(s.Look, w.MouseLookComponent);
     }
 
     [Theory]

@@ -2,7 +2,7 @@ using Gloam.Game.Weapons;
 
 namespace Gloam.Game.Tests.Weapons;
 
-public sealed class WeaponReloadTests
+public sealed class ReloadCycleTests
 {
     private static (WeaponScene Scene, WeaponBehavior Weapon) Armed(Action<WeaponBehavior>? configure = null)
     {

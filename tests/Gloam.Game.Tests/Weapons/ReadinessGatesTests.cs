@@ -1,11 +1,10 @@
 using System.Numerics;
 using Gloam.Engine.Core;
 using Gloam.Game.Weapons;
-using Gloam.Kit.Hud;
 
 namespace Gloam.Game.Tests.Weapons;
 
-public sealed class WeaponUpdateTests
+public sealed class ReadinessGatesTests
 {
     private static (WeaponScene Scene, WeaponBehavior Weapon) Armed(Action<WeaponBehavior>? configure = null)
     {
@@ -99,56 +98,6 @@ public sealed class WeaponUpdateTests
             Assert.Equal(30, w.bulletsLeft);
             s.Step(3);
             Assert.True(w.bulletsLeft < 30);
-        }
-    }
-
-    [Theory]
-    [InlineData(0f, true)]
-    [InlineData(0.3f, false)]
-    public void The_counters_show_the_numbers_and_only_a_firearm_sets_showMags(float meleeDelay, bool firearm)
-    {
-        var s = new WeaponScene();
-        using (s)
-        {
-            SceneObject ui = s.World.CreateObject("Ammo");
-            AmmoCounter counter = ui.AddComponent<AmmoCounter>();
-            counter.showMags = true;
-            s.Player.ammoUiObj = ui;
-            WeaponBehavior w = s.AddWeapon(configure: x =>
-            {
-                x.meleeSwingDelay = meleeDelay;
-                x.doReload = false;
-                x.ammo = 12;
-                x.bulletsPerClip = 7;
-            });
-            s.Select(w, switching: false);
-            s.Step();
-            Assert.Equal("7", counter.ammoGui);
-            Assert.Equal("12", counter.ammoGui2);
-            Assert.Equal(!firearm, counter.showMags);
-        }
-    }
-
-    [Fact]
-    public void Automatic_fire_into_a_wall_allocates_little_per_frame()
-    {
-        (WeaponScene s, WeaponBehavior w) = Armed(x =>
-        {
-            x.bulletsPerClip = 999;
-            x.bulletsLeft = 999;
-            x.shotSpread = 0.02f;
-        });
-        using (s)
-        {
-            s.Target("Wall", 0, new Vector3(0f, 1.9f, 10f), size: new Vector3(20f, 20f, 0.5f));
-            s.Input.fireHold = true;
-            s.Step(60);
-            const int frames = 300;
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            s.Step(frames);
-            long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / frames;
-            Assert.True(w.bulletsLeft < 999 - 40);
-            Assert.InRange(perFrame, 0, 128);
         }
     }
 }

@@ -156,7 +156,7 @@ internal sealed class MuzzleEffects(WeaponBehavior weapon)
         if (w.barrelSmokeParticles.Alive() && w.spread.ShotsInString >= w.barrelSmokeShots && !barrelSmokeActive)
         {
             barrelSmokeActive = true;
-            w.StartRoutine(BarrelSmoke(r));
+            w.StartRoutine(BarrelSmoke());
         }
 
         Color tint = Color.White;
@@ -243,32 +243,19 @@ internal sealed class MuzzleEffects(WeaponBehavior weapon)
         }
     }
 
-    private IEnumerator<Wait> BarrelSmoke(WeaponRig r)
+    // The routine keeps nothing but its start time between frames (it reads the weapon's rig when it
+    // runs), so a string of shots that starts it again and again leaves as little garbage as it can.
+    private IEnumerator<Wait> BarrelSmoke()
     {
-        WeaponBehavior w = weapon;
-        GameTime time = w.World.Time;
         try
         {
-            while (Withheld(r, evenWhileReloading: true)) yield return Wait.NextFrame;
+            while (BarrelSmokeWithheld()) yield return Wait.NextFrame;
             // Stamped before the wait on purpose: a duration of the wait or less shows nothing.
-            float start = time.Now;
+            float start = weapon.World.Time.Now;
             yield return Wait.Seconds(BarrelSmokeWait);
-            while (time.Now < start + w.barrelSmokeDuration)
+            while (weapon.World.Time.Now < start + weapon.barrelSmokeDuration)
             {
-                float now = time.Now;
-                bool meleeRecent = now - w.lastMeleeTime < w.meleeAttackTime;
-                bool sprinting = r.Motor.Alive() && r.Motor.sprintActive;
-                bool throwing = r.Inventory.Alive() && r.Inventory.offhandThrowActive;
-                ParticleEmitter? smoke = w.barrelSmokeParticles;
-                if (meleeRecent || sprinting || throwing || !smoke.Alive()) yield break;
-
-                bool firing = r.FireHeld && !r.Reloading && now - w.shootStartTime < BarrelSmokeFiringPause;
-                if (!firing)
-                {
-                    bool atCamera = r.Zoomed && !r.DeadZoneZooming;
-                    if (PlaceSmoke(r, smoke, w.barrelSmokeOffset, atCamera, w.ViewCamera(r)) && time.TimeScale > 0f)
-                        smoke.EmitBurst();
-                }
+                if (!EmitBarrelSmoke()) yield break;
                 yield return Wait.NextFrame;
             }
         }
@@ -276,6 +263,29 @@ internal sealed class MuzzleEffects(WeaponBehavior weapon)
         {
             barrelSmokeActive = false;
         }
+    }
+
+    private bool BarrelSmokeWithheld() => weapon.Rig is { } r && Withheld(r, evenWhileReloading: true);
+
+    // One frame of barrel smoke; false when a melee swing, a sprint or a throw ends it.
+    private bool EmitBarrelSmoke()
+    {
+        WeaponBehavior w = weapon;
+        if (w.Rig is not { } r) return false;
+        GameTime time = w.World.Time;
+        float now = time.Now;
+        bool meleeRecent = now - w.lastMeleeTime < w.meleeAttackTime;
+        bool sprinting = r.Motor.Alive() && r.Motor.sprintActive;
+        bool throwing = r.Inventory.Alive() && r.Inventory.offhandThrowActive;
+        ParticleEmitter? smoke = w.barrelSmokeParticles;
+        if (meleeRecent || sprinting || throwing || !smoke.Alive()) return false;
+
+        bool firing = r.FireHeld && !r.Reloading && now - w.shootStartTime < BarrelSmokeFiringPause;
+        if (firing) return true;
+        bool atCamera = r.Zoomed && !r.DeadZoneZooming;
+        if (PlaceSmoke(r, smoke, w.barrelSmokeOffset, atCamera, w.ViewCamera(r)) && time.TimeScale > 0f)
+            smoke.EmitBurst();
+        return true;
     }
 
     /// <summary>

@@ -738,10 +738,11 @@ public sealed partial class WeaponBehavior : InventoryWeapon, ILevelDataWarnings
         return null;
     }
 
+    /// <summary>The parts the last set-up or selection found; none before the first.</summary>
+    internal WeaponRig? Rig => rig;
+
     /// <summary>Lets a test hand the weapon a rig without its set-up.</summary>
     internal void UseRig(WeaponRig r) => rig = r;
-
-    internal WeaponRig? Rig => rig;
 
     // ---- ammunition shared with another weapon ----
 

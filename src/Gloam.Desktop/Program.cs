@@ -45,17 +45,22 @@ internal static class Program
         }
     }
 
-    /// <summary>Checks every scene and template of the content folder; one line per fault, non-zero when any.</summary>
+    /// <summary>
+    /// Checks every scene and template of the content folder; one line per fault and per warning,
+    /// non-zero when there is a fault (warnings alone leave the content valid).
+    /// </summary>
     private static int Validate(string contentFolder)
     {
-        IReadOnlyList<string> faults = ContentValidator.ValidateAll(contentFolder, GameSetup.Components, GameSetup.AddLoaders);
-        foreach (string fault in faults) Console.Error.WriteLine(fault);
-        if (faults.Count == 0)
+        ContentReport report = ContentValidator.Check(contentFolder, GameSetup.Components, GameSetup.AddLoaders);
+        foreach (string fault in report.Faults) Console.Error.WriteLine(fault);
+        foreach (string warning in report.Warnings) Console.Error.WriteLine($"warning: {warning}");
+        string warned = report.Warnings.Count == 0 ? "" : $", with {report.Warnings.Count} warning(s)";
+        if (report.Faults.Count == 0)
         {
-            Console.Out.WriteLine($"Content in {contentFolder} is valid.");
+            Console.Out.WriteLine($"Content in {contentFolder} is valid{warned}.");
             return 0;
         }
-        Console.Error.WriteLine($"{faults.Count} fault(s) in {contentFolder}.");
+        Console.Error.WriteLine($"{report.Faults.Count} fault(s) in {contentFolder}{warned}.");
         return 1;
     }
 }

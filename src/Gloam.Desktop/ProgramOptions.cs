@@ -23,7 +23,7 @@ internal sealed class ProgramOptions
           --print-state      print the player's place and a digest of the scene after the last frame
           --no-hud           leave the UI out of the picture
           --debug VIEW       show a debug view from the start: nav, ai or physics (repeatable)
-          --validate         check every scene and template of the content folder
+          --validate         check every scene and template of the content folder (warnings pass)
           --content DIR      use this content folder instead of the one beside the program
           --help             show this text
         """;

@@ -69,6 +69,26 @@ public class ProgramTests
         }
     }
 
+    [Fact]
+    public async Task Validation_passes_content_with_warnings_and_prints_them()
+    {
+        string content = Path.Combine(Path.GetTempPath(), "gloam-warned-content-" + Guid.NewGuid().ToString("N"));
+        CopyFolder(Path.Combine(AppContext.BaseDirectory, "content"), content);
+        try
+        {
+            File.WriteAllText(Path.Combine(content, "scenes", "default.json"),
+                """{ "objects": [ { "name": "Knife", "components": [ { "type": "WeaponBehavior", "settings": { "meleeSwingDelay": 0.3 } } ] } ] }""");
+            ProgramRun.Result r = await ProgramRun.RunAsync(new[] { "--validate", "--content", content });
+            Assert.True(r.ExitCode == 0, r.Output + r.Errors);
+            Assert.Contains("warning: scenes/default.json: Knife: WeaponBehavior.meleeSwingDelay", r.Errors, StringComparison.Ordinal);
+            Assert.Contains("is valid, with 1 warning(s)", r.Output, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(content, recursive: true);
+        }
+    }
+
     private static void CopyFolder(string from, string to)
     {
         Directory.CreateDirectory(to);

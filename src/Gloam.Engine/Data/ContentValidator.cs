@@ -2,9 +2,13 @@ using Gloam.Engine.Scenes;
 
 namespace Gloam.Engine.Data;
 
+/// <summary>What checking a content folder found: faults, which refuse a file, and warnings, which do not.</summary>
+public sealed record ContentReport(IReadOnlyList<string> Faults, IReadOnlyList<string> Warnings);
+
 /// <summary>
 /// Checks a whole content folder the way loading would: build.json, every scene and every
-/// template, each fault one line <c>FILE: OBJECTPATH: FIELD: message</c>. Nothing enters any world.
+/// template, each fault one line <c>FILE: OBJECTPATH: FIELD: message</c>, and in the same form the
+/// warnings components give about their settings. Nothing enters any world.
 /// </summary>
 public static class ContentValidator
 {
@@ -20,20 +24,30 @@ public static class ContentValidator
     /// library the check uses, so names of those assets are checked too; names of a kind without a
     /// loader are let through.
     /// </summary>
-    public static IReadOnlyList<string> ValidateAll(string contentRoot, ComponentRegistry registry, Action<AssetLibrary>? addLoaders)
+    public static IReadOnlyList<string> ValidateAll(string contentRoot, ComponentRegistry registry, Action<AssetLibrary>? addLoaders) =>
+        Check(contentRoot, registry, addLoaders).Faults;
+
+    /// <summary>As <see cref="ValidateAll(string, ComponentRegistry, Action{AssetLibrary}?)"/>, with the warnings too.</summary>
+    public static ContentReport Check(string contentRoot, ComponentRegistry registry, Action<AssetLibrary>? addLoaders)
     {
         var faults = new List<string>();
+        var warnings = new List<string>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
         void Add(IEnumerable<string> lines)
         {
             foreach (string line in lines)
                 if (seen.Add(line)) faults.Add(line);
         }
+        void Warn(IEnumerable<string> lines)
+        {
+            foreach (string line in lines)
+                if (seen.Add(line)) warnings.Add(line);
+        }
 
         if (!Directory.Exists(contentRoot))
         {
             faults.Add($"{contentRoot}: {LevelReader.FileScope}: folder: not found");
-            return faults;
+            return new ContentReport(faults, warnings);
         }
         ArgumentNullException.ThrowIfNull(registry);
         var assets = new AssetLibrary(contentRoot, registry);
@@ -47,11 +61,18 @@ public static class ContentValidator
         Add(buildFaults);
 
         foreach (string name in FileNames(assets.ContentRoot, SceneFile.Folder))
-            Add(SceneFile.Read(assets, name).Faults);
+        {
+            SceneLoadResult scene = SceneFile.Read(assets, name);
+            Add(scene.Faults);
+            Warn(scene.Warnings);
+        }
 
         foreach (string name in FileNames(assets.ContentRoot, TemplateLoader.Folder))
+        {
             Add(templates.Check(name));
-        return faults;
+            Warn(templates.WarningsOf(name));
+        }
+        return new ContentReport(faults, warnings);
     }
 
     /// <summary>Names (relative path without ".json") of the JSON files below a content folder, sorted.</summary>

@@ -29,6 +29,8 @@ internal sealed class LevelReader
 
     private readonly List<string> faults = new();
     private readonly HashSet<string> seen = new(StringComparer.Ordinal);
+    private readonly List<string> warnings = new();
+    private readonly List<(Component Component, string Path)> settingsRead = new();
     private readonly List<Action> pending = new();
     private readonly List<SceneObject> roots = new();
 
@@ -55,6 +57,12 @@ internal sealed class LevelReader
     public IReadOnlyList<string> Faults => faults;
 
     public bool HasFaults => faults.Count > 0;
+
+    /// <summary>
+    /// One line per warning (<c>FILE: OBJECTPATH: FIELD: message</c>) from the components whose entries
+    /// this file reads, once its references are resolved; a warning does not refuse the file.
+    /// </summary>
+    public IReadOnlyList<string> Warnings => warnings;
 
     /// <summary>The top-level objects read so far (a template has one).</summary>
     public IReadOnlyList<SceneObject> Roots => roots;
@@ -91,7 +99,10 @@ internal sealed class LevelReader
         }
     }
 
-    /// <summary>Resolves every queued reference; call once, after the whole file is built.</summary>
+    /// <summary>
+    /// Resolves every queued reference, then asks the components this file set up for their
+    /// warnings; call once, after the whole file is built.
+    /// </summary>
     public void ResolveReferences()
     {
         for (int i = 0; i < pending.Count; i++)
@@ -100,6 +111,29 @@ internal sealed class LevelReader
             catch (Exception e) { Fault(FileScope, "references", $"could not resolve: {e.Message}"); }
         }
         pending.Clear();
+        CollectWarnings();
+    }
+
+    // Only components whose entry (or override) is in this file: a copy of a template is warned
+    // about in the template's own file, unless this file changes its settings.
+    private void CollectWarnings()
+    {
+        var found = new List<LevelDataWarning>();
+        var lines = new HashSet<string>(StringComparer.Ordinal);
+        foreach ((Component component, string path) in settingsRead)
+        {
+            if (component is not ILevelDataWarnings checks) continue;
+            string typeName = component.GetType().Name;
+            found.Clear();
+            try { checks.AddLevelDataWarnings(found); }
+            catch (Exception e) { found.Add(new LevelDataWarning("settings", $"could not be checked: {e.Message}")); }
+            foreach (LevelDataWarning w in found)
+            {
+                string line = $"{FileLabel}: {path}: {typeName}.{w.Field}: {w.Message}";
+                if (lines.Add(line)) warnings.Add(line);
+            }
+        }
+        settingsRead.Clear();
     }
 
     /// <summary>
@@ -363,6 +397,7 @@ internal sealed class LevelReader
 
     private void ReadComponentEntry(JsonElement entry, Component component, string path)
     {
+        settingsRead.Add((component, path));
         string typeName = component.GetType().Name;
         if (entry.TryGetProperty("enabled", out JsonElement enabled))
         {

@@ -15,6 +15,7 @@ public sealed class TemplateLoader
 
     private readonly AssetLibrary assets;
     private readonly Dictionary<string, string[]> refused = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string[]> warned = new(StringComparer.Ordinal);
     private readonly List<string> loading = new();
     private int quiet;
 
@@ -32,6 +33,9 @@ public sealed class TemplateLoader
 
     /// <summary>The fault lines of a template that was refused, or an empty list.</summary>
     public IReadOnlyList<string> FaultsOf(string name) => refused.TryGetValue(name, out string[]? lines) ? lines : Array.Empty<string>();
+
+    /// <summary>The warning lines of a template that has been read, or an empty list.</summary>
+    public IReadOnlyList<string> WarningsOf(string name) => warned.TryGetValue(name, out string[]? lines) ? lines : Array.Empty<string>();
 
     /// <summary>The file label fault lines use for a template.</summary>
     public static string FileLabel(string name) => $"{Folder}/{name}.json";
@@ -104,6 +108,7 @@ public sealed class TemplateLoader
         catch (Exception e) { reader.Fault(LevelReader.FileScope, "file", $"could not be read: {e.Message}"); }
         finally { loading.RemoveAt(loading.Count - 1); }
 
+        if (reader.Warnings.Count > 0) warned[name] = reader.Warnings.ToArray();
         if (!reader.HasFaults && root != null) return new ObjectTemplate(name, root);
         string[] lines = reader.Faults.ToArray();
         refused[name] = lines;

@@ -83,7 +83,7 @@ public static class SceneFile
             // Whatever a reader misses still refuses the scene instead of escaping into the frame.
             reader.Fault(LevelReader.FileScope, "file", $"could not be read: {e.Message}");
         }
-        return new SceneLoadResult(label, reader.Faults.ToArray(), reader.Roots.ToArray(), render);
+        return new SceneLoadResult(label, reader.Faults.ToArray(), reader.Roots.ToArray(), render, reader.Warnings.ToArray());
     }
 
     private static void ReadScene(LevelReader reader, JsonElement root, RenderSettings render)

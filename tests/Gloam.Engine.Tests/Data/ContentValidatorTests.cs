@@ -1,7 +1,19 @@
 using Gloam.Engine.Core;
 using Gloam.Engine.Data;
+using Gloam.Engine.Scenes;
 
 namespace Gloam.Engine.Tests.Data;
+
+/// <summary>A component whose <see cref="unbuilt"/> setting is valid data it will not act on.</summary>
+public sealed class Cautious : Component, ILevelDataWarnings
+{
+    public bool unbuilt;
+
+    public void AddLevelDataWarnings(ICollection<LevelDataWarning> warnings)
+    {
+        if (unbuilt) warnings.Add(new LevelDataWarning(nameof(unbuilt), "not built yet"));
+    }
+}
 
 public class ContentValidatorTests
 {
@@ -49,5 +61,51 @@ public class ContentValidatorTests
         IReadOnlyList<string> faults = ContentValidator.ValidateAll(LevelFixture.Content);
         Assert.Contains("scenes/first.json: A: components[0].type: unknown component type 'Moments'", faults);
         Assert.Contains(faults, f => f.StartsWith("templates/Barrel.json: Barrel: components[0].type: unknown component type 'AllKinds'", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_components_warnings_are_listed_where_its_settings_are_written_and_refuse_nothing()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "gloam-warned-content-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "scenes"));
+        Directory.CreateDirectory(Path.Combine(root, "templates"));
+        try
+        {
+            const string cautious = """{ "type": "Cautious", "settings": { "unbuilt": true } }""";
+            File.WriteAllText(Path.Combine(root, "build.json"), """{ "scenes": ["yard"] }""");
+            File.WriteAllText(Path.Combine(root, "templates", "Lamp.json"), $$"""{ "name": "Lamp", "components": [{{cautious}}] }""");
+            string scene = $$"""
+                { "objects": [
+                    { "name": "Placed", "template": "Lamp" },
+                    { "name": "Own", "components": [{{cautious}}] },
+                    { "name": "Fixed", "template": "Lamp", "overrides": [{ "type": "Cautious", "settings": { "unbuilt": false } }] },
+                    { "name": "Plain", "components": [{ "type": "Cautious" }] }
+                ] }
+                """;
+            File.WriteAllText(Path.Combine(root, "scenes", "yard.json"), scene);
+            ComponentRegistry registry = LevelFixture.Registry().With<Cautious>();
+
+            ContentReport report = ContentValidator.Check(root, registry, null);
+            Assert.Empty(report.Faults);
+            // The template's copies are its own file's business; a scene answers for what it writes.
+            Assert.Equal(new[]
+            {
+                "scenes/yard.json: Own: Cautious.unbuilt: not built yet",
+                "templates/Lamp.json: Lamp: Cautious.unbuilt: not built yet",
+            }, report.Warnings);
+
+            // Loading the scene takes it whole and logs nothing about the warning.
+            using World w = LevelFixture.NewWorld(root);
+            w.Assets = new AssetLibrary(root, registry);
+            SceneLoadResult loaded = SceneFile.Load(w, "yard");
+            Assert.True(loaded.Ok);
+            Assert.Equal(new[] { "scenes/yard.json: Own: Cautious.unbuilt: not built yet" }, loaded.Warnings);
+            Assert.Equal(4, w.Roots.Count);
+            Assert.Empty(w.Log.Lines);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gloam.Engine.Audio;
 using Gloam.Engine.Core;
 using Gloam.Engine.Physics;
 using Gloam.Engine.Rendering;
@@ -8,10 +9,11 @@ using Gloam.Kit.Player;
 namespace Gloam.Game.Tests.Weapons;
 
 /// <summary>
-/// The least the weapon's effects read: a player root with its kit components, a camera with its rig,
-/// a weapon holder with the inventory, a weapon with a view model, muzzle flash, muzzle light and
-/// smoke emitters, a third-person body and a sun. Every kit component and the weapon itself are
-/// switched off, so nothing but the test moves their flags, and the effects are driven one at a time.
+/// The least the weapon's effect units read: a player root with its kit components, a camera with its
+/// rig, a weapon holder with the inventory and three audio sources, a weapon with a view model, muzzle
+/// flash, muzzle light and smoke emitters, a third-person body and a sun, and the rig the weapon's
+/// set-up would find. Every kit component and the weapon itself are switched off, so nothing but the
+/// test moves their flags, and each unit is driven on its own.
 /// </summary>
 internal sealed class EffectsScene : IDisposable
 {
@@ -26,7 +28,7 @@ internal sealed class EffectsScene : IDisposable
     public readonly MouseLook Look;
     public readonly AimDownSights Aim;
     public readonly ViewModelPivot Pivot;
-    public readonly PlayerCamera Rig;
+    public readonly PlayerCamera CameraRig;
     public readonly WeaponInventory Inventory;
     public readonly ThirdPersonBody Body;
     public readonly WeaponBehavior Weapon;
@@ -37,6 +39,9 @@ internal sealed class EffectsScene : IDisposable
     public readonly Light Spot;
     public readonly SceneObject Sun;
     public readonly MeshRenderer MeshPart;
+
+    /// <summary>The player parts the weapon's set-up would find, handed to it directly.</summary>
+    public readonly WeaponRig Rig;
 
     public EffectsScene()
     {
@@ -57,10 +62,12 @@ internal sealed class EffectsScene : IDisposable
         CameraObj.Tag = Camera.MainCameraTag;
         CameraObj.LocalPosition = new Vector3(0f, 1.6f, 0f);
         CameraObj.AddComponent<Camera>();
-        Rig = Off(CameraObj.AddComponent<PlayerCamera>());
+        CameraRig = Off(CameraObj.AddComponent<PlayerCamera>());
 
         SceneObject holder = World.CreateObject("WeaponHolder", CameraObj);
         Inventory = Off(holder.AddComponent<WeaponInventory>());
+        var sources = new AudioSource[3];
+        for (int i = 0; i < sources.Length; i++) sources[i] = holder.AddComponent<AudioSource>();
 
         SceneObject weaponObj = World.CreateObject("Rifle", holder);
         Weapon = Off(weaponObj.AddComponent<WeaponBehavior>());
@@ -88,33 +95,30 @@ internal sealed class EffectsScene : IDisposable
         Weapon.muzzleLightObj = lightObj;
         Weapon.muzzleSmokeParticles = MuzzleSmoke;
         Weapon.barrelSmokeParticles = BarrelSmoke;
-        Weapon.mainCamTransform = CameraObj;
-        Weapon.playerObj = Root;
-        Weapon.playerComponent = Player;
-        Weapon.playerMotorComponent = Motor;
-        Weapon.InputComponent = Input;
-        Weapon.MouseLookComponent = Look;
-        Weapon.aimComponent = Aim;
-        Weapon.viewModelPivotComponent = Pivot;
-        Weapon.playerCameraComponent = Rig;
-        Weapon.weaponInventoryComponent = Inventory;
-        Weapon.thirdPersonBodyComponent = Body;
+        Rig = new WeaponRig(CameraObj, CameraRig, Root, holder, Player, Aim, Motor, Input, Inventory, mesh,
+            FireSource: sources[0], OtherSource: sources[1], SecondFireSource: sources[2])
+        {
+            Look = Look,
+            Pivot = Pivot,
+            Body = Body,
+        };
+        Weapon.UseRig(Rig);
         Weapon.spot = Spot;
-        Weapon.sunLightObj = Sun;
-        Weapon.shadeColor = new Color(0.5f, 0.5f, 0.5f, 1f);
+        Weapon.shading.UseSun(Sun, new Color(0.5f, 0.5f, 0.5f, 1f));
         World.Step(Frame);
     }
 
     public bool ThirdPerson
     {
-        set => Rig.thirdPersonActive = value;
+        set => CameraRig.thirdPersonActive = value;
     }
 
-    /// <summary>Runs the weapon's set-up of its effects and points the per-frame renderer at the first-person flash.</summary>
+    /// <summary>Runs the set-up of the muzzle and the shading, and has the flash pick its renderer as a frame would.</summary>
     public void SetUpEffects()
     {
-        Weapon.RunSetUpEffects();
-        Weapon.muzzleRendererComponent = Weapon.FPmuzzleRenderer;
+        Weapon.shading.SetUp(Rig);
+        Weapon.muzzle.SetUp();
+        Weapon.muzzle.PickRenderer(Rig);
     }
 
     public void Frames(int count)

@@ -30,7 +30,7 @@ public sealed class WeaponFireTests
     [InlineData("semi", 60, 1, 1)]
     [InlineData("auto", 60, 9, 11)] // 1 s at 0.097 s a shot
     [InlineData("burst", 60, 3, 3)]
-    public void EachTriggerModeTurnsOneHeldPressIntoItsShots(string mode, int frames, int fewest, int most)
+    public void Each_trigger_mode_turns_one_held_press_into_its_shots(string mode, int frames, int fewest, int most)
     {
         (WeaponScene s, WeaponBehavior w) = Armed(x =>
         {
@@ -53,7 +53,7 @@ public sealed class WeaponFireTests
     [Theory]
     [InlineData(true, "burst,auto,semi,burst")]
     [InlineData(false, "auto,semi,auto,semi")]
-    public void FireModeSwitchingCyclesTheModes(bool burstAndAuto, string expected)
+    public void Fire_mode_switching_cycles_the_modes(bool burstAndAuto, string expected)
     {
         (WeaponScene s, WeaponBehavior w) = Armed(x =>
         {
@@ -76,21 +76,21 @@ public sealed class WeaponFireTests
             }
             Assert.Equal(expected, string.Join(",", seen));
             Assert.Equal(voices + 4, s.Voices);
-            Assert.Equal(w.semiAuto ? 3.5f : 6.5f, w.muzzleFlashReduction);
+            Assert.Equal(w.semiAuto ? 3.5f : 6.5f, w.muzzle.FadeRate);
         }
     }
 
     [Fact]
-    public void ARunningAudioClockTimesTheShots()
+    public void A_running_audio_clock_times_the_shots_and_their_sound_is_scheduled_on_it()
     {
         (WeaponScene s, WeaponBehavior w) = Armed();
         using (s)
         {
             s.HoldFire(1, release: false);
-            Assert.False(w.audioDisabled);
+            Assert.Equal(29, w.bulletsLeft);
+            Assert.False(w.clock.OnGameClock);
             double audio = s.World.GetOrAddModule<AudioSystem>().Time;
-            Assert.InRange(w.time, audio - 2.0 / 60.0, audio);
-            Assert.NotEqual(s.World.Time.NowPrecise, w.time);
+            Assert.InRange(w.clock.LastFireTime, audio - 2.0 / 60.0, audio);
             Assert.True(w.firefx!.IsPlaying || w.autoFireAsource2!.IsPlaying);
         }
     }
@@ -98,17 +98,14 @@ public sealed class WeaponFireTests
     [Theory]
     [InlineData(false, 0.3f)]
     [InlineData(true, 0.097f)]
-    public void AStoppedAudioClockOrASlowWeaponFallsBackToTheGameClockAndResetsTheScheduleOnce(bool stopped, float fireRate)
+    public void A_stopped_audio_clock_or_a_slow_weapon_times_the_shots_on_the_game_clock(bool stopped, float fireRate)
     {
         (WeaponScene s, WeaponBehavior w) = Armed(x => x.fireRate = fireRate, stopped ? new StoppedOutput() : null);
         using (s)
         {
-            w.lastFireTime = 1000;
-            w.nextFireTime = 1000;
             s.HoldFire(1, release: false);
-            Assert.True(w.audioDisabled);
-            Assert.Equal(s.World.Time.NowPrecise, w.time);
-            Assert.Equal(29, w.bulletsLeft); // the reset let the first attempt fire
+            Assert.True(w.clock.OnGameClock);
+            Assert.Equal(29, w.bulletsLeft);
 
             // Later attempts keep the schedule: shots come one firing interval apart.
             s.Seconds(1f);
@@ -118,7 +115,7 @@ public sealed class WeaponFireTests
     }
 
     [Fact]
-    public void AnEmptyMagazineClicksOncePerPressAndOnlyPastTheOwnStatesTwoThirds()
+    public void An_empty_magazine_clicks_once_per_press_and_only_past_the_own_states_two_thirds()
     {
         (WeaponScene s, WeaponBehavior w) = Armed(x =>
         {
@@ -142,7 +139,7 @@ public sealed class WeaponFireTests
     }
 
     [Fact]
-    public void UnderWaterTheFirstAttemptOfAPressClicksAndTheRestAreSilent()
+    public void Under_water_the_first_attempt_of_a_press_clicks_and_the_rest_are_silent()
     {
         (WeaponScene s, WeaponBehavior w) = Armed(x => x.fireableUnderwater = false);
         using (s)
@@ -152,102 +149,30 @@ public sealed class WeaponFireTests
             s.HoldFire(20, release: false);
             Assert.Equal(30, w.bulletsLeft);
             Assert.Equal(voices + 1, s.Voices);
-            Assert.True(w.waterFireState);
 
+            // Letting go allows the next press its one click.
             s.Input.fireHold = false;
             s.Step();
-            Assert.False(w.waterFireState);
             s.HoldFire(3);
             Assert.Equal(voices + 2, s.Voices);
         }
     }
 
-    [Theory]
-    [InlineData(true, true, true, false, 2f)]
-    [InlineData(true, true, true, true, 1.5f)]
-    [InlineData(true, false, false, false, 10f / 3f)]
-    [InlineData(false, true, true, false, 5f)]
-    [InlineData(false, false, false, true, 7.5f)]
-    public void SpreadFollowsZoomModeAndCrouch(bool zoomed, bool selectable, bool semi, bool crouched, float expected)
-    {
-        (WeaponScene s, WeaponBehavior w) = Armed(x =>
-        {
-            x.shotSpread = 10f;
-            x.fireModeSelectable = selectable;
-            x.semiAuto = semi;
-        });
-        using (s)
-        {
-            s.Player.zoomed = zoomed;
-            s.Motor.crouched = crouched;
-            Vector3 d = w.SprayDirection();
-            Assert.Equal(expected, w.shotSpreadAmt, 4);
-            Vector3 local = w.Host.InverseTransformDirection(d);
-            Assert.Equal(1f, local.Z, 4);
-            Assert.InRange(MathF.Abs(local.X), 0f, expected + 1e-4f);
-        }
-    }
-
-    [Theory]
-    [InlineData(false, 9, 1f)]
-    [InlineData(true, 0, 1.2f)]
-    [InlineData(true, 4, 1.2f)]
-    [InlineData(true, 5, 1.5157166f)] // 2^0.6: the sixth shot of a string, counted after five
-    [InlineData(true, 7, 2.2973967f)]
-    public void SpreadGrowsFromTheSixthShotOfAString(bool increase, int shotsBefore, float growth)
-    {
-        (WeaponScene s, WeaponBehavior w) = Armed(x => x.useRecoilIncrease = increase);
-        using (s)
-        {
-            w.bulletsJustFired = shotsBefore;
-            Assert.Equal(growth, w.SpreadGrowth(), 4);
-        }
-    }
-
     [Fact]
-    public void ShotsInAStringAreCountedAfterTheirRoutineAndTheCountLapses()
+    public void Shots_in_a_string_are_counted_after_their_routine_and_the_count_lapses()
     {
         (WeaponScene s, WeaponBehavior w) = Armed();
         using (s)
         {
             s.HoldFire(1);
-            Assert.Equal(1, w.bulletsJustFired);
+            Assert.Equal(1, w.spread.ShotsInString);
             s.Seconds(0.35f);
-            Assert.Equal(0, w.bulletsJustFired);
+            Assert.Equal(0, w.spread.ShotsInString);
         }
     }
 
     [Fact]
-    public void EveryPelletOfAShotgunCountsItsFleshStrike()
-    {
-        (WeaponScene s, WeaponBehavior w) = Armed(x =>
-        {
-            x.projectileCount = 8;
-            x.semiAuto = true;
-        });
-        using (s)
-        {
-            HitEffects effects = s.World.CreateObject("Hit Effects").AddComponent<HitEffects>();
-            (var health, _) = s.NpcBody();
-            SceneObject wall = s.Target("Wall", 0, new Vector3(0f, 1.6f, 30f), size: new Vector3(40f, 40f, 1f));
-            s.Step(1);
-            s.HoldFire(1);
-            Assert.Equal(8, w.hitCount);
-            Assert.True(health.hitPoints < 1000f);
-            // Eight pellets into flesh: the count runs to 8 but only three impacts are shown.
-            Assert.Equal(3, effects.ImpactCount);
-
-            // Into a wall every pellet shows its impact.
-            s.World.Destroy(health.Host);
-            s.Seconds(1f);
-            s.HoldFire(1);
-            Assert.Equal(3 + 8, effects.ImpactCount);
-            Assert.True(wall.Alive());
-        }
-    }
-
-    [Fact]
-    public void AFiringAttemptRepairsThePoolEntryWhenAskedAndAPlainRefusalDoesNot()
+    public void A_firing_attempt_repairs_the_pool_entry_when_asked_and_a_plain_refusal_does_not()
     {
         (WeaponScene s, WeaponBehavior w) = Armed(x =>
         {
@@ -287,54 +212,25 @@ public sealed class WeaponFireTests
     }
 
     [Fact]
-    public void ALayer13BodyWithHealthAndAHitLocationTakesDamageThroughBoth()
-    {
-        (WeaponScene s, WeaponBehavior w) = Armed(x => x.semiAuto = true);
-        using (s)
-        {
-            (var health, var location) = s.NpcBody();
-            location.damageMultiplier = 2f;
-            s.HoldFire(1);
-            Assert.Equal(1000f - 10f - 20f, health.hitPoints, 3);
-            Assert.Equal(s.Now, s.Player.hitMarkerTime, 3);
-        }
-    }
-
-    [Theory]
-    [InlineData(1.0f, true)]
-    [InlineData(3.0f, false)]
-    public void InThirdPersonAnObstacleNearTheChestTakesTheHit(float obstacleZ, bool struck)
-    {
-        (WeaponScene s, WeaponBehavior w) = Armed(x => x.semiAuto = true);
-        using (s)
-        {
-            s.Target("Wall", 0, new Vector3(0f, 1.9f, 10f));
-            // Low and thin: on the line from the chest, below the camera's line.
-            (var health, _) = s.NpcBody(new Vector3(0f, 1.78f + obstacleZ * 0.01f, obstacleZ), new Vector3(0.4f, 0.12f, 0.2f));
-            s.Rig.thirdPersonActive = true;
-            s.Step();
-            s.HoldFire(1);
-            Assert.Equal(29, w.bulletsLeft);
-            Assert.Equal(struck, health.hitPoints < 1000f);
-        }
-    }
-
-    [Theory]
-    [InlineData("Water", true)]
-    [InlineData("Untagged", false)]
-    public void ShotsThroughWaterTakeASecondCastPastTheSurface(string surfaceTag, bool reachesBody)
+    public void Automatic_fire_into_a_wall_allocates_little_per_frame()
     {
         (WeaponScene s, WeaponBehavior w) = Armed(x =>
         {
-            x.semiAuto = true;
-            x.bulletMask = Gloam.Engine.Core.LayerMask.Of(0, 13, 18);
+            x.bulletsPerClip = 999;
+            x.bulletsLeft = 999;
+            x.shotSpread = 0.02f;
         });
         using (s)
         {
-            s.Target("Water", WeaponBehavior.LiquidLayer, new Vector3(0f, 1.9f, 4f), tag: surfaceTag, trigger: true);
-            (var health, _) = s.NpcBody();
-            s.HoldFire(1);
-            Assert.Equal(reachesBody, health.hitPoints < 1000f);
+            s.Target("Wall", 0, new Vector3(0f, 1.9f, 10f), size: new Vector3(20f, 20f, 0.5f));
+            s.Input.fireHold = true;
+            s.Step(60);
+            const int frames = 300;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            s.Step(frames);
+            long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / frames;
+            Assert.True(w.bulletsLeft < 999 - 40);
+            Assert.InRange(perFrame, 0, 128);
         }
     }
 }

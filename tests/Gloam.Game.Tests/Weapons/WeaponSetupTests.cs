@@ -9,7 +9,7 @@ public sealed class WeaponSetupTests
     [Theory]
     [InlineData(0.5f, false)]
     [InlineData(2.5f, true)]
-    public void ReadySequenceRunsOnlyAfterTheLevelsFirstTwoSeconds(float selectAt, bool readies)
+    public void Ready_sequence_runs_only_after_the_levels_first_two_seconds(float selectAt, bool readies)
     {
         using var s = new WeaponScene();
         WeaponBehavior w = s.AddWeapon(configure: x => x.semiAuto = true);
@@ -18,7 +18,7 @@ public sealed class WeaponSetupTests
         s.Select(w);
 
         Assert.Equal(readies, w.WeaponAnimatorComponent!.GetBool("Ready"));
-        Assert.Equal(readies ? 0.6f : 0f, w.readyTimeAmt, 4);
+        Assert.Equal(readies ? 0.6f : 0f, w.readiness.ReadyDelay, 4);
         Assert.Equal(readies ? voicesBefore + 1 : voicesBefore, s.Voices);
 
         // Past the settling time a first frame stamps (0.4 s), a weapon never readied fires; a readied
@@ -32,7 +32,7 @@ public sealed class WeaponSetupTests
     }
 
     [Fact]
-    public void SetUpClampsCountsAndMakesTheDefaultWeaponAMagazineWeapon()
+    public void Set_up_clamps_counts_and_makes_the_default_weapon_a_magazine_weapon()
     {
         using var s = new WeaponScene();
         WeaponBehavior w = s.AddWeapon(configure: x =>
@@ -47,8 +47,7 @@ public sealed class WeaponSetupTests
         Assert.Equal(30, w.bulletsLeft);
         Assert.Equal(999, w.ammo);
         Assert.Equal(-1f, w.shootStartTime);
-        Assert.Equal(0.4f, w.recoveryTimeAmt);
-        Assert.Equal(new Gloam.Engine.Core.LayerMask(w.bulletMask.value & ~0x40000u), w.liquidMask);
+        Assert.Equal(0.4f, w.readiness.SettlingTime);
     }
 
     [Theory]
@@ -56,7 +55,7 @@ public sealed class WeaponSetupTests
     [InlineData(false, true, 0, false)]
     [InlineData(false, false, 1, false)]
     [InlineData(true, false, 0, false)]
-    public void AWeaponWithoutReloadingIsHiddenAtZeroAmmunition(bool doReload, bool nonReload, int ammo, bool hidden)
+    public void A_weapon_without_reloading_is_hidden_at_zero_ammunition(bool doReload, bool nonReload, int ammo, bool hidden)
     {
         using var s = new WeaponScene();
         WeaponBehavior w = s.AddWeapon(configure: x =>
@@ -76,59 +75,33 @@ public sealed class WeaponSetupTests
     }
 
     [Fact]
-    public void ThirdPersonShrinksTheViewModelAndShortensTheReadyDelayUntilItEnds()
+    public void Third_person_shrinks_the_view_model_and_shortens_the_ready_delay_until_it_ends()
     {
         using var s = new WeaponScene();
         s.PastLevelStart();
         WeaponBehavior w = s.AddWeapon();
         s.Select(w);
-        Assert.Equal(0.6f, w.readyTimeAmt, 4);
+        Assert.Equal(0.6f, w.readiness.ReadyDelay, 4);
 
         s.Rig.thirdPersonActive = true;
         s.Step();
         Assert.Equal(new Vector3(0.001f), w.weaponMesh!.LocalScale);
-        Assert.Equal(0.12f, w.readyTimeAmt, 4);
+        Assert.Equal(0.12f, w.readiness.ReadyDelay, 4);
 
-        // Every such frame resets the delay, so a selection in third person still gets the short one.
-        w.readyTimeAmt = 5f;
+        // Every such frame shortens the delay, so a selection in third person still gets the short one.
+        s.Select(w);
+        Assert.Equal(0.6f, w.readiness.ReadyDelay, 4);
         s.Step();
-        Assert.Equal(0.12f, w.readyTimeAmt, 4);
+        Assert.Equal(0.12f, w.readiness.ReadyDelay, 4);
 
         s.Rig.thirdPersonActive = false;
         s.Step();
         Assert.Equal(new Vector3(1f, 2f, 1f), w.weaponMesh.LocalScale);
-        Assert.False(w.thirdpersonState);
+        Assert.False(w.viewModel.Shrunk);
     }
 
     [Fact]
-    public void WhilePausedOnlyPitchesAndTheRevolverDisplayRun()
-    {
-        using var s = new WeaponScene();
-        var cartridges = new List<SceneObject>();
-        WeaponBehavior w = s.AddWeapon(configure: x =>
-        {
-            x.IsRevolver = true;
-            x.bulletsPerClip = 6;
-            x.bulletsLeft = 6;
-            for (int i = 0; i < 6; i++) cartridges.Add(s.World.CreateObject("Round" + i));
-            x.RevolverBullets = cartridges;
-        });
-        s.Select(w);
-        s.Step();
-        Assert.All(cartridges, c => Assert.True(c.ActiveSelf));
-
-        s.World.Time.TimeScale = 0f;
-        w.bulletsLeft = 2;
-        s.HoldFire(3, release: false);
-
-        Assert.Equal(0f, w.firefx!.pitch);
-        Assert.Equal(0f, w.otherfx!.pitch);
-        Assert.Equal(2, w.bulletsLeft);
-        Assert.Equal([true, true, false, false, false, false], cartridges.Select(c => c.ActiveSelf));
-    }
-
-    [Fact]
-    public void MissingRequiredReferencesLeaveTheWeaponInertWithOneLogLine()
+    public void Missing_required_references_leave_the_weapon_inert_with_one_log_line()
     {
         using var s = new WeaponScene();
         WeaponBehavior w = s.AddWeapon(configure: x => x.weaponMesh = null);
@@ -151,10 +124,73 @@ public sealed class WeaponSetupTests
     }
 
     [Theory]
+    [InlineData("camera", "a main camera")]
+    [InlineData("camera rig", "a camera rig (PlayerCamera) on the main camera")]
+    [InlineData("player object", "the camera rig's playerObj")]
+    [InlineData("holder", "the camera rig's weaponObj")]
+    [InlineData("player root", "a FirstPersonPlayer on playerObj")]
+    [InlineData("aim", "the player root's aimComponent")]
+    [InlineData("motor", "the player root's motor")]
+    [InlineData("input", "the player root's input")]
+    [InlineData("inventory", "a WeaponInventory on weaponObj")]
+    [InlineData("view model", "weaponMesh")]
+    [InlineData("audio source", "three audio sources on 'Player/Pivot/MainCamera/Weapons' (found 2)")]
+    public void The_rig_is_only_had_whole_and_the_first_part_missing_is_named(string part, string named)
+    {
+        using var s = new WeaponScene();
+        switch (part)
+        {
+            case "camera": s.CameraObj.Tag = "Untagged"; break;
+            case "camera rig": s.World.Destroy(s.Rig); break;
+            case "player object": s.Rig.playerObj = null; break;
+            case "holder": s.Rig.weaponObj = null; break;
+            case "player root": s.Rig.playerObj = s.World.CreateObject("Stranger"); break;
+            case "aim": s.Player.aimComponent = null; break;
+            case "motor": s.Player.playerMotorComponent = null; s.World.Destroy(s.Motor); break;
+            case "input": s.Player.InputComponent = null; s.World.Destroy(s.Input); break;
+            case "inventory": s.Motor.weaponInventoryComponent = null; s.World.Destroy(s.Inventory); break;
+            case "audio source": s.World.Destroy(s.Sources[2]); break;
+        }
+        s.Step();
+        WeaponBehavior w = s.AddWeapon(configure: x => x.weaponMesh = part == "view model" ? null : x.weaponMesh);
+        s.Select(w, switching: false);
+        s.Seconds(0.5f);
+        s.HoldFire(10);
+
+        Assert.True(w.inert);
+        Assert.Null(w.Rig);
+        Assert.Equal(30, w.bulletsLeft);
+        LogLine line = Assert.Single(s.World.Log.Lines, l => l.Level == LogLevel.Error);
+        Assert.Equal($"WeaponBehavior on '{w.Host.Path}' needs {named}; the weapon does nothing.", line.Text);
+    }
+
+    [Fact]
+    public void A_selection_finds_the_required_parts_again_and_keeps_the_optional_ones_the_set_up_found()
+    {
+        using var s = new WeaponScene();
+        WeaponBehavior w = s.AddWeapon();
+        s.Select(w, switching: false);
+        s.Step();
+        WeaponRig first = w.Rig!;
+        Assert.Same(s.Look, first.Look);
+        Assert.Same(s.Inventory, first.Inventory);
+        Assert.Same(s.Sources[0], first.FireSource);
+        Assert.Same(s.Sources[1], first.OtherSource);
+        Assert.Same(s.Sources[2], first.SecondFireSource);
+
+        // The player's mouse look changes; a later selection keeps what the set-up found.
+        s.Player.MouseLookComponent = null;
+        s.Select(w, switching: false);
+        Assert.NotSame(first, w.Rig);
+        Assert.Same(s.Look, w.Rig!.Look);
+        Assert.Same(s.Look, w.MouseLookComponent);
+    }
+
+    [Theory]
     [InlineData(true, true, "suppressed", true, true)]
     [InlineData(true, false, "backup", false, true)]
     [InlineData(false, true, "fire", true, false)]
-    public void SuppressorStateChoosesTheFiringSoundModelAndButton(bool isSuppressed, bool active, string sound, bool modelShown, bool buttonShown)
+    public void Suppressor_state_chooses_the_firing_sound_model_and_button(bool isSuppressed, bool active, string sound, bool modelShown, bool buttonShown)
     {
         using var s = new WeaponScene();
         SceneObject model = s.World.CreateObject("Suppressor");

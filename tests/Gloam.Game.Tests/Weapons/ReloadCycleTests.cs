@@ -2,7 +2,7 @@ using Gloam.Game.Weapons;
 
 namespace Gloam.Game.Tests.Weapons;
 
-public sealed class WeaponReloadTests
+public sealed class ReloadCycleTests
 {
     private static (WeaponScene Scene, WeaponBehavior Weapon) Armed(Action<WeaponBehavior>? configure = null)
     {
@@ -24,7 +24,7 @@ public sealed class WeaponReloadTests
     [Theory]
     [InlineData(5, 100, 30, 75)]
     [InlineData(5, 10, 15, 0)]
-    public void AMagazineReloadFillsFromTheReserveAfterItsTime(int left, int reserve, int filled, int remaining)
+    public void A_magazine_reload_fills_from_the_reserve_after_its_time(int left, int reserve, int filled, int remaining)
     {
         (WeaponScene s, WeaponBehavior w) = Armed(x =>
         {
@@ -47,7 +47,7 @@ public sealed class WeaponReloadTests
     [Theory]
     [InlineData(0.6f, true)]
     [InlineData(0.4f, false)]
-    public void SprintingIntoAnAutomaticReloadCompletesItPastHalfwayAndCancelsItBefore(float fraction, bool completes)
+    public void Sprinting_into_an_automatic_reload_completes_it_past_halfway_and_cancels_it_before(float fraction, bool completes)
     {
         (WeaponScene s, WeaponBehavior w) = Armed(x =>
         {
@@ -58,7 +58,7 @@ public sealed class WeaponReloadTests
         {
             s.Seconds(0.5f); // the empty magazine starts its own reload once ready
             Assert.True(s.Aim.reloading);
-            float started = w.reloadStartTime;
+            float started = w.reload.StartTime;
             while (s.Now < started + 1.75f * fraction) s.Step();
 
             WeaponScene.ResetTriggers(w.WeaponAnimatorComponent!, WeaponScene.WeaponTriggers);
@@ -80,7 +80,7 @@ public sealed class WeaponReloadTests
     }
 
     [Fact]
-    public void AShellByShellReloadLoadsOneAtOnceThenOnePerStepAndEndsOnTheLastShell()
+    public void A_shell_by_shell_reload_loads_one_at_once_then_one_per_step_and_ends_on_the_last_shell()
     {
         (WeaponScene s, WeaponBehavior w) = Armed(x =>
         {
@@ -119,7 +119,7 @@ public sealed class WeaponReloadTests
     }
 
     [Fact]
-    public void FiringIsAllowedDuringAShellReloadOnceTwoStepsAreInAndTheSupervisionThenCancels()
+    public void Firing_is_allowed_during_a_shell_reload_once_two_steps_are_in_and_the_supervision_then_cancels()
     {
         (WeaponScene s, WeaponBehavior w) = Armed(x =>
         {
@@ -145,7 +145,6 @@ public sealed class WeaponReloadTests
             Assert.InRange(left, 3, 5);
             Assert.False(s.Aim.reloading);
             Assert.Equal(0, w.bulletsReloaded);
-            Assert.Equal(-16f, w.reloadEndTime);
 
             s.Seconds(1f);
             Assert.Equal(left, w.bulletsLeft);
@@ -159,7 +158,7 @@ public sealed class WeaponReloadTests
     [InlineData(7, false, "CamReloadAK47")]
     [InlineData(8, false, "CamReloadMP5")]
     [InlineData(6, true, "CamReloadPistol")]
-    public void TheCameraReloadClipFollowsTheWeaponNumber(int number, bool pistol, string clip)
+    public void The_camera_reload_clip_follows_the_weapon_number(int number, bool pistol, string clip)
     {
         (WeaponScene s, WeaponBehavior w) = Armed(x =>
         {
@@ -177,7 +176,7 @@ public sealed class WeaponReloadTests
     }
 
     [Fact]
-    public void TwoWeaponsSharingAReserveMeetAtEachRefillAndSelection()
+    public void Two_weapons_sharing_a_reserve_meet_at_each_refill_and_selection()
     {
         var s = new WeaponScene();
         using (s)
@@ -212,7 +211,7 @@ public sealed class WeaponReloadTests
     }
 
     [Fact]
-    public void AWeaponWithoutReloadingTakesTheSharedReserveBeforeTheHideRuleLooksAtIt()
+    public void A_weapon_without_reloading_takes_the_shared_reserve_before_the_hide_rule_looks_at_it()
     {
         var s = new WeaponScene();
         using (s)
@@ -234,7 +233,7 @@ public sealed class WeaponReloadTests
     }
 
     [Fact]
-    public void TheReloadKeyDoesNothingInTheLevelsFirstTwoSecondsOrOnAFullMagazine()
+    public void The_reload_key_does_nothing_in_the_levels_first_two_seconds_or_on_a_full_magazine()
     {
         var s = new WeaponScene();
         using (s)

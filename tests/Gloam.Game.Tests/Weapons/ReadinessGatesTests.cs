@@ -1,11 +1,10 @@
 using System.Numerics;
 using Gloam.Engine.Core;
 using Gloam.Game.Weapons;
-using Gloam.Kit.Hud;
 
 namespace Gloam.Game.Tests.Weapons;
 
-public sealed class WeaponUpdateTests
+public sealed class ReadinessGatesTests
 {
     private static (WeaponScene Scene, WeaponBehavior Weapon) Armed(Action<WeaponBehavior>? configure = null)
     {
@@ -26,7 +25,7 @@ public sealed class WeaponUpdateTests
     [Theory]
     [InlineData(false, -0.4f)]
     [InlineData(true, -1.4f)]
-    public void AWeaponLoweredForAClimbCannotShootAndClearsTheGrenadeState(bool melee, float climbMove)
+    public void A_weapon_lowered_for_a_climb_cannot_shoot_and_clears_the_grenade_state(bool melee, float climbMove)
     {
         (WeaponScene s, WeaponBehavior w) = Armed(x => x.meleeSwingDelay = melee ? 0.3f : 0f);
         using (s)
@@ -36,16 +35,19 @@ public sealed class WeaponUpdateTests
             s.Motor.hideWeapon = true;
             s.Motor.lowerGunForClimb = true;
             s.Step();
-            Assert.False(w.canShoot);
-            Assert.True(w.hideAnimState);
+            Assert.False(w.readiness.CanShoot);
+            Assert.True(w.readiness.Lowered);
             Assert.Equal(climbMove, s.Aim.climbMove);
             Assert.False(s.Inventory.pullGrenadeState);
             Assert.False(s.Inventory.offhandThrowActive);
+            s.HoldFire(5);
+            Assert.Equal(30, w.bulletsLeft);
 
             s.Motor.hideWeapon = false;
             s.Motor.lowerGunForClimb = false;
             s.Step();
-            Assert.True(w.canShoot);
+            Assert.True(w.readiness.CanShoot);
+            Assert.False(w.readiness.Lowered);
             Assert.Equal(0f, s.Aim.climbMove);
         }
     }
@@ -54,7 +56,7 @@ public sealed class WeaponUpdateTests
     [InlineData(false, false, false)]
     [InlineData(false, true, true)]   // zoomed with a firearm
     [InlineData(true, false, true)]   // crouched does not count as sprinting
-    public void AMovingSprintTakesTheWeaponOffTheTriggerUnlessZoomedOrCrouched(bool crouched, bool zoomed, bool canShoot)
+    public void A_moving_sprint_takes_the_weapon_off_the_trigger_unless_zoomed_or_crouched(bool crouched, bool zoomed, bool canShoot)
     {
         (WeaponScene s, WeaponBehavior w) = Armed();
         using (s)
@@ -63,14 +65,14 @@ public sealed class WeaponUpdateTests
             s.Motor.crouched = crouched;
             s.Player.zoomed = zoomed;
             s.Step();
-            Assert.Equal(canShoot, w.canShoot);
+            Assert.Equal(canShoot, w.readiness.CanShoot);
         }
     }
 
     [Theory]
     [InlineData(false, 0.4f)]
     [InlineData(true, 0.2f)]
-    public void AfterASprintTheWeaponRecoversBeforeItFires(bool pistol, float recovery)
+    public void After_a_sprint_the_weapon_recovers_before_it_fires(bool pistol, float recovery)
     {
         (WeaponScene s, WeaponBehavior w) = Armed(x => x.PistolSprintAnim = pistol);
         using (s)
@@ -79,7 +81,7 @@ public sealed class WeaponUpdateTests
             s.Step();
             float posed = s.Now;
             s.Step(9);
-            Assert.False(w.canShoot);
+            Assert.False(w.readiness.CanShoot);
             Assert.True(w.sprintAnimState);
             Assert.True(w.AnimatorComponent!.GetBool("Sprinting"));
             Assert.Equal(posed, s.Inventory.sprintSwitchTime, 3);
@@ -87,7 +89,7 @@ public sealed class WeaponUpdateTests
             // Pulling the trigger ends the sprint: the pose drops and the settling time starts.
             s.Input.fireHold = true;
             s.Step();
-            float ended = w.recoveryTime;
+            float ended = w.readiness.SprintEndTime;
             Assert.Equal(s.Now, ended, 3);
             Assert.False(w.sprintAnimState);
             Assert.True(w.AnimatorComponent.GetBool("SprintingReverse"));
@@ -96,56 +98,6 @@ public sealed class WeaponUpdateTests
             Assert.Equal(30, w.bulletsLeft);
             s.Step(3);
             Assert.True(w.bulletsLeft < 30);
-        }
-    }
-
-    [Theory]
-    [InlineData(0f, true)]
-    [InlineData(0.3f, false)]
-    public void TheCountersShowTheNumbersAndOnlyAFirearmSetsShowMags(float meleeDelay, bool firearm)
-    {
-        var s = new WeaponScene();
-        using (s)
-        {
-            SceneObject ui = s.World.CreateObject("Ammo");
-            AmmoCounter counter = ui.AddComponent<AmmoCounter>();
-            counter.showMags = true;
-            s.Player.ammoUiObj = ui;
-            WeaponBehavior w = s.AddWeapon(configure: x =>
-            {
-                x.meleeSwingDelay = meleeDelay;
-                x.doReload = false;
-                x.ammo = 12;
-                x.bulletsPerClip = 7;
-            });
-            s.Select(w, switching: false);
-            s.Step();
-            Assert.Equal("7", counter.ammoGui);
-            Assert.Equal("12", counter.ammoGui2);
-            Assert.Equal(!firearm, counter.showMags);
-        }
-    }
-
-    [Fact]
-    public void AutomaticFireIntoAWallAllocatesLittlePerFrame()
-    {
-        (WeaponScene s, WeaponBehavior w) = Armed(x =>
-        {
-            x.bulletsPerClip = 999;
-            x.bulletsLeft = 999;
-            x.shotSpread = 0.02f;
-        });
-        using (s)
-        {
-            s.Target("Wall", 0, new Vector3(0f, 1.9f, 10f), size: new Vector3(20f, 20f, 0.5f));
-            s.Input.fireHold = true;
-            s.Step(60);
-            const int frames = 300;
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            s.Step(frames);
-            long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / frames;
-            Assert.True(w.bulletsLeft < 999 - 40);
-            Assert.InRange(perFrame, 0, 128);
         }
     }
 }

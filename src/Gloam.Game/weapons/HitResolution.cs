@@ -131,11 +131,11 @@ internal sealed class HitResolution(WeaponBehavior weapon)
         {
             hitCount += 1;
             if (hitCount <= MaxFleshImpactsPerShot && effects.Alive())
-                effects.ImpactEffects(hit.Collider, hit.Point - r.Camera.Forward * FleshImpactPullBack, false, melee, hit.Normal);
+                effects.ImpactEffects(hit.Collider, hit.Point - r.Camera.Forward * FleshImpactPullBack, melee, hit.Normal);
             return;
         }
         if (!effects.Alive()) return;
-        effects.ImpactEffects(hit.Collider, hit.Point, false, melee, hit.Normal);
+        effects.ImpactEffects(hit.Collider, hit.Point, melee, hit.Normal);
         if (!hit.Collider.isTrigger) effects.BulletMarks(in hit, melee);
     }
 

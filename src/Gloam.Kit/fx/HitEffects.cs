@@ -124,7 +124,7 @@ public sealed class HitEffects : Component
     protected override void OnEnabled() => Instance.RegisterIfEmpty(this);
 
     /// <summary>The impact effect for a hit on <paramref name="hitCollider"/> at <paramref name="point"/>.</summary>
-    public void ImpactEffects(Collider? hitCollider, Vector3 point, bool isNpcAttack, bool melee, Vector3 normal)
+    public void ImpactEffects(Collider? hitCollider, Vector3 point, bool melee, Vector3 normal)
     {
         Build();
         ImpactCount++;

@@ -45,7 +45,7 @@ public class FxKitTests
             var used = new List<ParticleEmitter>();
             for (int i = 0; i < 3; i++)
             {
-                fx.ImpactEffects(c, new Vector3(0f, 1f, 4.5f), false, false, -Vector3.UnitZ);
+                fx.ImpactEffects(c, new Vector3(0f, 1f, 4.5f), melee: false, -Vector3.UnitZ);
                 Assert.Equal(kind, fx.LastImpactKind);
                 used.Add(fx.LastImpactEmitter!);
                 if (i == 0) Assert.Equal(fx.impactParticles, used[0].ParticleCount);
@@ -54,7 +54,7 @@ public class FxKitTests
             Assert.NotSame(used[0], used[1]);
             Assert.Same(used[0], used[2]); // two per kind, round-robin
             used[1].Clear();
-            fx.ImpactEffects(c, Vector3.Zero, false, melee: true, Maths.Up);
+            fx.ImpactEffects(c, Vector3.Zero, melee: true, Maths.Up);
             Assert.Same(used[1], fx.LastImpactEmitter);
             Assert.Equal(fx.impactParticles / 2, fx.LastImpactEmitter!.ParticleCount);
         }
@@ -267,7 +267,7 @@ public class FxKitAllocationTests
         for (int frame = 0; frame < 150; frame++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
-            fx.ImpactEffects(hit.Collider, hit.Point, false, false, hit.Normal);
+            fx.ImpactEffects(hit.Collider, hit.Point, melee: false, hit.Normal);
             fx.BulletMarks(hit, false);
             fx.BulletTracers(Vector3.UnitZ, new Vector3(0f, 1f, 0f), 0f, 0f, true);
             s.World.Step(KitScene.Frame);

@@ -4,7 +4,8 @@ namespace Gloam.Engine.Data;
 
 /// <summary>
 /// Checks a whole content folder the way loading would: build.json, every scene and every
-/// template, each fault one line <c>FILE: OBJECTPATH: FIELD: message</c>. Nothing enters any world.
+/// template, each fault one line <c>FILE: OBJECTPATH: FIELD: message</c>, and every required
+/// reference a scene leaves empty. Nothing enters any world.
 /// </summary>
 public static class ContentValidator
 {
@@ -47,7 +48,12 @@ public static class ContentValidator
         Add(buildFaults);
 
         foreach (string name in FileNames(assets.ContentRoot, SceneFile.Folder))
-            Add(SceneFile.Read(assets, name, registry).Faults);
+        {
+            SceneLoadResult scene = SceneFile.Read(assets, name, registry);
+            Add(scene.Faults);
+            // Loading lets these through (the component reports itself and stays idle); the check names them.
+            Add(RequiredReferences.Faults(scene.File, scene.Roots));
+        }
 
         foreach (string name in FileNames(assets.ContentRoot, TemplateLoader.Folder))
             Add(templates.Check(name, registry));

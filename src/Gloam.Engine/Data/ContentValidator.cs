@@ -8,7 +8,8 @@ public sealed record ContentReport(IReadOnlyList<string> Faults, IReadOnlyList<s
 /// <summary>
 /// Checks a whole content folder the way loading would: build.json, every scene and every
 /// template, each fault one line <c>FILE: OBJECTPATH: FIELD: message</c>, and in the same form the
-/// warnings components give about their settings. Nothing enters any world.
+/// warnings: what components say about their settings and every required reference a scene leaves
+/// empty. Nothing enters any world.
 /// </summary>
 public static class ContentValidator
 {
@@ -65,6 +66,8 @@ public static class ContentValidator
             SceneLoadResult scene = SceneFile.Read(assets, name);
             Add(scene.Faults);
             Warn(scene.Warnings);
+            // Loading lets these through (the component reports itself and stays idle); the check names them.
+            Warn(RequiredReferences.Warnings(scene.File, scene.Roots));
         }
 
         foreach (string name in FileNames(assets.ContentRoot, TemplateLoader.Folder))

@@ -1,0 +1,248 @@
+using System.Numerics;
+using Gloam.Engine.Core;
+using Gloam.Engine.Rendering;
+using Gloam.Engine.UI;
+using Gloam.Game.Tests.Kit;
+using Gloam.Game.WorldObjects;
+
+namespace Gloam.Game.Tests.WorldObjects;
+
+/// <summary>Screen markers held on the edges, world markers near the player, and path followers.</summary>
+public sealed class MarkerTests
+{
+    // projected x, y, behind → the marker's centre (a 40 × 20 marker on a 1080 × 720 screen) and the edge it is held on
+    [Theory]
+    [InlineData(500f, 300f, false, 500f, 300f, ScreenEdge.None)]
+    [InlineData(-300f, 300f, false, 20f, 300f, ScreenEdge.Left)]
+    [InlineData(1075f, 300f, false, 1060f, 300f, ScreenEdge.Right)]
+    [InlineData(500f, -50f, false, 500f, 10f, ScreenEdge.Top)]
+    [InlineData(500f, 9000f, false, 500f, 710f, ScreenEdge.Bottom)]
+    [InlineData(-300f, -300f, false, 20f, 10f, ScreenEdge.Left)]
+    [InlineData(300f, 200f, true, 1060f, 520f, ScreenEdge.Right)]
+    [InlineData(800f, 200f, true, 20f, 520f, ScreenEdge.Left)]
+    [InlineData(539f, 900f, true, 1060f, 10f, ScreenEdge.Right)]
+    [InlineData(float.NaN, 0f, false, 540f, 360f, ScreenEdge.None)]
+    public void A_marker_stays_whole_on_the_screen_and_one_behind_goes_to_the_far_side(float x, float y, bool behind, float ex, float ey, ScreenEdge edge)
+    {
+        Vector2 at = ScreenEdgeMarker.Place(new Vector2(x, y), behind, new Vector2(1080f, 720f), new Vector2(20f, 10f), out ScreenEdge held);
+        Assert.Equal(new Vector2(ex, ey), at);
+        Assert.Equal(edge, held);
+    }
+
+    private static (MissionWaypoint Marker, SceneObject Target) Waypoint(KitScene s, Vector3 target)
+    {
+        SceneObject canvas = s.World.CreateObject("Hud");
+        canvas.AddComponent<Canvas>();
+        SceneObject imgObj = s.World.CreateObject("Marker", canvas);
+        UIImage img = imgObj.AddComponent<UIImage>();
+        img.SetSize(new Vector2(40f, 40f));
+        UIText meter = s.World.CreateObject("Meter", imgObj).AddComponent<UIText>();
+        SceneObject t = s.World.CreateObject("Objective");
+        t.Position = target;
+        MissionWaypoint m = s.Camera.AddComponent<MissionWaypoint>();
+        m.img = img;
+        m.meter = meter;
+        m.target = t;
+        return (m, t);
+    }
+
+    // target offset from the camera → distance text
+    [Theory]
+    [InlineData(0f, 0f, 0.99f, "0m")]
+    [InlineData(0f, 0f, 12.9f, "12m")]
+    [InlineData(3f, 0f, -4f, "5m")]
+    public void The_distance_reads_in_whole_metres(float x, float y, float z, string text)
+    {
+        using KitScene s = InteractionRig.Scene();
+        s.Face(Vector3.UnitZ);
+        var (m, _) = Waypoint(s, s.Camera.Position + new Vector3(x, y, z));
+        s.Steps(2);
+        Assert.Equal(text, m.meter!.text);
+    }
+
+    [Fact]
+    public void A_marker_follows_its_target_onto_the_edges_at_any_window_size_and_hides_when_the_target_goes()
+    {
+        using KitScene s = InteractionRig.Scene();
+        s.Face(Vector3.UnitZ);
+        var (m, target) = Waypoint(s, s.Camera.Position + new Vector3(0f, 0f, 10f));
+        foreach (Vector2 size in new[] { new Vector2(1280f, 720f), new Vector2(640f, 1136f) })
+        {
+            s.World.Input.ScreenSize = size;
+            target.Position = s.Camera.Position + new Vector3(0f, 0f, 10f);
+            s.Steps(1);
+            Assert.Equal(size / 2f, Centre(m.img!), new Vec2Near());
+            target.Position = s.Camera.Position + new Vector3(-50f, 0f, 1f);
+            s.Steps(1);
+            Assert.Equal(20f, Centre(m.img!).X, 0.5f);
+            Assert.Equal(ScreenEdge.Left, m.edge);
+            target.Position = s.Camera.Position + new Vector3(-2f, 0f, -10f);   // behind, a little to the left: turn left
+            s.Steps(1);
+            Assert.Equal(20f, Centre(m.img!).X, 0.5f);
+            target.Position = s.Camera.Position + new Vector3(2f, 0f, -10f);
+            s.Steps(1);
+            Assert.Equal(size.X - 20f, Centre(m.img!).X, 0.5f);
+        }
+        s.World.Destroy(target);
+        s.Steps(2);
+        Assert.False(m.img!.Enabled);
+        Assert.False(m.meter!.Enabled);
+    }
+
+    [Fact]
+    public void A_marker_with_no_target_says_so_once_and_stays_idle()
+    {
+        using KitScene s = InteractionRig.Scene();
+        var (m, _) = Waypoint(s, Vector3.Zero);
+        m.target = null;
+        s.Steps(5);
+        Assert.Single(s.World.Log.Lines, l => l.Text.Contains("MissionWaypoint") && l.Text.Contains("target"));
+    }
+
+    private static Vector2 Centre(UIImage img) => new(img.ScreenRect.X + img.ScreenRect.Width / 2f, img.ScreenRect.Y + img.ScreenRect.Height / 2f);
+
+    private sealed class Vec2Near : IEqualityComparer<Vector2>
+    {
+        public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < 0.5f;
+
+        public int GetHashCode(Vector2 v) => 0;
+    }
+
+    [Fact]
+    public void World_markers_show_only_near_the_player_and_turn_with_the_camera()
+    {
+        using KitScene s = InteractionRig.Scene();
+        SceneObject b = s.World.CreateObject("Billboard");
+        b.Position = s.PlayerObj.Position + new Vector3(0f, 0f, 8f);
+        SpriteBillboard bs = b.AddComponent<SpriteBillboard>();
+        BillboardIndicator bi = b.AddComponent<BillboardIndicator>();
+        SceneObject a = s.World.CreateObject("Arrow");
+        a.Position = s.PlayerObj.Position + new Vector3(0f, 0f, 8f);
+        SpriteBillboard asp = a.AddComponent<SpriteBillboard>();
+        a.AddComponent<Indicator>();
+        s.Steps(2);
+        Assert.False(bs.Enabled);
+        Assert.False(asp.Enabled);
+        bi.minDistance = 100f;   // read once, when made
+        s.Steps(1);
+        Assert.False(bs.Enabled);
+
+        s.PlayerObj.Position += new Vector3(0f, 0f, 4f);
+        s.Face(new Vector3(1f, 0f, 1f));
+        s.Steps(2);
+        Assert.True(bs.Enabled);
+        Assert.True(asp.Enabled);
+        Assert.True(Vector3.Dot(b.Forward, s.Camera.Forward) > 0.999f);
+        Vector3 away = Vector3.Normalize(new Vector3(a.Position.X - s.Camera.Position.X, 0f, a.Position.Z - s.Camera.Position.Z));
+        Assert.True(Vector3.Dot(a.Forward, away) > 0.999f);
+    }
+
+    private static (WaypointSystem Path, SceneObject[] Points) Path(KitScene s, bool once)
+    {
+        SceneObject mover = s.World.CreateObject("Boat");
+        WaypointSystem w = mover.AddComponent<WaypointSystem>();
+        w.speed = 4f;
+        w.PatrolOnce = once;
+        var points = new SceneObject[3];
+        Vector3[] at = [new(0f, 0f, 2f), new(2f, 0f, 2f), new(2f, 0f, 0f)];
+        for (int i = 0; i < 3; i++)
+        {
+            points[i] = s.World.CreateObject("P" + i);
+            points[i].Position = at[i];
+            w.waypoints.Add(points[i]);
+        }
+        return (w, points);
+    }
+
+    private static List<int> Visits(KitScene s, WaypointSystem w, float seconds)
+    {
+        var seen = new List<int> { w.currentWaypointIndex };
+        for (int i = 0; i < (int)(seconds / KitScene.Frame); i++)
+        {
+            s.Steps(1);
+            if (w.currentWaypointIndex != seen[^1]) seen.Add(w.currentWaypointIndex);
+        }
+        return seen;
+    }
+
+    [Fact]
+    public void A_path_loops_for_ever_or_stops_at_its_last_point_when_once()
+    {
+        using KitScene s = InteractionRig.Scene();
+        var (loop, _) = Path(s, once: false);
+        Assert.Equal([0, 1, 2, 0, 1, 2, 0], Visits(s, loop, 5.2f).Take(7));
+        var (once, points) = Path(s, once: true);
+        Visits(s, once, 4f);
+        Assert.Equal(0f, once.speed);
+        Assert.True(Vector3.Distance(once.Host.Position, points[2].Position) < 0.2f);
+    }
+
+    [Fact]
+    public void A_path_that_passes_near_its_last_point_on_the_way_elsewhere_stops_there_when_once()
+    {
+        using KitScene s = InteractionRig.Scene();
+        var (w, points) = Path(s, once: true);
+        points[2].Position = new Vector3(0f, 0f, 1f);   // on the way to the first point
+        Visits(s, w, 1f);
+        Assert.Equal(0f, w.speed);
+        Assert.Equal(0, w.currentWaypointIndex);
+    }
+
+    [Fact]
+    public void A_stopped_path_neither_moves_nor_turns_but_still_looks_at_its_object()
+    {
+        using KitScene s = InteractionRig.Scene();
+        var (w, _) = Path(s, once: false);
+        w.speed = 0f;
+        SceneObject look = s.World.CreateObject("Lighthouse");
+        look.Position = new Vector3(-10f, 5f, 0f);
+        w.ObjectToLookAt = look;
+        s.Seconds(3f);
+        Assert.Equal(Vector3.Zero, w.Host.Position);
+        Assert.True(Vector3.Dot(w.Host.Forward, -Vector3.UnitX) > 0.99f);   // level: the height is ignored
+        w.NewObjectToLookAtNull();
+        Assert.Null(w.ObjectToLookAt);
+    }
+
+    [Fact]
+    public void A_new_target_point_takes_the_place_of_the_old_for_good()
+    {
+        using KitScene s = InteractionRig.Scene();
+        var (w, points) = Path(s, once: false);
+        SceneObject detour = s.World.CreateObject("Detour");
+        detour.Position = new Vector3(-2f, 0f, 2f);
+        w.NewtargetWayPoint(detour);
+        Assert.Same(detour, w.waypoints[0]);
+        Visits(s, w, 6f);
+        Assert.DoesNotContain(points[0], w.waypoints);
+    }
+
+    [Fact]
+    public void A_follower_copies_its_targets_motion_and_keeps_its_offset()
+    {
+        using KitScene s = InteractionRig.Scene();
+        SceneObject leader = s.World.CreateObject("Leader");
+        leader.Position = new Vector3(1f, 0f, 0f);
+        SceneObject follower = s.World.CreateObject("Follower");
+        follower.Position = new Vector3(5f, 2f, 0f);
+        follower.AddComponent<CopyMovement>().target = leader;
+        s.Steps(1);
+        leader.Position += new Vector3(0f, 0f, 3f);
+        s.Steps(1);
+        Assert.Equal(new Vector3(5f, 2f, 3f), follower.Position);
+        s.World.Time.TimeScale = 0f;
+        s.Steps(2);
+        Assert.Equal(new Vector3(5f, 2f, 3f), follower.Position);
+    }
+
+    [Fact]
+    public void A_camera_path_is_its_children_in_order()
+    {
+        using KitScene s = InteractionRig.Scene();
+        SceneObject path = s.World.CreateObject("CamPath");
+        for (int i = 0; i < 3; i++) s.World.CreateObject("C" + i, path);
+        CameraWaypoint c = path.AddComponent<CameraWaypoint>();
+        s.Steps(1);
+        Assert.Equal(["C0", "C1", "C2"], c.wayPoints.Select(p => p.Name));
+    }
+}

@@ -106,6 +106,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
 
         IReadOnlyList<MeshDraw> opaque = queue.Opaque;
         for (int i = 0; i < opaque.Count; i++) DrawShape(opaque[i], perObjectLights);
+        DrawOutlines();
 
         // Billboards are soft-edged: they blend over what is behind them and hide nothing.
         Rlgl.DisableDepthMask();
@@ -176,6 +177,32 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         lit.SetSurface(d.Color, d.Emission, d.Unlit || !lit.Valid);
         Raylib.DrawMesh(shapes[d.Shape], material, RendererSpace.Placement(d.Transform));
     }
+
+    // The inflated back-face pass: each highlighted mesh grown by the outline's width and drawn inside
+    // out in flat colour, so only the rim beyond the object's own silhouette shows.
+    private void DrawOutlines()
+    {
+        IReadOnlyList<OutlineDraw> outlines = queue.Outlines;
+        if (outlines.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(0);
+        for (int i = 0; i < outlines.Count; i++)
+        {
+            OutlineDraw o = outlines[i];
+            Matrix4x4 t = o.Transform;
+            float sx = new Vector3(t.M11, t.M12, t.M13).Length();
+            float sy = new Vector3(t.M21, t.M22, t.M23).Length();
+            float sz = new Vector3(t.M31, t.M32, t.M33).Length();
+            var grow = Matrix4x4.CreateScale(Grown(sx, o.Width), Grown(sy, o.Width), Grown(sz, o.Width));
+            lit.SetSurface(o.Color, o.Color, true);
+            Raylib.DrawMesh(shapes[o.Shape], material, RendererSpace.Placement(grow * t));
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+    }
+
+    // A unit shape of this extent grown by the width on each side, as a scale of the shape itself.
+    private static float Grown(float extent, float width) => extent > 1e-5f ? 1f + 2f * width / extent : 1f;
 
     private static void WriteScreenshot(World world, string path)
     {

@@ -12,6 +12,9 @@ public readonly record struct LightDraw(Light Light, LightType Type, Vector3 Pos
 public readonly record struct BillboardDraw(SpriteBillboard Billboard, Sprite? Sprite, Vector3 Position, Vector2 Size, Color Color);
 
 /// <summary>One live particle: a camera-facing square of <paramref name="Size"/> world units, drawn blended.</summary>
+/// <summary>An outline to draw around one mesh of a highlighted object: the mesh grown by <c>Width</c> world units, its back faces in <c>Color</c>.</summary>
+public readonly record struct OutlineDraw(PrimitiveMesh Shape, Matrix4x4 Transform, Color Color, float Width);
+
 public readonly record struct ParticleDraw(ParticleEmitter Emitter, Vector3 Position, float Size, Color Color);
 
 /// <summary>
@@ -30,6 +33,8 @@ public sealed class RenderQueue
     private readonly List<LightDraw> lights = new();
     private readonly List<BillboardDraw> billboards = new();
     private readonly List<ParticleDraw> particles = new();
+    private readonly List<OutlineDraw> outlines = new();
+    private OutlineHighlight? outlining;
     private readonly FarToNear farToNear = new();
     private readonly Comparison<MeshDraw> farToNearOrder;
     private readonly float[] pickScores = new float[MaxLightsPerObject];
@@ -54,6 +59,9 @@ public sealed class RenderQueue
     /// <summary>Every live particle of every shown emitter, in hierarchy order.</summary>
     public IReadOnlyList<ParticleDraw> Particles => particles;
 
+    /// <summary>The meshes of objects with an enabled <see cref="OutlineHighlight"/>, at or below them.</summary>
+    public IReadOnlyList<OutlineDraw> Outlines => outlines;
+
     public void Collect(World world)
     {
         opaque.Clear();
@@ -61,6 +69,8 @@ public sealed class RenderQueue
         lights.Clear();
         billboards.Clear();
         particles.Clear();
+        outlines.Clear();
+        outlining = null;
         Camera = Camera.FindMain(world);
         if (Camera != null)
         {
@@ -77,6 +87,11 @@ public sealed class RenderQueue
     {
         if (!o.ActiveInHierarchy) return;
         Matrix4x4 world = Matrix4x4.CreateScale(o.LocalScale) * Matrix4x4.CreateFromQuaternion(o.LocalRotation) * Matrix4x4.CreateTranslation(o.LocalPosition) * parent;
+        OutlineHighlight? outer = outlining;
+        foreach (Component c in o.components)
+        {
+            if (c is OutlineHighlight h && h.IsActiveAndEnabled) outlining = h;
+        }
         foreach (Component c in o.components)
         {
             if (!c.IsActiveAndEnabled) continue;
@@ -98,6 +113,7 @@ public sealed class RenderQueue
             }
         }
         foreach (SceneObject child in o.children) Visit(child, world);
+        outlining = outer;
     }
 
     private void AddParticles(ParticleEmitter p, Matrix4x4 world)
@@ -135,6 +151,7 @@ public sealed class RenderQueue
     private void Add(MeshDraw d)
     {
         if (d.Color.a <= 0f) return;
+        if (outlining != null) outlines.Add(new OutlineDraw(d.Shape, d.Transform, outlining.color, MathF.Max(0f, outlining.width)));
         if (d.Color.a < 1f) transparent.Add(d);
         else opaque.Add(d);
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gloam.Engine.Core;
 using Gloam.Engine.Physics;
+using Gloam.Engine.Rendering;
 using Gloam.Engine.UI;
 using Gloam.Kit.Hud;
 
@@ -37,6 +38,12 @@ public sealed class PlayerUse : Component
 
     public bool LookingAtUsable { get; private set; }
 
+    /// <summary>Outlines the usable object under the view, so the player sees what the use key would act on.</summary>
+    public bool highlightUsable = true;
+
+    /// <summary>The outline lit on the looked-at object (empty when none is lit by the view).</summary>
+    public OutlineHighlight? highlighted;
+
     private readonly List<RaycastHit> hits = new(8);
     private SceneObject? player;
 
@@ -58,6 +65,22 @@ public sealed class PlayerUse : Component
         if (input.Alive()) input.Refresh();
         if (input.Alive() && input.usePress) Use();
         RefreshPrompt();
+        RefreshHighlight();
+    }
+
+    private void RefreshHighlight()
+    {
+        SceneObject? want = highlightUsable && LookingAtUsable ? lookedAt : null;
+        if (highlighted.Alive() && ReferenceEquals(highlighted.Host, want)) return;
+        if (highlighted.Alive()) highlighted.Enabled = false;
+        highlighted = null;
+        if (want == null) return;
+        OutlineHighlight? outline = want.GetComponent<OutlineHighlight>();
+        // One the level lit for its own reasons is left to the level.
+        if (outline != null && outline.Enabled) return;
+        outline ??= want.AddComponent<OutlineHighlight>();
+        outline.Enabled = true;
+        highlighted = outline;
     }
 
     /// <summary>Casts the view and remembers what is in reach.</summary>

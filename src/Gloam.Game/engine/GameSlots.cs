@@ -1,4 +1,5 @@
 using Gloam.Engine.Core;
+using Gloam.Game.Story;
 using Gloam.Kit.Fx;
 using Gloam.Kit.Player;
 
@@ -30,6 +31,9 @@ public static class GameSlots
 
     /// <summary>The cutscene skip button.</summary>
     public static Registered<Component> SkipButton => KitSlots.SkipButtonInstanceComponent;
+
+    /// <summary>The music player that survives scene loads.</summary>
+    public static Registered<SoundtrackListInstance> MusicPlayer => SoundtrackListInstance.Saver;
 
     /// <summary>The suppressor button of the combat controls.</summary>
     public static Registered<Component> SilencerButton => KitSlots.SilencerButtonInstanceComponent;

@@ -203,8 +203,8 @@ internal sealed class NavSuite : ISuite
     private const int QualityLayouts = 4;
     private const int QualityPairs = 500;
     private const int YardBoxes = 40;
-    private const float YardAgentRadius = 0.5f;
-    private const float YardInside = 50f;
+    internal const float YardAgentRadius = 0.5f;
+    internal const float YardInside = 50f;
 
     /// <summary>Pairs are drawn this far clear of the grown boxes and walls, so both ends are on any mesh worth the name.</summary>
     private const float PairClearance = 0.3f;
@@ -214,7 +214,7 @@ internal sealed class NavSuite : ISuite
 
     private readonly record struct PathQuality(double Median, double P95, double Max, double Min, int Missed);
 
-    private readonly record struct Footprint(Vector2 Center, Vector2 AxisX, Vector2 AxisZ, Vector2 Half);
+    internal readonly record struct Footprint(Vector2 Center, Vector2 AxisX, Vector2 AxisZ, Vector2 Half);
 
     private static PathQuality MeasurePathQuality()
     {
@@ -256,7 +256,7 @@ internal sealed class NavSuite : ISuite
     }
 
     /// <summary>The walled 100 m × 100 m floor with boxes 1 to 4 m across; in a turned yard every other box is turned 30–60°.</summary>
-    private static World BuildYard(int seed, bool turned, out List<Footprint> boxes)
+    internal static World BuildYard(int seed, bool turned, out List<Footprint> boxes)
     {
         var world = new World(seed);
         world.Log.WriteToConsole = false;
@@ -291,7 +291,7 @@ internal sealed class NavSuite : ISuite
     /// graph over the corners of the grown boxes, joining two corners by a line that touches both
     /// boxes without entering either (nothing else can be part of a shortest way).
     /// </summary>
-    private sealed class ShortestWays
+    internal sealed class ShortestWays
     {
         private const int ArcSteps = 8;
         private const float Slack = 1e-4f;
@@ -383,36 +383,59 @@ internal sealed class NavSuite : ISuite
         }
 
         /// <summary>The length of the shortest way from a to b; infinity when there is none.</summary>
-        public float Length(Vector2 a, Vector2 b)
+        public float Length(Vector2 a, Vector2 b) => Way(a, b, null);
+
+        /// <summary>The shortest way from a to b, its corners into <paramref name="corners"/> when given; its length, or infinity when there is none.</summary>
+        public float Way(Vector2 a, Vector2 b, List<Vector2>? corners)
         {
-            if (!Blocked(a, b)) return Vector2.Distance(a, b);
+            corners?.Clear();
+            corners?.Add(a);
+            if (!Blocked(a, b))
+            {
+                corners?.Add(b);
+                return Vector2.Distance(a, b);
+            }
             int n = nodes.Count;
             var toGoal = new float[n];
             for (int i = 0; i < n; i++) toGoal[i] = TangentAt(i, b) && !Blocked(nodes[i], b) ? Vector2.Distance(nodes[i], b) : float.PositiveInfinity;
             var g = new float[n];
+            var from = new int[n];
             Array.Fill(g, float.PositiveInfinity);
             var open = new PriorityQueue<int, float>();
             for (int i = 0; i < n; i++)
             {
                 if (!TangentAt(i, a) || Blocked(a, nodes[i])) continue;
                 g[i] = Vector2.Distance(a, nodes[i]);
+                from[i] = -1;
                 open.Enqueue(i, g[i] + Vector2.Distance(nodes[i], b));
             }
             float best = float.PositiveInfinity;
+            int last = -1;
             var done = new bool[n];
             while (open.TryDequeue(out int u, out float f))
             {
                 if (f >= best) break;
                 if (done[u]) continue;
                 done[u] = true;
-                best = MathF.Min(best, g[u] + toGoal[u]);
+                if (g[u] + toGoal[u] < best)
+                {
+                    best = g[u] + toGoal[u];
+                    last = u;
+                }
                 foreach ((int v, float d) in edges[u])
                 {
                     float nd = g[u] + d;
                     if (nd >= g[v]) continue;
                     g[v] = nd;
+                    from[v] = u;
                     open.Enqueue(v, nd + Vector2.Distance(nodes[v], b));
                 }
+            }
+            if (corners != null && last >= 0)
+            {
+                int at = corners.Count;
+                for (int u = last; u >= 0; u = from[u]) corners.Insert(at, nodes[u]);
+                corners.Add(b);
             }
             return best;
         }

@@ -736,9 +736,88 @@ internal static class NavMeshBuilder
             AddEdge(data, p.B, p.A, p.P, p.Q);
         }
 
+        MarkCorners(data, portals);
+        for (int i = 0; i < pieces.Length; i++) data.AreasPresent |= 1 << pieces[i].Area;
         BuildBuckets(data);
         data.PrepareScratch();
         return data;
+    }
+
+    /// <summary>
+    /// Numbers the portal ends that touch the outline: where a stretch of a piece's side that no
+    /// portal covers begins or ends. Only there can a shortest way bend. A portal between two areas
+    /// counts as outline too, as a way kept off a costly area bends round its corners.
+    /// </summary>
+    private static void MarkCorners(NavMeshData data, List<Portal> portals)
+    {
+        NavPiece[] pieces = data.Pieces;
+        var onPiece = new List<int>[pieces.Length];
+        for (int i = 0; i < portals.Count; i++)
+        {
+            (onPiece[portals[i].A] ??= new List<int>()).Add(i);
+            (onPiece[portals[i].B] ??= new List<int>()).Add(i);
+        }
+        var corners = new Dictionary<long, int>();
+        var spans = new List<(float T0, float T1)>();
+        for (int p = 0; p < pieces.Length; p++)
+        {
+            NavPiece pc = pieces[p];
+            for (int v = 0; v < pc.VertCount; v++)
+            {
+                Vector2 a = data.Verts[pc.VertStart + v], b = data.Verts[pc.VertStart + (v + 1) % pc.VertCount];
+                Vector2 side = b - a;
+                float len2 = side.LengthSquared();
+                if (len2 < 1e-12f) continue;
+                float tolerance = 1e-3f * MathF.Sqrt(len2);
+                spans.Clear();
+                if (onPiece[p] != null)
+                {
+                    foreach (int k in onPiece[p]!)
+                    {
+                        Portal portal = portals[k];
+                        if (pieces[portal.A].Area != pieces[portal.B].Area) continue;
+                        if (MathF.Abs(Cross(side, portal.P - a)) > tolerance || MathF.Abs(Cross(side, portal.Q - a)) > tolerance) continue;
+                        float t0 = Vector2.Dot(portal.P - a, side) / len2, t1 = Vector2.Dot(portal.Q - a, side) / len2;
+                        if (t0 > t1) (t0, t1) = (t1, t0);
+                        spans.Add((t0, t1));
+                    }
+                }
+                spans.Sort(static (x, y) => x.T0.CompareTo(y.T0));
+                const float gap = 1e-4f;
+                float covered = 0f;
+                foreach ((float t0, float t1) in spans)
+                {
+                    if (t0 > covered + gap)
+                    {
+                        Corner(data, corners, a + side * covered);
+                        Corner(data, corners, a + side * t0);
+                    }
+                    covered = MathF.Max(covered, t1);
+                }
+                if (covered < 1f - gap)
+                {
+                    Corner(data, corners, a + side * covered);
+                    Corner(data, corners, b);
+                }
+            }
+        }
+        data.CornerCount = corners.Count;
+        for (int i = 0; i < data.Edges.Length; i++)
+        {
+            ref NavEdge e = ref data.Edges[i];
+            e.LeftCorner = corners.TryGetValue(CornerKey(data, new Vector2(e.Left.X, e.Left.Z)), out int l) ? l : -1;
+            e.RightCorner = corners.TryGetValue(CornerKey(data, new Vector2(e.Right.X, e.Right.Z)), out int r) ? r : -1;
+        }
+    }
+
+    private static void Corner(NavMeshData data, Dictionary<long, int> corners, Vector2 at) => corners.TryAdd(CornerKey(data, at), corners.Count);
+
+    // Outline corners lie on the grid's corners (or halfway, at most), so an eighth of a cell tells them apart.
+    private static long CornerKey(NavMeshData data, Vector2 at)
+    {
+        long x = (long)MathF.Round((at.X - data.OriginX) / data.CellSize * 8f);
+        long z = (long)MathF.Round((at.Y - data.OriginZ) / data.CellSize * 8f);
+        return (x << 32) ^ (z & 0xffffffffL);
     }
 
     private static void AddEdge(NavMeshData data, int from, int to, Vector2 p, Vector2 q)

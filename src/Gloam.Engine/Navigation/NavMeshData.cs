@@ -16,12 +16,18 @@ internal struct NavPiece
     public Vector3 Center;
 }
 
-/// <summary>A way from one piece into a neighbour: the shared segment, named as seen when leaving the piece.</summary>
+/// <summary>
+/// A way from one piece into a neighbour: the shared segment, named as seen when leaving the piece.
+/// An end where the mesh's outline turns (a wall or a drop meets it) is a corner a way may bend
+/// round; it carries the corner's number, other ends -1.
+/// </summary>
 internal struct NavEdge
 {
     public int To;
     public Vector3 Left;
     public Vector3 Right;
+    public int LeftCorner;
+    public int RightCorner;
 }
 
 /// <summary>A strip of cells sharing one run per grid row; it keeps the exact surface heights of its pieces.</summary>
@@ -59,6 +65,10 @@ internal sealed class NavMeshData
     internal Vector2[] Verts = [];
     internal float[] VertY = [];
     internal NavEdge[] Edges = [];
+    internal int CornerCount;
+
+    /// <summary>One bit for each area some piece has.</summary>
+    internal int AreasPresent;
     internal float BucketSize = 4f;
     internal float BucketOriginX, BucketOriginZ;
     internal int BucketsW, BucketsD;

@@ -30,6 +30,9 @@ internal sealed class NavPathFinder
     /// <summary>A root reached again at a cost this much above its best is not searched again.</summary>
     private const float RootSlack = 1e-3f;
 
+    /// <summary>A root this near (metres) a portal's line is taken to stand on it.</summary>
+    private const float OnLine = 2e-3f;
+
     /// <summary>A cone's edge within this (metres) of a portal's end passes through the end itself.</summary>
     private const float SnapDistance = 1e-3f;
 
@@ -173,6 +176,16 @@ internal sealed class NavPathFinder
         heapCount = 0;
         nodeCount = 0;
         openCount = 0;
+        // Room for a search that crosses every portal a few times over, so plans stop allocating
+        // after the first on a mesh.
+        int expected = 4 * (mesh.Edges.Length + links.DirCount) + 64;
+        if (nodes.Length < expected) Array.Resize(ref nodes, expected);
+        if (heapNode.Length < expected)
+        {
+            Array.Resize(ref heapNode, expected);
+            Array.Resize(ref heapKey, expected);
+        }
+        while (openKey.Length < expected) GrowOpen();
     }
 
     private int NewNode()
@@ -376,7 +389,9 @@ internal sealed class NavPathFinder
             return;
         }
         bool seesAll = false;
-        if (MathF.Abs(NavMeshBuilder.Cross(span, root - right)) <= Flat * length)
+        // The root lies on the side the way comes from; on the portal's line (or a hair beyond it,
+        // as a point found on a piece may lie) its cone through the portal would be no cone at all.
+        if (NavMeshBuilder.Cross(span, root - right) <= OnLine * length)
         {
             // A root on the portal's own line sees the whole piece beyond from the portal; short of
             // the portal, the way runs along the line (the side of the piece) to its near end first.

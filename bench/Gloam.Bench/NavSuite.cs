@@ -14,7 +14,8 @@ namespace Gloam.Bench;
 /// arrival, and what such a frame allocates. Then how good the paths are: on four seeded yards of
 /// 40 boxes (two with boxes square to the walls, two with half of them turned 30–60°), each of 500
 /// pairs of points is planned on the mesh and against the true shortest way (see
-/// <see cref="ShortestWays"/>); the ratios of the two lengths, and the pairs the mesh cannot join.
+/// <see cref="ShortestWays"/>); the ratios of the two lengths, the pairs the mesh cannot join, and
+/// how near the edges of the floor's pieces come to a box or a wall.
 /// </summary>
 [Suite("nav")]
 internal sealed class NavSuite : ISuite
@@ -25,6 +26,9 @@ internal sealed class NavSuite : ISuite
     private const int Queries = 4_000;
     private const int MeasuredFrames = 1_200;
     private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(1.5);
+
+    /// <summary>Walkers' path buffers grow to the mesh's size on their first long walk; by then every walker has had one.</summary>
+    private static readonly TimeSpan WalkWarmUp = TimeSpan.FromSeconds(5);
 
     public void Run(TextWriter output)
     {
@@ -46,6 +50,7 @@ internal sealed class NavSuite : ISuite
         output.WriteLine(Line("nav.path_ratio_max", quality.Max, "0.0000", "x"));
         output.WriteLine(Line("nav.path_ratio_min", quality.Min, "0.0000", "x"));
         output.WriteLine(Line("nav.missed_paths", quality.Missed, "0", "pairs"));
+        output.WriteLine(Line("nav.edge_clearance_min", quality.Clearance, "0.000", "m"));
     }
 
     private static string Line(string name, double value, string format, string unit) =>
@@ -181,7 +186,7 @@ internal sealed class NavSuite : ISuite
             o.AddComponent<Wanderer>().seed = i;
         }
         var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < WarmUp) world.Step(FrameTime);
+        while (clock.Elapsed < WalkWarmUp) world.Step(FrameTime);
 
         var ticks = new long[MeasuredFrames];
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -212,7 +217,7 @@ internal sealed class NavSuite : ISuite
     /// <summary>A path that starts or ends farther than this from its asked ends did not join them.</summary>
     private const float EndSlack = 0.05f;
 
-    private readonly record struct PathQuality(double Median, double P95, double Max, double Min, int Missed);
+    private readonly record struct PathQuality(double Median, double P95, double Max, double Min, int Missed, double Clearance);
 
     internal readonly record struct Footprint(Vector2 Center, Vector2 AxisX, Vector2 AxisZ, Vector2 Half);
 
@@ -220,10 +225,12 @@ internal sealed class NavSuite : ISuite
     {
         var ratios = new List<double>();
         int missed = 0;
+        double clearance = double.MaxValue;
         for (int layout = 0; layout < QualityLayouts; layout++)
         {
             using World world = BuildYard(100 + layout, turned: layout % 2 == 1, out List<Footprint> boxes);
             world.Step(FrameTime);
+            clearance = Math.Min(clearance, EdgeClearance(NavModule.For(world).Data!, boxes));
             var truth = new ShortestWays(boxes, YardAgentRadius, YardInside - YardAgentRadius);
             var rng = new Random(700 + layout);
             var path = new NavPath();
@@ -251,8 +258,69 @@ internal sealed class NavSuite : ISuite
         }
         double[] sorted = ratios.ToArray();
         Array.Sort(sorted);
-        if (sorted.Length == 0) return new PathQuality(0, 0, 0, 0, missed);
-        return new PathQuality(Median((double[])sorted.Clone()), sorted[(int)Math.Ceiling(0.95 * sorted.Length) - 1], sorted[^1], sorted[0], missed);
+        if (sorted.Length == 0) return new PathQuality(0, 0, 0, 0, missed, clearance);
+        return new PathQuality(Median((double[])sorted.Clone()), sorted[(int)Math.Ceiling(0.95 * sorted.Length) - 1], sorted[^1], sorted[0], missed, clearance);
+    }
+
+    /// <summary>How near the floor's pieces come to a box or a wall: the least distance from any side of a piece.</summary>
+    private static double EdgeClearance(NavMeshData mesh, List<Footprint> boxes)
+    {
+        double least = double.MaxValue;
+        for (int p = 0; p < mesh.PieceCount; p++)
+        {
+            NavPiece pc = mesh.Pieces[p];
+            if (pc.MaxY > 0.5f) continue;
+            for (int v = 0; v < pc.VertCount; v++)
+            {
+                Vector2 a = mesh.Verts[pc.VertStart + v], b = mesh.Verts[pc.VertStart + (v + 1) % pc.VertCount];
+                least = Math.Min(least, YardInside - Math.Max(Math.Max(Math.Abs(a.X), Math.Abs(a.Y)), Math.Max(Math.Abs(b.X), Math.Abs(b.Y))));
+                foreach (Footprint f in boxes)
+                {
+                    // In the box's own frame the box is [-half, half] on both axes.
+                    Vector2 la = Local(f, a), lb = Local(f, b);
+                    least = Math.Min(least, SegmentToBox(la, lb, f.Half));
+                }
+            }
+        }
+        return least;
+    }
+
+    private static Vector2 Local(Footprint f, Vector2 p) => new(Vector2.Dot(p - f.Center, f.AxisX), Vector2.Dot(p - f.Center, f.AxisZ));
+
+    /// <summary>The distance between a segment and the box [-half, half]: zero when it runs into the box, else the least of its ends to the box and the box's corners to it.</summary>
+    private static float SegmentToBox(Vector2 a, Vector2 b, Vector2 half)
+    {
+        float t0 = 0f, t1 = 1f;
+        Vector2 d = b - a;
+        bool hits = true;
+        for (int axis = 0; axis < 2 && hits; axis++)
+        {
+            float p = axis == 0 ? a.X : a.Y, dp = axis == 0 ? d.X : d.Y, h = axis == 0 ? half.X : half.Y;
+            if (MathF.Abs(dp) < 1e-9f)
+            {
+                hits = MathF.Abs(p) <= h;
+                continue;
+            }
+            float u = (-h - p) / dp, v = (h - p) / dp;
+            t0 = MathF.Max(t0, MathF.Min(u, v));
+            t1 = MathF.Min(t1, MathF.Max(u, v));
+            hits = t0 <= t1;
+        }
+        if (hits) return 0f;
+        float least = MathF.Min(PointToBox(a, half), PointToBox(b, half));
+        for (int k = 0; k < 4; k++)
+        {
+            var corner = new Vector2((k & 1) == 0 ? -half.X : half.X, (k & 2) == 0 ? -half.Y : half.Y);
+            float t = d.LengthSquared() < 1e-12f ? 0f : Math.Clamp(Vector2.Dot(corner - a, d) / d.LengthSquared(), 0f, 1f);
+            least = MathF.Min(least, Vector2.Distance(corner, a + d * t));
+        }
+        return least;
+    }
+
+    private static float PointToBox(Vector2 p, Vector2 half)
+    {
+        float dx = MathF.Max(MathF.Abs(p.X) - half.X, 0f), dz = MathF.Max(MathF.Abs(p.Y) - half.Y, 0f);
+        return MathF.Sqrt(dx * dx + dz * dz);
     }
 
     /// <summary>The walled 100 m × 100 m floor with boxes 1 to 4 m across; in a turned yard every other box is turned 30–60°.</summary>

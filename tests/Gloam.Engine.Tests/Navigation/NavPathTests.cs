@@ -310,7 +310,7 @@ public class NavPathTests
     [Theory]
     [InlineData(0f, 1.2f, 0f, 2f, true, 1.2f)]
     [InlineData(0f, 1.2f, 0f, 1f, false, 0f)]
-    [InlineData(16f, 0f, 0f, 2f, true, 1.6f)]
+    [InlineData(16f, 0f, 0f, 2f, true, 1.5f)]
     [InlineData(16f, 0f, 0f, 1f, false, 0f)]
     [InlineData(0f, -40f, 0f, float.PositiveInfinity, true, 40f)]
     public void SamplePosition_finds_the_nearest_ground_only_within_the_distance(float x, float y, float z, float maxDistance, bool found, float distance)

@@ -18,6 +18,13 @@ internal static class NavErosion
 {
     private const int CircleSides = 16;
 
+    /// <summary>
+    /// How much nearer than the radius (in cells) a cell's centre may be and still join two kept
+    /// cells that touch only at a corner: enough for a turned gap one cell wider than the agent
+    /// ((√2 − 1) / 2). The mesh's edge is laid at the radius all the same.
+    /// </summary>
+    private const float DiagonalSlack = 0.21f;
+
     private struct Footprint
     {
         public Vector2[] Points;
@@ -123,6 +130,9 @@ internal static class NavErosion
         var outline = new NavOutline(features, hf, band);
         if (radius <= 0f) return outline;
         var drop = new bool[hf.CellCount];
+        var near = new float[hf.CellCount];
+        Array.Fill(near, float.MaxValue);
+        float keep = radius - DiagonalSlack * cs;
         foreach (NavOutline.Feature f in features)
         {
             Vector2 lo = Vector2.Min(f.A, f.B) - new Vector2(radius), hi = Vector2.Max(f.A, f.B) + new Vector2(radius);
@@ -138,15 +148,51 @@ internal static class NavErosion
                     int start = hf.ColStart[col], end = hf.ColStart[col + 1];
                     if (start == end) continue;
                     var centre = new Vector2(hf.CellCenterX(ix), cz);
-                    if (NavOutline.DistanceTo(f, centre, out _) >= radius) continue;
+                    float d = NavOutline.DistanceTo(f, centre, out _);
+                    if (d >= radius) continue;
                     for (int i = start; i < end; i++)
-                        if (hf.CellY[i] >= yLow && hf.CellY[i] <= yHigh) drop[i] = true;
+                    {
+                        if (hf.CellY[i] < yLow || hf.CellY[i] > yHigh) continue;
+                        drop[i] = true;
+                        if (d < keep) near[i] = -1f;
+                        else if (near[i] >= 0f) near[i] = MathF.Min(near[i], d);
+                    }
                 }
+            }
+        }
+        // Two kept cells that touch only at a corner (a turned gap just wider than the agent) are
+        // joined through one of the cells beside them, if it is only a little inside the radius
+        // and has free ground at the radius beside it (a gap narrower than the agent has none).
+        for (int i = 0; i < hf.CellCount; i++)
+        {
+            if (drop[i] || !hf.Alive(i)) continue;
+            for (int dir = 0; dir < 4; dir++)
+            {
+                int turn = (dir + 1) & 3;
+                int a = hf.Neighbour(i, dir), b = hf.Neighbour(i, turn);
+                if (a < 0 || b < 0 || !drop[a] || !drop[b]) continue;
+                int far = hf.Neighbour(a, turn);
+                if (far < 0 || drop[far] || far != hf.Neighbour(b, dir)) continue;
+                int bridge = near[a] >= near[b] ? a : b;
+                if (near[bridge] < 0f || near[bridge] == float.MaxValue || !HasRoom(hf, outline, bridge, radius)) bridge = bridge == a ? b : a;
+                if (near[bridge] < 0f || near[bridge] == float.MaxValue || !HasRoom(hf, outline, bridge, radius)) continue;
+                drop[bridge] = false;
             }
         }
         for (int i = 0; i < hf.CellCount; i++)
             if (drop[i]) hf.CellArea[i] = NavHeightfield.DeadArea;
         return outline;
+    }
+
+    /// <summary>Whether the ground at the radius from the outline, straight out from the cell's centre, is free.</summary>
+    private static bool HasRoom(NavHeightfield hf, NavOutline outline, int cell, float radius)
+    {
+        hf.CellXZ(cell, out int ix, out int iz);
+        var centre = new Vector2(hf.CellCenterX(ix), hf.CellCenterZ(iz));
+        float y = hf.CellY[cell];
+        if (!outline.Distance(centre, y, radius, out float d, out Vector2 away)) return true;
+        Vector2 clear = centre + away * (radius - d + 1e-3f);
+        return !outline.Distance(clear, y, radius, out float there, out _) || there >= radius - 1e-3f;
     }
 
     /// <summary>The first footprint side the segment from <paramref name="from"/> to <paramref name="to"/> crosses, and where along that side.</summary>

@@ -50,6 +50,20 @@ internal sealed class NavHeightfield
 
     public float CellCenterX(int ix) => OriginX + (ix + 0.5f) * Cs;
 
+    /// <summary>The column a cell stands in (cells are numbered column by column).</summary>
+    public void CellXZ(int cell, out int ix, out int iz)
+    {
+        int lo = 0, hi = W * D - 1;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) >> 1;
+            if (ColStart[mid] <= cell) lo = mid;
+            else hi = mid - 1;
+        }
+        ix = lo % W;
+        iz = lo / W;
+    }
+
     public float CellCenterZ(int iz) => OriginZ + (iz + 0.5f) * Cs;
 
     /// <summary>Columns whose centres lie inside [min, max] along x (or z), clamped to the grid.</summary>

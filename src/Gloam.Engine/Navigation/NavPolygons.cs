@@ -31,6 +31,9 @@ internal static class NavPolygons
     /// </summary>
     private const float SnapLimit = 0.49f;
 
+    /// <summary>How far (in cells) a corner only one region has may move.</summary>
+    private const float OwnSnapLimit = 1f;
+
     private const float Flat = 1e-5f;
     private const int Passes = 8;
 
@@ -49,6 +52,7 @@ internal static class NavPolygons
         public readonly List<Vector2> At = new();
         public readonly List<float> Y = new();
         public readonly List<bool> Outline = new();
+        public readonly List<Vector2> Out = new();
         public readonly List<int> Uses = new();
     }
 
@@ -88,7 +92,8 @@ internal static class NavPolygons
                     verts.Grid.Add(grid);
                     verts.Y.Add(hf.CellY[(int)(p.Key >> 2)]);
                     verts.Outline.Add(p.Outline);
-                    verts.At.Add(p.Outline && p.Out != Vector2.Zero ? outline.Snap(grid, p.Out, hf.CellY[(int)(p.Key >> 2)], radius, SnapLimit * hf.Cs) : grid);
+                    verts.At.Add(grid);
+                    verts.Out.Add(p.Out);
                     verts.Uses.Add(0);
                 }
                 if (ids.Count == 0 || ids[^1] != id) ids.Add(id);
@@ -96,6 +101,14 @@ internal static class NavPolygons
             if (ids.Count > 1 && ids[0] == ids[^1]) ids.RemoveAt(ids.Count - 1);
             foreach (int id in ids) verts.Uses[id]++;
             outlines[r] = ids;
+        }
+        for (int id = 0; id < verts.At.Count; id++)
+        {
+            if (!verts.Outline[id] || verts.Out[id] == Vector2.Zero) continue;
+            // A corner only one region has moves inside that region alone; a shared one stays short
+            // of the next grid line, where it could land on a side it does not belong to.
+            float limit = (verts.Uses[id] == 1 ? OwnSnapLimit : SnapLimit) * hf.Cs;
+            verts.At[id] = outline.Snap(verts.Grid[id], verts.Out[id], verts.Y[id], radius, limit);
         }
 
         // Where a region's moved outline folds over itself (two corners moved past each other), the

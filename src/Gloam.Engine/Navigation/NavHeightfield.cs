@@ -3,7 +3,7 @@ namespace Gloam.Engine.Navigation;
 /// <summary>
 /// The bake's grid: columns of solid spans from the level's shapes, then the walkable cells on top
 /// of them (free of the agent's height above), joined to neighbours within the climb, eroded by the
-/// agent's radius and stamped with areas. Column (ix, iz) is index iz * W + ix; directions are
+/// agent's radius (see <see cref="NavErosion"/>) and stamped with areas. Column (ix, iz) is index iz * W + ix; directions are
 /// 0 = -x, 1 = +z, 2 = +x, 3 = -z.
 /// </summary>
 internal sealed class NavHeightfield
@@ -50,6 +50,20 @@ internal sealed class NavHeightfield
     }
 
     public float CellCenterX(int ix) => OriginX + (ix + 0.5f) * Cs;
+
+    /// <summary>The column a cell stands in (cells are numbered column by column).</summary>
+    public void CellXZ(int cell, out int ix, out int iz)
+    {
+        int lo = 0, hi = W * D - 1;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) >> 1;
+            if (ColStart[mid] <= cell) lo = mid;
+            else hi = mid - 1;
+        }
+        ix = lo % W;
+        iz = lo / W;
+    }
 
     public float CellCenterZ(int iz) => OriginZ + (iz + 0.5f) * Cs;
 
@@ -231,73 +245,7 @@ internal sealed class NavHeightfield
         return n >= 0 && CellArea[n] != DeadArea ? n : -1;
     }
 
-    // ---- erosion ----
-
-    /// <summary>
-    /// Drops the cells whose centre is nearer than <paramref name="radius"/> to an edge of the walkable
-    /// surface (a wall, a drop, a step beyond the climb), using a two-pass chamfer distance (2 across,
-    /// 3 diagonally, in half cells).
-    /// </summary>
-    public void Erode(float radius)
-    {
-        if (radius <= 0f || CellCount == 0) return;
-        var dist = new ushort[CellCount];
-        for (int i = 0; i < CellCount; i++)
-        {
-            if (CellArea[i] == DeadArea) continue;
-            bool edge = false;
-            for (int dir = 0; dir < 4 && !edge; dir++) edge = Neighbour(i, dir) < 0;
-            dist[i] = edge ? (ushort)0 : ushort.MaxValue;
-        }
-
-        for (int iz = 0; iz < D; iz++)
-        {
-            for (int ix = 0; ix < W; ix++)
-            {
-                int col = iz * W + ix;
-                for (int i = ColStart[col]; i < ColStart[col + 1]; i++)
-                {
-                    if (CellArea[i] == DeadArea || dist[i] == 0) continue;
-                    int d = dist[i];
-                    Relax(ref d, dist, i, 0, 3, 2);
-                    Relax(ref d, dist, i, 3, 2, 2);
-                    dist[i] = (ushort)d;
-                }
-            }
-        }
-        for (int iz = D - 1; iz >= 0; iz--)
-        {
-            for (int ix = W - 1; ix >= 0; ix--)
-            {
-                int col = iz * W + ix;
-                for (int i = ColStart[col + 1] - 1; i >= ColStart[col]; i--)
-                {
-                    if (CellArea[i] == DeadArea || dist[i] == 0) continue;
-                    int d = dist[i];
-                    Relax(ref d, dist, i, 2, 1, 2);
-                    Relax(ref d, dist, i, 1, 0, 2);
-                    dist[i] = (ushort)d;
-                }
-            }
-        }
-
-        // A cell k steps in has distance 2k; the edge cell's centre lies anywhere in the last cell
-        // before the wall, so k cells keep the mesh edge (where agent centres may go) about k cells
-        // from it. Rounding up keeps agents clear of walls rather than brushing them.
-        int threshold = (int)MathF.Ceiling(2f * (radius / Cs) - 1e-4f);
-        if (threshold <= 0) return;
-        for (int i = 0; i < CellCount; i++)
-            if (CellArea[i] != DeadArea && dist[i] < threshold) CellArea[i] = DeadArea;
-    }
-
-    private void Relax(ref int d, ushort[] dist, int i, int dir, int diagonalDir, int step)
-    {
-        int n = Neighbour(i, dir);
-        if (n < 0) return;
-        if (dist[n] + step < d) d = dist[n] + step;
-        int m = Neighbour(n, diagonalDir);
-        if (m >= 0 && dist[m] + 3 < d) d = dist[m] + 3;
-    }
+    // ---- islands ----
 
     /// <summary>Drops groups of joined cells smaller than <paramref name="minCells"/> (the tops of crates and posts).</summary>
     public void RemoveIslands(int minCells)

@@ -9,40 +9,33 @@ internal struct NavPiece
     public int VertCount;
     public int EdgeStart;
     public int EdgeCount;
-    public int Region;
     public int Area;
+
+    /// <summary>The plane the piece's ground lies near (y = A x + B z + C): it picks the piece's floor among floors above floors.</summary>
+    public float PlaneA, PlaneB, PlaneC;
+
     public float MinX, MinZ, MaxX, MaxZ;
     public float MinY, MaxY;
     public Vector3 Center;
 }
 
-/// <summary>A way from one piece into a neighbour: the shared segment, named as seen when leaving the piece.</summary>
+/// <summary>
+/// A way from one piece into a neighbour: the shared segment, named as seen when leaving the piece.
+/// An end where the mesh's outline turns (a wall or a drop meets it) is a corner a way may bend
+/// round; it carries the corner's number, other ends -1.
+/// </summary>
 internal struct NavEdge
 {
     public int To;
     public Vector3 Left;
     public Vector3 Right;
-}
-
-/// <summary>A strip of cells sharing one run per grid row; it keeps the exact surface heights of its pieces.</summary>
-internal struct NavRegion
-{
-    public int FirstRow;
-    public int RowCount;
-    public int RunStart;
-}
-
-/// <summary>One grid row of a region: cells X0..X1 and where their heights start.</summary>
-internal struct NavRun
-{
-    public int X0;
-    public int X1;
-    public int HeightStart;
+    public int LeftCorner;
+    public int RightCorner;
 }
 
 /// <summary>
-/// A baked navigation mesh: convex pieces joined by portals, the per-cell heights under them, and a
-/// coarse bucket grid that finds the pieces near a point. Immutable once baked; the scratch arrays
+/// A baked navigation mesh: convex pieces joined by portals, the grid's surface heights under them,
+/// and a coarse bucket grid that finds the pieces near a point. Immutable once baked; the scratch arrays
 /// make queries allocation-free, so one instance serves one world's thread.
 /// </summary>
 internal sealed class NavMeshData
@@ -52,13 +45,16 @@ internal sealed class NavMeshData
 
     internal float OriginX, OriginZ, CellSize;
     internal int Width, Depth;
-    internal NavRegion[] Regions = [];
-    internal NavRun[] Runs = [];
-    internal float[] Heights = [];
+    internal int[] ColumnStart = [0];
+    internal float[] CellHeights = [];
     internal NavPiece[] Pieces = [];
     internal Vector2[] Verts = [];
     internal float[] VertY = [];
     internal NavEdge[] Edges = [];
+    internal int CornerCount;
+
+    /// <summary>One bit for each area some piece has.</summary>
+    internal int AreasPresent;
     internal float BucketSize = 4f;
     internal float BucketOriginX, BucketOriginZ;
     internal int BucketsW, BucketsD;
@@ -87,35 +83,52 @@ internal sealed class NavMeshData
 
     // ---- heights ----
 
-    /// <summary>The surface height under (x, z) as this piece's region sees it, blended between cell centres.</summary>
+    /// <summary>
+    /// The surface height under (x, z) as this piece sees it, blended between cell centres: in each
+    /// column, the cell nearest the piece's plane (floors above or below are far from it).
+    /// </summary>
     public float Height(int piece, float x, float z)
     {
-        ref readonly NavRegion region = ref Regions[Pieces[piece].Region];
+        ref readonly NavPiece pc = ref Pieces[piece];
+        float plane = pc.PlaneA * x + pc.PlaneB * z + pc.PlaneC;
         float gx = (x - OriginX) / CellSize - 0.5f;
         float gz = (z - OriginZ) / CellSize - 0.5f;
-        float rowF = MathF.Floor(gz);
-        float fz = Math.Clamp(gz - rowF, 0f, 1f);
-        int last = region.FirstRow + region.RowCount - 1;
-        int row0 = Math.Clamp((int)rowF, region.FirstRow, last);
-        int row1 = Math.Clamp((int)rowF + 1, region.FirstRow, last);
-        float colF = MathF.Floor(gx);
-        float fx = Math.Clamp(gx - colF, 0f, 1f);
-        float h0 = RowHeight(region.RunStart + row0 - region.FirstRow, (int)colF, fx);
-        if (row1 == row0) return h0;
-        float h1 = RowHeight(region.RunStart + row1 - region.FirstRow, (int)colF, fx);
-        return h0 + (h1 - h0) * fz;
+        int ix = (int)MathF.Floor(gx), iz = (int)MathF.Floor(gz);
+        float fx = Math.Clamp(gx - ix, 0f, 1f), fz = Math.Clamp(gz - iz, 0f, 1f);
+        float sum = 0f, weight = 0f;
+        for (int k = 0; k < 4; k++)
+        {
+            int cx = ix + (k & 1), cz = iz + (k >> 1);
+            float w = ((k & 1) == 0 ? 1f - fx : fx) * ((k >> 1) == 0 ? 1f - fz : fz);
+            if (w <= 0f || !CellNear(cx, cz, plane, out float y)) continue;
+            sum += w * y;
+            weight += w;
+        }
+        if (weight > 1e-6f) return sum / weight;
+        return CellNear(Math.Clamp((int)MathF.Round(gx), 0, Width - 1), Math.Clamp((int)MathF.Round(gz), 0, Depth - 1), plane, out float near) ? near : plane;
     }
 
-    private float RowHeight(int run, int col, float fx)
+    /// <summary>The height of the cell in column (ix, iz) nearest <paramref name="plane"/>, if one is within reach of it.</summary>
+    private bool CellNear(int ix, int iz, float plane, out float y)
     {
-        ref readonly NavRun r = ref Runs[run];
-        int c0 = Math.Clamp(col, r.X0, r.X1);
-        int c1 = Math.Clamp(col + 1, r.X0, r.X1);
-        float a = Heights[r.HeightStart + c0 - r.X0];
-        if (c1 == c0) return a;
-        float b = Heights[r.HeightStart + c1 - r.X0];
-        return a + (b - a) * fx;
+        y = plane;
+        if ((uint)ix >= (uint)Width || (uint)iz >= (uint)Depth) return false;
+        int col = iz * Width + ix;
+        float best = HeightReach;
+        bool found = false;
+        for (int i = ColumnStart[col]; i < ColumnStart[col + 1]; i++)
+        {
+            float d = MathF.Abs(CellHeights[i] - plane);
+            if (d > best) continue;
+            best = d;
+            y = CellHeights[i];
+            found = true;
+        }
+        return found;
     }
+
+    /// <summary>A cell farther than this from a piece's plane is another floor's.</summary>
+    internal float HeightReach => MathF.Min(MathF.Max(1.5f * Settings.Climb, 0.1f), 0.5f * Settings.Height);
 
     // ---- polygons ----
 

@@ -3,48 +3,79 @@ using System.Numerics;
 namespace Gloam.Engine.Navigation;
 
 /// <summary>
-/// Plans over one mesh: A* across pieces and links (cost = distance times the area's cost; areas
-/// outside the mask are closed), then pulls the corridor tight with the funnel, so corners appear
-/// only where the way must turn. All scratch space is kept between plans.
+/// Plans over one mesh: an any-angle search across pieces and links for the corridor of the
+/// cheapest way (cost = distance times the area's cost; areas outside the mask are closed), then
+/// the funnel through that corridor, so corners appear only where the way must turn. All scratch
+/// space is kept between plans.
 /// </summary>
+/// <remarks>
+/// A search node is a stretch of a portal that a straight line from its root (the start, a corner
+/// of the outline, a link's end, a point where the way passes between areas of different costs)
+/// crosses into the piece beyond. Expanding a node casts its cone through that piece onto the
+/// piece's other portals: the part of a portal inside the cone keeps the root; the parts beside it
+/// are reached by bending round the stretch's end, which only a corner allows. A node's estimate is
+/// the length of the shortest way from its root through its stretch to the goal, so the corridor of
+/// the first goal node popped is the one the funnel pulls tightest, whichever way the pieces run.
+/// Pieces of different costs are walled off from each other's cones: the way crosses from one to
+/// the other at a few chosen points of the portal between them (its ends, where the line to the
+/// goal meets it, the point nearest the root), which keeps each stretch of a way at one cost.
+/// </remarks>
 internal sealed class NavPathFinder
 {
     private const int MaxExpansions = 1 << 16;
 
-    private float[] g = [];
-    private int[] parent = [];
-    private int[] parentEdge = [];
-    private Vector3[] entry = [];
-    private int[] seen = [];
-    private int[] closed = [];
-    private int stamp;
+    /// <summary>Stretches shorter than this (metres) lead nowhere.</summary>
+    private const float Flat = 1e-4f;
+
+    /// <summary>A root reached again at a cost this much above its best is not searched again.</summary>
+    private const float RootSlack = 1e-3f;
+
+    /// <summary>A root this near (metres) a portal's line is taken to stand on it.</summary>
+    private const float OnLine = 2e-3f;
+
+    /// <summary>A cone's edge within this (metres) of a portal's end passes through the end itself.</summary>
+    private const float SnapDistance = 1e-3f;
+
+    private struct Interval
+    {
+        public Vector2 Root;
+        public int RootId;
+        public float G;
+        public Vector2 Left, Right;
+        public int LeftCorner, RightCorner;
+        public int Piece;
+        public int Edge;
+        public int Link;
+        public int Parent;
+        public bool SeesAll;
+        public bool Crossed;
+        public bool Final;
+    }
+
+    private Interval[] nodes = new Interval[256];
+    private int nodeCount;
+    private float[] rootG = [];
+    private int[] rootSeen = [];
+    private int rootStamp;
+    private long[] openKey = new long[256];
+    private float[] openG = new float[256];
+    private int[] openSeen = new int[256];
+    private int openCount;
     private int[] heapNode = new int[256];
     private float[] heapKey = new float[256];
     private int heapCount;
     private Vector3[] portalLeft = new Vector3[64];
     private Vector3[] portalRight = new Vector3[64];
 
-    private void Prepare(int nodes)
-    {
-        if (g.Length < nodes)
-        {
-            int size = Math.Max(nodes, g.Length * 2);
-            g = new float[size];
-            parent = new int[size];
-            parentEdge = new int[size];
-            entry = new Vector3[size];
-            seen = new int[size];
-            closed = new int[size];
-            stamp = 0;
-        }
-        if (++stamp == int.MaxValue)
-        {
-            Array.Clear(seen);
-            Array.Clear(closed);
-            stamp = 1;
-        }
-        heapCount = 0;
-    }
+    private NavMeshData mesh = null!;
+    private NavLinkGraph links = null!;
+    private float[] costs = [];
+    private int mask;
+    private int goalPiece;
+    private Vector2 target;
+    private float minCost;
+    private int bestNode;
+    private float bestDistance;
 
     /// <summary>
     /// Plans from a point on <paramref name="startPiece"/> to a point on <paramref name="goalPiece"/>.
@@ -53,102 +84,423 @@ internal sealed class NavPathFinder
     public void Plan(NavMeshData mesh, NavLinkGraph links, float[] costs, int areaMask, int startPiece, Vector3 start,
         int goalPiece, Vector3 goal, NavPath path)
     {
-        int pieces = mesh.PieceCount;
-        Prepare(pieces + links.DirCount);
-        float minCost = float.MaxValue;
-        for (int a = 0; a < NavAreas.Count; a++)
-            if (NavAreas.InMask(a, areaMask) && costs[a] < minCost) minCost = costs[a];
-        if (minCost == float.MaxValue) minCost = 1f;
-
-        Open(startPiece, 0f, -1, -1, start, goal, minCost, goalPiece);
-        int best = startPiece;
-        float bestDistance = Vector3.Distance(start, goal);
-        bool reached = false;
+        Begin(mesh, links, costs, areaMask, goalPiece, goal);
+        var from = new Vector2(start.X, start.Z);
+        int first = NewNode();
+        nodes[first] = new Interval
+        {
+            Root = from, RootId = -1, Left = from, Right = from, LeftCorner = -1, RightCorner = -1,
+            Piece = startPiece, Edge = -1, Link = -1, Parent = -1, SeesAll = true,
+        };
+        bestNode = first;
+        bestDistance = Vector2.Distance(from, target);
+        Push(first, 0f);
+        int reachedNode = -1;
         int expansions = 0;
         while (heapCount > 0 && expansions < MaxExpansions)
         {
-            int node = Pop();
-            if (closed[node] == stamp) continue;
-            closed[node] = stamp;
-            expansions++;
-            if (node == goalPiece)
+            int k = Pop();
+            if (nodes[k].Final)
             {
-                reached = true;
+                reachedNode = k;
                 break;
             }
-            if (node < pieces)
-            {
-                ref readonly NavPiece pc = ref mesh.Pieces[node];
-                float cost = costs[pc.Area];
-                Vector3 from = entry[node];
-                for (int e = pc.EdgeStart; e < pc.EdgeStart + pc.EdgeCount; e++)
-                {
-                    ref readonly NavEdge edge = ref mesh.Edges[e];
-                    int n = edge.To;
-                    if (closed[n] == stamp || !NavAreas.InMask(mesh.Pieces[n].Area, areaMask)) continue;
-                    Vector3 at = ClosestOnSegment(from, edge.Right, edge.Left);
-                    float ng = g[node] + Vector3.Distance(from, at) * cost;
-                    if (n == goalPiece) ng += Vector3.Distance(at, goal) * costs[mesh.Pieces[n].Area];
-                    Open(n, ng, node, e, at, goal, minCost, goalPiece);
-                    float d = Vector3.Distance(at, goal);
-                    if (d < bestDistance)
-                    {
-                        bestDistance = d;
-                        best = n;
-                    }
-                }
-                for (int k = links.PieceStart[node]; k < links.PieceStart[node + 1]; k++)
-                {
-                    int dir = links.PieceDirs[k];
-                    ref readonly NavLinkDir link = ref links.Dirs[dir];
-                    int n = pieces + dir;
-                    if (closed[n] == stamp || !NavAreas.InMask(link.Area, areaMask)) continue;
-                    float linkCost = link.CostModifier >= 0f ? link.CostModifier : costs[link.Area];
-                    float ng = g[node] + Vector3.Distance(from, link.Start) * cost + link.Length * linkCost;
-                    Open(n, ng, node, -1, link.Start, goal, minCost, goalPiece);
-                }
-            }
-            else
-            {
-                ref readonly NavLinkDir link = ref links.Dirs[node - pieces];
-                int n = link.ToPiece;
-                if (closed[n] == stamp || !NavAreas.InMask(mesh.Pieces[n].Area, areaMask)) continue;
-                float ng = g[node];
-                if (n == goalPiece) ng += Vector3.Distance(link.End, goal) * costs[mesh.Pieces[n].Area];
-                Open(n, ng, node, -1, link.End, goal, minCost, goalPiece);
-                float d = Vector3.Distance(link.End, goal);
-                if (d < bestDistance)
-                {
-                    bestDistance = d;
-                    best = n;
-                }
-            }
+            int id = nodes[k].RootId;
+            if (id >= 0 && nodes[k].G > rootG[id] + RootSlack) continue;
+            expansions++;
+            Expand(k);
         }
 
-        int last = reached ? goalPiece : best;
-        Vector3 end = goal;
-        if (!reached)
-        {
-            Vector2 c = mesh.ClosestPoint2D(last, new Vector2(goal.X, goal.Z));
-            end = new Vector3(c.X, mesh.Height(last, c.X, c.Y), c.Y);
-        }
-
+        bool reached = reachedNode >= 0;
+        int last = reached ? nodes[reachedNode].Parent : bestNode;
+        int pieces = mesh.PieceCount;
         int count = 0;
-        for (int n = last; n >= 0; n = parent[n]) count++;
+        for (int q = last; q >= 0; q = nodes[q].Parent) count += nodes[q].Link >= 0 ? 2 : 1;
         path.EnsureCorridor(count, pieces + links.DirCount);
         int i = count - 1;
-        for (int n = last; n >= 0; n = parent[n])
+        for (int q = last; q >= 0; q = nodes[q].Parent)
         {
-            path.corridor[i] = n;
-            path.corridorEdge[i] = parentEdge[n];
+            ref readonly Interval n = ref nodes[q];
+            path.corridor[i] = n.Piece;
+            path.corridorEdge[i] = n.Edge;
+            i--;
+            if (n.Link < 0) continue;
+            path.corridor[i] = pieces + n.Link;
+            path.corridorEdge[i] = -1;
             i--;
         }
         path.corridorCount = count;
-        path.goalPiece = last;
+
+        int lastPiece = nodes[last].Piece;
+        Vector3 end = goal;
+        if (!reached)
+        {
+            Vector2 c = mesh.ClosestPoint2D(lastPiece, target);
+            end = new Vector3(c.X, mesh.Height(lastPiece, c.X, c.Y), c.Y);
+        }
+        path.goalPiece = lastPiece;
         path.areaMask = areaMask;
         path.extensions = 0;
         path.Status = reached ? NavPathStatus.PathComplete : NavPathStatus.PathPartial;
         BuildCorners(mesh, links, path, 0, start, end);
+    }
+
+    private void Begin(NavMeshData mesh, NavLinkGraph links, float[] costs, int areaMask, int goalPiece, Vector3 goal)
+    {
+        this.mesh = mesh;
+        this.links = links;
+        this.costs = costs;
+        mask = areaMask;
+        this.goalPiece = goalPiece;
+        target = new Vector2(goal.X, goal.Z);
+        minCost = float.MaxValue;
+        for (int a = 0; a < NavAreas.Count; a++)
+            if (NavAreas.InMask(a, areaMask) && costs[a] < minCost) minCost = costs[a];
+        if (minCost == float.MaxValue) minCost = 1f;
+
+        int roots = mesh.CornerCount + links.DirCount;
+        if (rootG.Length < roots)
+        {
+            int size = Math.Max(roots, rootG.Length * 2);
+            rootG = new float[size];
+            rootSeen = new int[size];
+            Array.Clear(openSeen);
+            rootStamp = 0;
+        }
+        if (++rootStamp == int.MaxValue)
+        {
+            Array.Clear(rootSeen);
+            Array.Clear(openSeen);
+            rootStamp = 1;
+        }
+        heapCount = 0;
+        nodeCount = 0;
+        openCount = 0;
+        // Room for a search that crosses every portal a few times over, so plans stop allocating
+        // after the first on a mesh.
+        int expected = 4 * (mesh.Edges.Length + links.DirCount) + 64;
+        if (nodes.Length < expected) Array.Resize(ref nodes, expected);
+        if (heapNode.Length < expected)
+        {
+            Array.Resize(ref heapNode, expected);
+            Array.Resize(ref heapKey, expected);
+        }
+        while (openKey.Length < expected) GrowOpen();
+    }
+
+    private int NewNode()
+    {
+        if (nodeCount == nodes.Length) Array.Resize(ref nodes, nodeCount * 2);
+        return nodeCount++;
+    }
+
+    private float CostOf(int piece) => costs[mesh.Pieces[piece].Area];
+
+    private void Expand(int k)
+    {
+        Interval n = nodes[k];
+        int p = n.Piece;
+        float cost = CostOf(p);
+        if (p == goalPiece)
+        {
+            // The goal's piece is convex: a way through it to the goal gains nothing by leaving it.
+            int f = NewNode();
+            nodes[f] = n;
+            nodes[f].Parent = k;
+            nodes[f].Edge = -1;
+            nodes[f].Link = -1;
+            nodes[f].Final = true;
+            Push(f, n.G + Via(n, target) * cost);
+            return;
+        }
+
+        for (int j = links.PieceStart[p]; j < links.PieceStart[p + 1]; j++)
+        {
+            int dir = links.PieceDirs[j];
+            ref readonly NavLinkDir link = ref links.Dirs[dir];
+            if (!NavAreas.InMask(link.Area, mask) || !NavAreas.InMask(mesh.Pieces[link.ToPiece].Area, mask)) continue;
+            float linkCost = link.CostModifier >= 0f ? link.CostModifier : costs[link.Area];
+            float g = n.G + Via(n, new Vector2(link.Start.X, link.Start.Z)) * cost + link.Length * linkCost;
+            int id = mesh.CornerCount + dir;
+            if (!ClaimRoot(id, g)) continue;
+            var end = new Vector2(link.End.X, link.End.Z);
+            Open(k, end, id, g, link.ToPiece, -1, dir, crossed: false);
+        }
+
+        int back = n.Edge >= 0 ? nodes[n.Parent].Piece : -1;
+        ref readonly NavPiece pc = ref mesh.Pieces[p];
+        bool leftTried = false, leftOk = false, rightTried = false, rightOk = false;
+        float gLeft = n.G + Vector2.Distance(n.Root, n.Left) * cost;
+        float gRight = n.G + Vector2.Distance(n.Root, n.Right) * cost;
+        for (int e = pc.EdgeStart; e < pc.EdgeStart + pc.EdgeCount; e++)
+        {
+            ref readonly NavEdge edge = ref mesh.Edges[e];
+            int to = edge.To;
+            if (to == back || !NavAreas.InMask(mesh.Pieces[to].Area, mask)) continue;
+            bool door = CostOf(to) != cost;
+            var pl = new Vector2(edge.Left.X, edge.Left.Z);
+            var pr = new Vector2(edge.Right.X, edge.Right.Z);
+            if (n.SeesAll)
+            {
+                Stretch(k, n.Root, n.RootId, n.G, pr, pl, edge.RightCorner, edge.LeftCorner, to, e, door, cost);
+                continue;
+            }
+            // Along the portal from its right end (t = 0) to its left (t = 1): the part right of the
+            // cone, the part in it, and the part left of it.
+            Vector2 toLeft = n.Left - n.Root, toRight = n.Right - n.Root;
+            float l0 = NavMeshBuilder.Cross(toLeft, pr - n.Root), l1 = NavMeshBuilder.Cross(toLeft, pl - n.Root);
+            float r0 = NavMeshBuilder.Cross(toRight, pr - n.Root), r1 = NavMeshBuilder.Cross(toRight, pl - n.Root);
+            float snap = SnapDistance / MathF.Max(Vector2.Distance(pl, pr), SnapDistance);
+            Below(r0, r1, snap, out float ra, out float rb);
+            Below(-l0, -l1, snap, out float la, out float lb);
+            float ia = 0f, ib = 1f;
+            if (rb > ra)
+            {
+                if (ra <= 0f) ia = rb;
+                else ib = ra;
+            }
+            if (lb > la)
+            {
+                if (la <= 0f) ia = MathF.Max(ia, lb);
+                else ib = MathF.Min(ib, la);
+            }
+            if (ib > ia)
+                Stretch(k, n.Root, n.RootId, n.G, At(pr, pl, ia), At(pr, pl, ib), ia <= 0f ? edge.RightCorner : -1, ib >= 1f ? edge.LeftCorner : -1, to, e, door, cost);
+            if (lb > la && n.LeftCorner >= 0)
+            {
+                if (!leftTried)
+                {
+                    leftTried = true;
+                    leftOk = ClaimRoot(n.LeftCorner, gLeft);
+                }
+                if (leftOk)
+                    Stretch(k, n.Left, n.LeftCorner, gLeft, At(pr, pl, la), At(pr, pl, lb), la <= 0f ? edge.RightCorner : -1, lb >= 1f ? edge.LeftCorner : -1, to, e, door, cost);
+            }
+            if (rb > ra && n.RightCorner >= 0)
+            {
+                if (!rightTried)
+                {
+                    rightTried = true;
+                    rightOk = ClaimRoot(n.RightCorner, gRight);
+                }
+                if (rightOk)
+                    Stretch(k, n.Right, n.RightCorner, gRight, At(pr, pl, ra), At(pr, pl, rb), ra <= 0f ? edge.RightCorner : -1, rb >= 1f ? edge.LeftCorner : -1, to, e, door, cost);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The part of [0, 1] where the line through (0, f0) and (1, f1) is below zero, as [a, b) (empty
+    /// when b ≤ a); a crossing within <paramref name="snap"/> of an end is moved onto it.
+    /// </summary>
+    private static void Below(float f0, float f1, float snap, out float a, out float b)
+    {
+        a = b = 0f;
+        if (f0 < 0f && f1 < 0f) b = 1f;
+        else if (f0 < 0f || f1 < 0f)
+        {
+            float t = f0 / (f0 - f1);
+            if (t < snap) t = 0f;
+            else if (t > 1f - snap) t = 1f;
+            if (f0 < 0f) b = t;
+            else
+            {
+                a = t;
+                b = 1f;
+            }
+        }
+    }
+
+    private static Vector2 At(Vector2 right, Vector2 left, float t) => t <= 0f ? right : t >= 1f ? left : right + (left - right) * t;
+
+    /// <summary>True when a way reaching the root at cost <paramref name="g"/> is worth searching on (no way reached it cheaper).</summary>
+    private bool ClaimRoot(int id, float g)
+    {
+        if (rootSeen[id] == rootStamp)
+        {
+            if (g > rootG[id] + RootSlack) return false;
+            if (g < rootG[id]) rootG[id] = g;
+            return true;
+        }
+        rootSeen[id] = rootStamp;
+        rootG[id] = g;
+        return true;
+    }
+
+    /// <summary>
+    /// True when a root that sees all of a piece has not yet been searched from in that piece as
+    /// cheaply: roots on a vertex shared by several pieces would otherwise hand the way round the
+    /// vertex from piece to piece at no cost for ever.
+    /// </summary>
+    private bool ClaimOpen(int rootId, int piece, float g)
+    {
+        if (rootId < 0) return true;
+        if (2 * (openCount + 1) > openKey.Length) GrowOpen();
+        long key = ((long)rootId << 32) | (uint)piece;
+        int slot = Slot(key, openKey.Length);
+        while (openSeen[slot] == rootStamp)
+        {
+            if (openKey[slot] == key)
+            {
+                if (g >= openG[slot] - RootSlack) return false;
+                openG[slot] = g;
+                return true;
+            }
+            slot = (slot + 1) & (openKey.Length - 1);
+        }
+        openSeen[slot] = rootStamp;
+        openKey[slot] = key;
+        openG[slot] = g;
+        openCount++;
+        return true;
+    }
+
+    private static int Slot(long key, int size) => (int)((ulong)(key * unchecked((long)0x9E3779B97F4A7C15)) >> 40) & (size - 1);
+
+    private void GrowOpen()
+    {
+        long[] keys = openKey;
+        float[] gs = openG;
+        int[] seen = openSeen;
+        openKey = new long[keys.Length * 2];
+        openG = new float[keys.Length * 2];
+        openSeen = new int[keys.Length * 2];
+        for (int i = 0; i < keys.Length; i++)
+        {
+            if (seen[i] != rootStamp) continue;
+            int slot = Slot(keys[i], openKey.Length);
+            while (openSeen[slot] == rootStamp) slot = (slot + 1) & (openKey.Length - 1);
+            openSeen[slot] = rootStamp;
+            openKey[slot] = keys[i];
+            openG[slot] = gs[i];
+        }
+    }
+
+    /// <summary>A stretch [right, left] of portal <paramref name="edge"/> seen from a root, leading into <paramref name="piece"/>.</summary>
+    private void Stretch(int parent, Vector2 root, int rootId, float g, Vector2 right, Vector2 left, int rightCorner, int leftCorner,
+        int piece, int edge, bool door, float cost)
+    {
+        Vector2 span = left - right;
+        float length = span.Length();
+        if (length < Flat) return;
+        if (door)
+        {
+            Cross(parent, root, g, right, left, rightCorner, leftCorner, piece, edge, cost);
+            return;
+        }
+        bool seesAll = false;
+        // The root lies on the side the way comes from; on the portal's line (or a hair beyond it,
+        // as a point found on a piece may lie) its cone through the portal would be no cone at all.
+        if (NavMeshBuilder.Cross(span, root - right) <= OnLine * length)
+        {
+            // A root on the portal's own line sees the whole piece beyond from the portal; short of
+            // the portal, the way runs along the line (the side of the piece) to its near end first.
+            seesAll = true;
+            float t = Vector2.Dot(root - right, span) / (length * length);
+            if (t < -Flat || t > 1f + Flat)
+            {
+                Vector2 near = t < 0f ? right : left;
+                int nearId = t < 0f ? rightCorner : leftCorner;
+                g += Vector2.Distance(root, near) * cost;
+                if (nearId >= 0 && !ClaimRoot(nearId, g)) return;
+                root = near;
+                rootId = nearId;
+            }
+            if (!ClaimOpen(rootId, piece, g)) return;
+        }
+        int c = NewNode();
+        nodes[c] = new Interval
+        {
+            Root = root, RootId = rootId, G = g, Left = left, Right = right, LeftCorner = leftCorner, RightCorner = rightCorner,
+            Piece = piece, Edge = edge, Link = -1, Parent = parent, SeesAll = seesAll,
+        };
+        Push(c, g + Estimate(nodes[c]) * minCost);
+        float d = NavMeshData.DistanceSquaredToSegment(target, right, left);
+        if (d < bestDistance * bestDistance)
+        {
+            bestDistance = MathF.Sqrt(d);
+            bestNode = c;
+        }
+    }
+
+    /// <summary>
+    /// Into a piece of another cost through the stretch [right, left] seen from a root: the way
+    /// crosses at the stretch's ends, where the line from the root to the goal meets it, and at the
+    /// point nearest the root, and goes on from there as from a new start.
+    /// </summary>
+    private void Cross(int parent, Vector2 root, float g, Vector2 right, Vector2 left, int rightCorner, int leftCorner, int piece, int edge, float cost)
+    {
+        Vector2 span = left - right;
+        float length2 = span.LengthSquared();
+        CrossAt(parent, root, g, right, rightCorner, piece, edge, cost);
+        CrossAt(parent, root, g, left, leftCorner, piece, edge, cost);
+        float nearest = Vector2.Dot(root - right, span) / length2;
+        if (nearest > 0f && nearest < 1f) CrossAt(parent, root, g, right + span * nearest, -1, piece, edge, cost);
+        Vector2 toGoal = target - root;
+        float across = NavMeshBuilder.Cross(toGoal, span);
+        if (MathF.Abs(across) > 1e-9f)
+        {
+            // root + toGoal·s = right + span·t
+            float t = NavMeshBuilder.Cross(toGoal, root - right) / across;
+            float s = NavMeshBuilder.Cross(span, root - right) / across;
+            if (t > 0f && t < 1f && s > 0f && MathF.Abs(t - nearest) * MathF.Sqrt(length2) > SnapDistance)
+                CrossAt(parent, root, g, right + span * t, -1, piece, edge, cost);
+        }
+    }
+
+    private void CrossAt(int parent, Vector2 root, float g, Vector2 at, int corner, int piece, int edge, float cost)
+    {
+        float d = Vector2.Distance(root, at);
+        // Out again where it came in: the way only touched the piece, and the funnel would cut
+        // through it at a cost the search never weighed.
+        if (d < Flat && nodes[parent].Crossed) return;
+        g += d * cost;
+        if (corner >= 0 && !ClaimRoot(corner, g)) return;
+        Open(parent, at, corner, g, piece, edge, -1, crossed: true);
+    }
+
+    /// <summary>A node whose root sees all of <paramref name="piece"/>: a link's end, or a point where the way changes cost.</summary>
+    private void Open(int parent, Vector2 root, int rootId, float g, int piece, int edge, int link, bool crossed)
+    {
+        if (!ClaimOpen(rootId, piece, g)) return;
+        int c = NewNode();
+        nodes[c] = new Interval
+        {
+            Root = root, RootId = rootId, G = g, Left = root, Right = root, LeftCorner = -1, RightCorner = -1,
+            Piece = piece, Edge = edge, Link = link, Parent = parent, SeesAll = true, Crossed = crossed,
+        };
+        float d = Vector2.Distance(root, target);
+        Push(c, g + d * minCost);
+        if (d < bestDistance)
+        {
+            bestDistance = d;
+            bestNode = c;
+        }
+    }
+
+    /// <summary>The length of the shortest way from the node's root through its stretch to the goal (the goal mirrored across the portal when it lies behind).</summary>
+    private float Estimate(in Interval n)
+    {
+        if (n.SeesAll) return Vector2.Distance(n.Root, target);
+        Vector2 t = target;
+        Vector2 span = n.Left - n.Right;
+        float rootSide = NavMeshBuilder.Cross(span, n.Root - n.Right), goalSide = NavMeshBuilder.Cross(span, t - n.Right);
+        if (rootSide * goalSide > 0f)
+        {
+            var normal = Vector2.Normalize(new Vector2(-span.Y, span.X));
+            t -= 2f * Vector2.Dot(t - n.Right, normal) * normal;
+        }
+        return Via(n.Root, n.Left, n.Right, t);
+    }
+
+    private static float Via(in Interval n, Vector2 x) => n.SeesAll ? Vector2.Distance(n.Root, x) : Via(n.Root, n.Left, n.Right, x);
+
+    /// <summary>The shortest way from a root through the stretch [right, left] to a point beyond it.</summary>
+    private static float Via(Vector2 root, Vector2 left, Vector2 right, Vector2 x)
+    {
+        if (NavMeshBuilder.Cross(left - root, x - root) > 0f) return Vector2.Distance(root, left) + Vector2.Distance(left, x);
+        if (NavMeshBuilder.Cross(right - root, x - root) < 0f) return Vector2.Distance(root, right) + Vector2.Distance(right, x);
+        return Vector2.Distance(root, x);
     }
 
     /// <summary>
@@ -184,31 +536,6 @@ internal sealed class NavPathFinder
             return true;
         }
         return false;
-    }
-
-    private void Open(int node, float cost, int from, int edge, Vector3 at, Vector3 goal, float minCost, int goalPiece)
-    {
-        if (seen[node] != stamp)
-        {
-            seen[node] = stamp;
-            g[node] = float.MaxValue;
-        }
-        if (cost >= g[node]) return;
-        g[node] = cost;
-        parent[node] = from;
-        parentEdge[node] = edge;
-        entry[node] = at;
-        float h = node == goalPiece ? 0f : Vector3.Distance(at, goal) * minCost;
-        Push(node, cost + h);
-    }
-
-    private static Vector3 ClosestOnSegment(Vector3 q, Vector3 a, Vector3 b)
-    {
-        Vector3 ab = b - a;
-        float len = ab.LengthSquared();
-        if (len < 1e-12f) return a;
-        float t = Math.Clamp(Vector3.Dot(q - a, ab) / len, 0f, 1f);
-        return a + ab * t;
     }
 
     // ---- heap ----

@@ -340,10 +340,11 @@ public class NavAgentTests
         agent.SetDestination(target + new Vector3(0.3f, 0, 0.2f));
         Assert.Equal(2, agent.PlanCount);
 
-        agent.SetDestination(new Vector3(-12, 0, 12));
+        // South of the block, off the corridor that runs round its north side: planned afresh.
+        agent.SetDestination(new Vector3(0, 0, -12));
         Assert.Equal(3, agent.PlanCount);
         Assert.True(s.RunUntil(() => !agent.HasPath, 15f));
-        Assert.True(Flat(agent.Host.Position, new Vector3(-12, 0, 12)) < 0.05f);
+        Assert.True(Flat(agent.Host.Position, new Vector3(0, 0, -12)) < 0.05f);
     }
 
     [Fact]

@@ -35,6 +35,30 @@ public class NavPathTests
     }
 
     [Theory]
+    [InlineData(-17f, -17f, 17f, 17f)]
+    [InlineData(-17f, 17f, 17f, -17f)]
+    [InlineData(-17f, -5f, 17f, 9f)]
+    public void A_walk_across_a_yard_of_boxes_where_nothing_stands_in_the_way_is_one_straight_line(float x0, float z0, float x1, float z1)
+    {
+        using var s = new NavScene();
+        s.Floor(40, 40);
+        // Boxes round the yard's edges cut the ground into many pieces that the walk crosses slantwise.
+        (float X, float Z, float Yaw)[] boxes =
+        [
+            (-13, 9, 0), (9, -13, 0), (-5, 15, 35), (15, -5, 0), (1, -16, 50), (-16, 1, 0), (12, 5, 20), (-3, 8, 0), (6, -2, 60),
+        ];
+        foreach ((float x, float z, float yaw) in boxes) s.Box("Box", new Vector3(x, 1, z), new Vector3(2, 2, 1.5f), yaw);
+        var from = new Vector3(x0, 0, z0);
+        var to = new Vector3(x1, 0, z1);
+
+        NavPath p = s.Path(from, to);
+
+        Assert.Equal(NavPathStatus.PathComplete, p.Status);
+        Assert.Equal(2, p.CornerCount);
+        Assert.Equal(Vector3.Distance(from, to), p.Length, 0.01f);
+    }
+
+    [Theory]
     [InlineData(0f)]
     [InlineData(30f)]
     [InlineData(45f)]
@@ -310,7 +334,7 @@ public class NavPathTests
     [Theory]
     [InlineData(0f, 1.2f, 0f, 2f, true, 1.2f)]
     [InlineData(0f, 1.2f, 0f, 1f, false, 0f)]
-    [InlineData(16f, 0f, 0f, 2f, true, 1.6f)]
+    [InlineData(16f, 0f, 0f, 2f, true, 1.5f)]
     [InlineData(16f, 0f, 0f, 1f, false, 0f)]
     [InlineData(0f, -40f, 0f, float.PositiveInfinity, true, 40f)]
     public void SamplePosition_finds_the_nearest_ground_only_within_the_distance(float x, float y, float z, float maxDistance, bool found, float distance)

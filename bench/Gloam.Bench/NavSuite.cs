@@ -230,7 +230,7 @@ internal sealed class NavSuite : ISuite
         {
             using World world = BuildYard(100 + layout, turned: layout % 2 == 1, out List<Footprint> boxes);
             world.Step(FrameTime);
-            clearance = Math.Min(clearance, EdgeClearance(NavModule.For(world).Data!, boxes));
+            clearance = Math.Min(clearance, EdgeClearance(world.GetOrAddModule<NavModule>().PieceOutlines(), boxes));
             var truth = new ShortestWays(boxes, YardAgentRadius, YardInside - YardAgentRadius);
             var rng = new Random(700 + layout);
             var path = new NavPath();
@@ -263,16 +263,15 @@ internal sealed class NavSuite : ISuite
     }
 
     /// <summary>How near the floor's pieces come to a box or a wall: the least distance from any side of a piece.</summary>
-    private static double EdgeClearance(NavMeshData mesh, List<Footprint> boxes)
+    private static double EdgeClearance(List<(Vector2[] Corners, float MaxY)> pieces, List<Footprint> boxes)
     {
         double least = double.MaxValue;
-        for (int p = 0; p < mesh.PieceCount; p++)
+        foreach ((Vector2[] corners, float maxY) in pieces)
         {
-            NavPiece pc = mesh.Pieces[p];
-            if (pc.MaxY > 0.5f) continue;
-            for (int v = 0; v < pc.VertCount; v++)
+            if (maxY > 0.5f) continue;
+            for (int v = 0; v < corners.Length; v++)
             {
-                Vector2 a = mesh.Verts[pc.VertStart + v], b = mesh.Verts[pc.VertStart + (v + 1) % pc.VertCount];
+                Vector2 a = corners[v], b = corners[(v + 1) % corners.Length];
                 least = Math.Min(least, YardInside - Math.Max(Math.Max(Math.Abs(a.X), Math.Abs(a.Y)), Math.Max(Math.Abs(b.X), Math.Abs(b.Y))));
                 foreach (Footprint f in boxes)
                 {

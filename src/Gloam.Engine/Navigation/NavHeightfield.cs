@@ -14,8 +14,8 @@ internal sealed class NavHeightfield
     private const float SameTop = 1e-3f;
 
     // Spans over constant data: bakes on worker threads read them, and nothing can write them.
-    private static ReadOnlySpan<int> Dx => [-1, 0, 1, 0];
-    private static ReadOnlySpan<int> Dz => [0, 1, 0, -1];
+    internal static ReadOnlySpan<int> Dx => [-1, 0, 1, 0];
+    internal static ReadOnlySpan<int> Dz => [0, 1, 0, -1];
 
     public readonly float OriginX, OriginZ, Cs;
     public readonly int W, D;

@@ -64,6 +64,24 @@ public sealed class NavModule : IOnDemandModule<NavModule>
 
     internal NavMeshData? Data { get; private set; }
 
+    /// <summary>
+    /// The outline of every baked piece on the ground plane (x, z corners in order) with the
+    /// piece's highest point, for measuring tools such as the benchmarks; empty before a bake.
+    /// Copies, so nothing can change the mesh through them.
+    /// </summary>
+    public List<(Vector2[] Corners, float MaxY)> PieceOutlines()
+    {
+        var outlines = new List<(Vector2[] Corners, float MaxY)>();
+        NavMeshData? mesh = Data;
+        if (mesh == null) return outlines;
+        for (int p = 0; p < mesh.PieceCount; p++)
+        {
+            NavPiece piece = mesh.Pieces[p];
+            outlines.Add((mesh.Verts.AsSpan(piece.VertStart, piece.VertCount).ToArray(), piece.MaxY));
+        }
+        return outlines;
+    }
+
     internal NavLinkGraph LinkGraph { get; } = new();
 
     internal NavPathFinder Finder { get; } = new();

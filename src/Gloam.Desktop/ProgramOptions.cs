@@ -1,4 +1,5 @@
 using System.Globalization;
+using Gloam.Engine.Data;
 
 namespace Gloam.Desktop;
 
@@ -58,7 +59,7 @@ internal sealed class ProgramOptions
                 case "--help" or "-h": o.Help = true; break;
                 case "--scene":
                     if (!Value(args, ref i, a, out string? scene, out error)) return null;
-                    if (scene!.Length == 0 || scene.Contains('/') || scene.Contains('\\') || scene.Contains("..", StringComparison.Ordinal))
+                    if (!AssetLibrary.IsSafeName(scene) || scene!.Contains('/', StringComparison.Ordinal))
                     {
                         error = $"--scene: '{scene}' is not a scene name";
                         return null;

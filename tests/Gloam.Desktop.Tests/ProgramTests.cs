@@ -65,6 +65,36 @@ public class ProgramTests
         }
     }
 
+    [Fact]
+    public async Task A_build_list_entry_with_a_nul_is_one_fault_for_validation_and_left_out_at_the_start()
+    {
+        string content = CopyOfContent();
+        try
+        {
+            File.WriteAllText(Path.Combine(content, "build.json"), """{"scenes": ["\u0000.json", "kit_test"]}""");
+            ProgramRun.Result check = await ProgramRun.RunAsync(new[] { "--validate", "--content", content });
+            Assert.True(check.ExitCode == 1, check.Output + check.Errors);
+            Assert.Contains("build.json: (file): scenes[0]: expected a scene name", check.Errors, StringComparison.Ordinal);
+            Assert.Contains("1 fault(s)", check.Errors, StringComparison.Ordinal);
+
+            ProgramRun.Result run = await ProgramRun.RunAsync(new[] { "--headless", "--frames", "2", "--content", content });
+            Assert.True(run.ExitCode == 0, run.Output + run.Errors);
+            Assert.Contains("Scene 'kit_test' loaded.", run.Output, StringComparison.Ordinal);
+            Assert.DoesNotContain("unexpected fault", run.Errors, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(content, recursive: true);
+        }
+    }
+
+    private static string CopyOfContent()
+    {
+        string content = Path.Combine(Path.GetTempPath(), "gloam-content-" + Guid.NewGuid().ToString("N"));
+        CopyFolder(Path.Combine(AppContext.BaseDirectory, "content"), content);
+        return content;
+    }
+
     private static void CopyFolder(string from, string to)
     {
         Directory.CreateDirectory(to);

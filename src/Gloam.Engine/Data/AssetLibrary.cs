@@ -22,10 +22,30 @@ public sealed class AssetLibrary
 
     public string ContentRoot { get; }
 
+    /// <summary>The longest name level data may give an asset or scene.</summary>
+    public const int MaxNameLength = 200;
+
+    /// <summary>What <see cref="IsSafeName"/> lets through, as fault lines state it.</summary>
+    public const string NameRule = "a relative name inside the content folder of at most 200 characters, without '..', '\\', ':' or control characters";
+
+    /// <summary>
+    /// Whether a name that came from data (level files, the build list, the command line) may name
+    /// a file below the content folder. Every such name goes through this one check before it
+    /// becomes a path: a name that fails it names nothing, whatever it ends with.
+    /// </summary>
+    public static bool IsSafeName(string? name)
+    {
+        if (string.IsNullOrEmpty(name) || name.Length > MaxNameLength || name[0] == '/' || Path.IsPathRooted(name)) return false;
+        if (name.Contains("..", StringComparison.Ordinal)) return false;
+        foreach (char c in name)
+            if (c < ' ' || c == '\x7f' || c == '\\' || c == ':') return false;
+        return true;
+    }
+
     /// <summary>The full path of a file below the content folder; null for names that would leave it.</summary>
     public string? ContentPath(string folder, string fileName)
     {
-        if (string.IsNullOrEmpty(fileName) || fileName.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(fileName)) return null;
+        if (!IsSafeName(fileName)) return null;
         string full = Path.GetFullPath(Path.Combine(ContentRoot, folder, fileName));
         return full.StartsWith(ContentRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
     }

@@ -63,7 +63,7 @@ public sealed class TemplateLoader
     /// </summary>
     internal ObjectTemplate? Get(string name, LevelReader requester, string objectPath, string field)
     {
-        if (!ValueReader.IsSafeName(name) || assets.ContentPath(Folder, name + ".json") == null)
+        if (!AssetLibrary.IsSafeName(name) || assets.ContentPath(Folder, name + ".json") == null)
         {
             requester.Fault(objectPath, field, $"{Json.Quote(name)} is not a valid template name");
             return null;
@@ -101,7 +101,7 @@ public sealed class TemplateLoader
     /// <summary>Loads a template on its own and gives its fault lines (none when it loads).</summary>
     internal IReadOnlyList<string> Check(string name, ComponentRegistry registry)
     {
-        if (!ValueReader.IsSafeName(name)) return new[] { $"{FileLabel(name)}: {LevelReader.FileScope}: file: not a valid template name" };
+        if (!AssetLibrary.IsSafeName(name)) return new[] { $"{FileLabel(name)}: {LevelReader.FileScope}: file: not a valid template name" };
         ObjectTemplate? template;
         ComponentRegistry? outer = requesting;
         requesting = registry;
@@ -119,7 +119,7 @@ public sealed class TemplateLoader
 
     private ObjectTemplate? Load(string name)
     {
-        string? path = ValueReader.IsSafeName(name) ? assets.ContentPath(Folder, name + ".json") : null;
+        string? path = AssetLibrary.IsSafeName(name) ? assets.ContentPath(Folder, name + ".json") : null;
         if (path == null || !File.Exists(path)) return null;
         ComponentRegistry registry = requesting ?? World.Current?.Scenes.Registry ?? ComponentRegistry.Default;
         var reader = new LevelReader(FileLabel(name), assets, registry, isTemplate: true);

@@ -353,18 +353,13 @@ internal static class ValueReader
         return false;
     }
 
-    /// <summary>An asset name that stays inside the content folder.</summary>
-    internal static bool IsSafeName(string name) =>
-        name.Length > 0 && !name.Contains("..", StringComparison.Ordinal) && !Path.IsPathRooted(name)
-        && name.IndexOf('\\') < 0 && name.IndexOf(':') < 0 && name.IndexOf('\0') < 0 && name[0] != '/';
-
     private static bool ReadAsset(LevelReader r, string obj, string label, JsonElement el, Type type, out object? value)
     {
         value = null;
         if (el.ValueKind == JsonValueKind.Null) return true;
         if (el.ValueKind != JsonValueKind.String) return Fail(r, obj, label, $"the name of a {type.Name}", el);
         string name = el.GetString()!;
-        if (!IsSafeName(name))
+        if (!AssetLibrary.IsSafeName(name))
         {
             r.Fault(obj, label, $"{Json.Quote(name)} is not a valid asset name");
             return false;

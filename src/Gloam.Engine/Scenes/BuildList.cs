@@ -57,7 +57,7 @@ public static class BuildList
             {
                 string field = $"scenes[{i++}]";
                 string? name = entry.ValueKind == JsonValueKind.String ? entry.GetString() : null;
-                if (name == null || SceneFile.Label(assets, name) == null || name.EndsWith(".json", StringComparison.Ordinal))
+                if (name == null || name.EndsWith(".json", StringComparison.Ordinal) || SceneFile.Label(assets, name) == null)
                 {
                     faults.Add($"{FileName}: {LevelReader.FileScope}: {field}: expected a scene name, got {Json.Describe(entry)}");
                     continue;

@@ -116,17 +116,17 @@ public static class SceneFile
     {
         if (string.IsNullOrEmpty(pathOrName)) return null;
         if (!pathOrName.EndsWith(".json", StringComparison.Ordinal))
-            return ValueReader.IsSafeName(pathOrName) && assets.ContentPath(Folder, pathOrName + ".json") != null ? $"{Folder}/{pathOrName}.json" : null;
+            return AssetLibrary.IsSafeName(pathOrName) && assets.ContentPath(Folder, pathOrName + ".json") != null ? $"{Folder}/{pathOrName}.json" : null;
         string relative = pathOrName;
-        // A drive letter or stream name is never part of a content path, on any system.
-        if (pathOrName.Contains(':', StringComparison.Ordinal) && !Path.IsPathRooted(pathOrName)) return null;
         if (Path.IsPathRooted(pathOrName))
         {
+            // A full path is let in only as the name it has inside the content folder, which then
+            // takes the same check as every other name.
+            if (pathOrName.Contains('\0', StringComparison.Ordinal)) return null;
             string full = Path.GetFullPath(pathOrName);
             if (!full.StartsWith(assets.ContentRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
-            relative = Path.GetRelativePath(assets.ContentRoot, full);
+            relative = Path.GetRelativePath(assets.ContentRoot, full).Replace(Path.DirectorySeparatorChar, '/');
         }
-        relative = relative.Replace(Path.DirectorySeparatorChar, '/');
-        return assets.ContentPath("", relative) != null ? relative : null;
+        return AssetLibrary.IsSafeName(relative) && assets.ContentPath("", relative) != null ? relative : null;
     }
 }

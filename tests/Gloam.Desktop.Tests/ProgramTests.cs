@@ -12,6 +12,9 @@ public class ProgramTests
     [InlineData(new[] { "--seed", "x" }, "--seed: expected a whole number, got 'x'")]
     [InlineData(new[] { "--scene", "../secrets" }, "--scene: '../secrets' is not a scene name")]
     [InlineData(new[] { "--fullscreen" }, "unknown option '--fullscreen'")]
+    [InlineData(new[] { "--scene", "kit\ntest" }, "--scene: 'kit\\ntest' is not a scene name")]
+    [InlineData(new[] { "--scene", "\u0000" }, "--scene: '\\u0000' is not a scene name")]
+    [InlineData(new[] { "--seed", "1\r\nerror: forged" }, "--seed: expected a whole number, got '1\\r\\nerror: forged'")]
     [InlineData(new[] { "--debug" }, "--debug: a value is missing")]
     [InlineData(new[] { "--debug", "Nav" }, "--debug: expected one of nav, ai, physics, got 'Nav'")]
     public void Bad_command_lines_are_refused_with_the_reason(string[] args, string error)

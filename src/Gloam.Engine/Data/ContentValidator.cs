@@ -27,12 +27,12 @@ public static class ContentValidator
         void Add(IEnumerable<string> lines)
         {
             foreach (string line in lines)
-                if (seen.Add(line)) faults.Add(line);
+                if (seen.Add(line)) faults.Add(FaultText.Line(line));
         }
 
         if (!Directory.Exists(contentRoot))
         {
-            faults.Add($"{contentRoot}: {LevelReader.FileScope}: folder: not found");
+            faults.Add($"{FaultText.Plain(contentRoot)}: {LevelReader.FileScope}: folder: not found");
             return faults;
         }
         registry ??= ComponentRegistry.Default;

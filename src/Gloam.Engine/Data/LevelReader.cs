@@ -63,7 +63,7 @@ internal sealed class LevelReader
     // ---- faults ----
 
     public void Fault(string objectPath, string field, string message) =>
-        AddFault($"{FileLabel}: {objectPath}: {field}: {message}");
+        AddFault($"{FaultText.Plain(FileLabel)}: {FaultText.Plain(objectPath, 2 * FaultText.NameLength)}: {FaultText.Plain(field)}: {message}");
 
     /// <summary>Lines reported by another file (a template this one uses), each kept once.</summary>
     public void AddFaults(IEnumerable<string> lines)
@@ -73,6 +73,7 @@ internal sealed class LevelReader
 
     private void AddFault(string line)
     {
+        line = FaultText.Line(line);
         if (seen.Add(line)) faults.Add(line);
     }
 
@@ -151,9 +152,9 @@ internal sealed class LevelReader
         string name = "(unnamed)";
         if (entry.TryGetProperty("name", out JsonElement nameEl))
         {
-            if (nameEl.ValueKind == JsonValueKind.String && nameEl.GetString() is { Length: > 0 } n && !n.Contains('/'))
+            if (nameEl.ValueKind == JsonValueKind.String && nameEl.GetString() is { } n && IsObjectName(n))
                 name = n;
-            else Fault(parent == null ? FileScope : parentPath, where + ".name", $"expected a name without '/', got {Json.Describe(nameEl)}");
+            else Fault(parent == null ? FileScope : parentPath, where + ".name", $"expected a name of 1 to {MaxObjectName} characters without '/' or control characters, got {Json.Describe(nameEl)}");
         }
         else Fault(parent == null ? FileScope : parentPath, where, "an object entry needs a \"name\"");
         string path = parent == null ? name : parentPath + "/" + name;
@@ -214,8 +215,8 @@ internal sealed class LevelReader
     {
         if (entry.TryGetProperty("tag", out JsonElement tag))
         {
-            if (tag.ValueKind == JsonValueKind.String) obj.Tag = tag.GetString()!;
-            else Fault(path, "tag", $"expected a string, got {Json.Describe(tag)}");
+            if (tag.ValueKind == JsonValueKind.String && tag.GetString() is { } t && (t.Length == 0 || IsObjectName(t, slash: true))) obj.Tag = t;
+            else Fault(path, "tag", $"expected a tag of at most {MaxObjectName} characters without control characters, got {Json.Describe(tag)}");
         }
         if (entry.TryGetProperty("layer", out JsonElement layer))
         {
@@ -312,7 +313,7 @@ internal sealed class LevelReader
             SceneObject? target = relative.Length == 0 || relative == "." ? obj : obj.FindChild(relative);
             if (target == null)
             {
-                Fault(path, where + ".path", $"the template has no object at '{relative}'");
+                Fault(path, where + ".path", $"the template has no object at {FaultText.Name(relative)}");
                 continue;
             }
             if (entry.TryGetProperty("active", out JsonElement active))
@@ -331,7 +332,7 @@ internal sealed class LevelReader
             Component? component = FirstOfType(target, type);
             if (component == null)
             {
-                Fault(target.Path, where + ".type", $"the template's '{relative}' has no {type.Name}");
+                Fault(target.Path, where + ".type", $"the template's {FaultText.Name(relative)} has no {type.Name}");
                 continue;
             }
             ReadComponentEntry(entry, component, target.Path);
@@ -347,7 +348,7 @@ internal sealed class LevelReader
         }
         string typeName = typeEl.GetString()!;
         if (Registry.TryGet(typeName, out Type type)) return type;
-        Fault(path, where + ".type", $"unknown component type '{typeName}'");
+        Fault(path, where + ".type", $"unknown component type {FaultText.Name(typeName)}");
         return null;
     }
 
@@ -379,6 +380,18 @@ internal sealed class LevelReader
         foreach (Component c in obj.components)
             if (!c.destroyed && c.GetType() == type) return c;
         return null;
+    }
+
+    /// <summary>The longest name or tag an object may have in level data.</summary>
+    internal const int MaxObjectName = 200;
+
+    /// <summary>Object names end up in paths and in every line about the object, so they hold no separator or control character.</summary>
+    private static bool IsObjectName(string name, bool slash = false)
+    {
+        if (name.Length is 0 or > MaxObjectName) return false;
+        foreach (char c in name)
+            if (c < ' ' || c == '\x7f' || (c == '/' && !slash) || c == '\u2028' || c == '\u2029') return false;
+        return true;
     }
 
     private static string FirstSentence(string message)

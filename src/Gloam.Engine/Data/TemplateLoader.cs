@@ -80,7 +80,7 @@ public sealed class TemplateLoader
         try { template = assets.Get<ObjectTemplate>(name); }
         catch (Exception e)
         {
-            requester.Fault(objectPath, field, $"template '{name}' could not be loaded: {e.Message}");
+            requester.Fault(objectPath, field, $"template {FaultText.Name(name)} could not be loaded: {e.Message}");
             return null;
         }
         finally
@@ -92,16 +92,16 @@ public sealed class TemplateLoader
         if (refused.TryGetValue(name, out string[]? lines))
         {
             requester.AddFaults(lines);
-            requester.Fault(objectPath, field, $"template '{name}' has faults");
+            requester.Fault(objectPath, field, $"template {FaultText.Name(name)} has faults");
         }
-        else requester.Fault(objectPath, field, $"no template '{name}' ({FileLabel(name)} not found)");
+        else requester.Fault(objectPath, field, $"no template {FaultText.Name(name)} ({FileLabel(name)} not found)");
         return null;
     }
 
     /// <summary>Loads a template on its own and gives its fault lines (none when it loads).</summary>
     internal IReadOnlyList<string> Check(string name, ComponentRegistry registry)
     {
-        if (!AssetLibrary.IsSafeName(name)) return new[] { $"{FileLabel(name)}: {LevelReader.FileScope}: file: not a valid template name" };
+        if (!AssetLibrary.IsSafeName(name)) return new[] { $"{FaultText.Plain(FileLabel(name))}: {LevelReader.FileScope}: file: not a valid template name" };
         ObjectTemplate? template;
         ComponentRegistry? outer = requesting;
         requesting = registry;

@@ -287,7 +287,7 @@ internal static class ValueReader
         r.Later(() =>
         {
             SceneObject? target = r.FindObject(path);
-            if (target == null) r.Fault(obj, label, $"no object at '{path}'");
+            if (target == null) r.Fault(obj, label, $"no object at {FaultText.Name(path)}");
             else later(target);
         });
         return true;
@@ -317,7 +317,7 @@ internal static class ValueReader
                     string typeName = t.GetString()!;
                     if (!r.Registry.TryGet(typeName, out Type named))
                     {
-                        r.Fault(obj, label + ".type", $"unknown component type '{typeName}'");
+                        r.Fault(obj, label + ".type", $"unknown component type {FaultText.Name(typeName)}");
                         return false;
                     }
                     if (!fieldType.IsAssignableFrom(named))
@@ -337,11 +337,11 @@ internal static class ValueReader
             SceneObject? target = r.FindObject(path);
             if (target == null)
             {
-                r.Fault(obj, label, $"no object at '{path}'");
+                r.Fault(obj, label, $"no object at {FaultText.Name(path)}");
                 return;
             }
             Component? c = target.GetComponent(wanted);
-            if (c == null) r.Fault(obj, label, $"no {wanted.Name} on '{path}'");
+            if (c == null) r.Fault(obj, label, $"no {wanted.Name} on {FaultText.Name(path)}");
             else later(c);
         });
         return true;
@@ -373,7 +373,7 @@ internal static class ValueReader
         try { asset = r.Assets.Get(type, name); }
         catch (Exception e)
         {
-            r.Fault(obj, label, $"{type.Name} '{name}' could not be loaded: {e.Message}");
+            r.Fault(obj, label, $"{type.Name} {FaultText.Name(name)} could not be loaded: {e.Message}");
             return false;
         }
         if (asset == null)
@@ -381,7 +381,7 @@ internal static class ValueReader
             bool loadable = r.Assets.HasLoader(type);
             if (!loadable && r.Templates.CheckOnlyLoadableAssets) return true;
             string why = loadable ? "" : $" (nothing loads {type.Name} assets here)";
-            r.Fault(obj, label, $"no {type.Name} named '{name}'{why}");
+            r.Fault(obj, label, $"no {type.Name} named {FaultText.Name(name)}{why}");
             return false;
         }
         value = asset;

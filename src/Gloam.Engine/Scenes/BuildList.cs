@@ -64,7 +64,7 @@ public static class BuildList
                 }
                 if (checkFiles)
                 {
-                    if (names.Contains(name)) faults.Add($"{FileName}: {LevelReader.FileScope}: {field}: '{name}' is listed twice");
+                    if (names.Contains(name)) faults.Add($"{FileName}: {LevelReader.FileScope}: {field}: {FaultText.Name(name)} is listed twice");
                     else if (!File.Exists(assets.ContentPath(SceneFile.Folder, name + ".json")))
                         faults.Add($"{FileName}: {LevelReader.FileScope}: {field}: no scene file {SceneFile.Folder}/{name}.json");
                 }

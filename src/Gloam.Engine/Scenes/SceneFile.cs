@@ -52,7 +52,7 @@ public static class SceneFile
     public static SceneLoadResult Read(AssetLibrary assets, string pathOrName, ComponentRegistry registry)
     {
         string? label = Label(assets, pathOrName);
-        if (label == null) return SceneLoadResult.Refused(pathOrName, $"{pathOrName}: {LevelReader.FileScope}: file: not a scene inside the content folder");
+        if (label == null) return SceneLoadResult.Refused(pathOrName, $"{FaultText.Plain(pathOrName)}: {LevelReader.FileScope}: file: not a scene inside the content folder");
         string full = assets.ContentPath("", label)!;
         string text;
         try

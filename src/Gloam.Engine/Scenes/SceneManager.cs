@@ -88,7 +88,7 @@ public sealed class SceneManager
     {
         if (BuildIndexOf(name) < 0)
         {
-            world.Log.Write(LogLevel.Error, $"No scene '{name}' in {Scenes.BuildList.FileName}; the current scene stays.");
+            world.Log.Write(LogLevel.Error, $"No scene {FaultText.Name(name)} in {Scenes.BuildList.FileName}; the current scene stays.");
             return;
         }
         Queue(name);
@@ -136,7 +136,7 @@ public sealed class SceneManager
         int index = BuildIndexOf(name);
         if (index < 0)
         {
-            string fault = $"No scene '{name}' in {Scenes.BuildList.FileName}; the current scene stays.";
+            string fault = $"No scene {FaultText.Name(name)} in {Scenes.BuildList.FileName}; the current scene stays.";
             world.Log.Write(LogLevel.Error, fault);
             return SceneLoadResult.Refused(Scenes.BuildList.FileName, fault);
         }
@@ -154,8 +154,8 @@ public sealed class SceneManager
         if (!result.Ok)
         {
             foreach (string fault in result.Faults) world.Log.Write(LogLevel.Error, fault);
-            string kept = ActiveSceneName.Length > 0 ? $"'{ActiveSceneName}' stays" : "nothing was loaded";
-            world.Log.Write(LogLevel.Error, $"Scene '{name}' refused with {result.Faults.Count} fault(s); {kept}.");
+            string kept = ActiveSceneName.Length > 0 ? $"{FaultText.Name(ActiveSceneName)} stays" : "nothing was loaded";
+            world.Log.Write(LogLevel.Error, $"Scene {FaultText.Name(name)} refused with {result.Faults.Count} fault(s); {kept}.");
             return result;
         }
 

@@ -147,7 +147,7 @@ public class ValueBindingTests
     [InlineData("{\"render\": {\"fogDensity\": \"thick\"}}", "scenes/test.json: (scene): render.fogDensity: expected a number, got \"thick\"")]
     [InlineData("{\"objects\": {}}", "scenes/test.json: (scene): objects: expected an array of object entries, got an object")]
     [InlineData("{\"objects\": [{\"tag\": \"x\"}]}", "scenes/test.json: (file): objects[0]: an object entry needs a \"name\"")]
-    [InlineData("{\"objects\": [{\"name\": \"a/b\"}]}", "scenes/test.json: (file): objects[0].name: expected a name without '/', got \"a/b\"")]
+    [InlineData("{\"objects\": [{\"name\": \"a/b\"}]}", "scenes/test.json: (file): objects[0].name: expected a name of 1 to 200 characters without '/' or control characters, got \"a/b\"")]
     [InlineData("{\"objects\": [{\"name\": \"A\", \"positon\": [0, 0, 0]}]}", "scenes/test.json: A: positon: unknown key (known: name, tag, layer, active, position, rotation, scale, template, persistent, components, overrides, children)")]
     [InlineData("{\"objects\": [{\"name\": \"A\", \"layer\": 32}]}", "scenes/test.json: A: layer: expected a layer number 0–31, got 32")]
     [InlineData("{\"objects\": [{\"name\": \"A\", \"scale\": [1, \"x\", 1]}]}", "scenes/test.json: A: scale: expected [x, y, z], got an array of 3")]

@@ -38,6 +38,8 @@ public class ProgramTests
     [Theory]
     [InlineData(new[] { "--bogus" }, 2, "unknown option '--bogus'")]
     [InlineData(new[] { "--validate" }, 0, "is valid")]
+    [InlineData(new[] { "--validate", "--content", "content/" }, 0, "is valid")]
+    [InlineData(new[] { "--headless", "--frames", "2", "--content", "./content//" }, 0, "Ran 2 frames")]
     [InlineData(new[] { "--headless", "--frames", "3" }, 0, "Ran 3 frames")]
     [InlineData(new[] { "--headless", "--seconds", "0.5", "--fixed-dt", "0.05" }, 0, "Ran 10 frames")]
     [InlineData(new[] { "--headless", "--frames", "1", "--scene", "nowhere" }, 1, "Scene 'nowhere' could not be loaded")]

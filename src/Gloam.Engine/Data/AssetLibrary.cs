@@ -16,10 +16,11 @@ public sealed class AssetLibrary
     /// <summary>A library reading from <paramref name="contentRoot"/> (the folder holding build.json).</summary>
     public AssetLibrary(string contentRoot)
     {
-        ContentRoot = Path.GetFullPath(contentRoot);
+        ContentRoot = Resolve(Path.GetFullPath(contentRoot));
         TemplateLoader.Register(this);
     }
 
+    /// <summary>The content folder as a full path with its links resolved and no separator at the end.</summary>
     public string ContentRoot { get; }
 
     /// <summary>The longest name level data may give an asset or scene.</summary>
@@ -47,7 +48,58 @@ public sealed class AssetLibrary
     {
         if (!IsSafeName(fileName)) return null;
         string full = Path.GetFullPath(Path.Combine(ContentRoot, folder, fileName));
-        return full.StartsWith(ContentRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
+        return RelativeName(full) != null ? full : null;
+    }
+
+    /// <summary>
+    /// The name a full path has inside the content folder ("scenes/level1.json"), or null when it
+    /// is not inside: compared as paths once every link on the way is followed, so neither a
+    /// spelling of the folder (a trailing separator, "./") nor a link inside it changes the answer.
+    /// </summary>
+    public string? RelativeName(string fullPath)
+    {
+        string resolved;
+        try { resolved = Resolve(Path.GetFullPath(fullPath)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return null; }
+        string relative = Path.GetRelativePath(ContentRoot, resolved);
+        if (relative == "." || Path.IsPathRooted(relative) || relative == ".."
+            || relative.StartsWith(".." + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
+        return relative.Replace(Path.DirectorySeparatorChar, '/');
+    }
+
+    private const int MaxLinks = 32;
+
+    /// <summary>A full path with every link along it followed (what exists of it; the rest is kept as written).</summary>
+    private static string Resolve(string full)
+    {
+        int links = 0;
+        return Resolve(full, ref links);
+    }
+
+    private static string Resolve(string full, ref int links)
+    {
+        string root = Path.GetPathRoot(full) ?? "";
+        string current = root;
+        string[] parts = full[root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries);
+        for (int i = 0; i < parts.Length; i++)
+        {
+            string next = Path.Combine(current, parts[i]);
+            var info = new FileInfo(next);
+            string? target = info.LinkTarget;
+            if (target != null)
+            {
+                if (++links > MaxLinks) throw new IOException($"more than {MaxLinks} links on the way to a content file");
+                next = Resolve(Path.GetFullPath(target, current), ref links);
+            }
+            else if (!info.Exists && !Directory.Exists(next))
+            {
+                // Nothing further exists, so nothing further can be a link.
+                for (int k = i + 1; k < parts.Length; k++) next = Path.Combine(next, parts[k]);
+                return next;
+            }
+            current = next;
+        }
+        return Path.TrimEndingDirectorySeparator(current.Length == 0 ? full : current);
     }
 
     public void AddLoader<T>(Func<AssetLibrary, string, T?> loader) where T : class, IAsset =>

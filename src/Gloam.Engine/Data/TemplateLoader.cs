@@ -63,9 +63,14 @@ public sealed class TemplateLoader
     /// </summary>
     internal ObjectTemplate? Get(string name, LevelReader requester, string objectPath, string field)
     {
-        if (!AssetLibrary.IsSafeName(name) || assets.ContentPath(Folder, name + ".json") == null)
+        if (!AssetLibrary.IsSafeName(name))
         {
             requester.Fault(objectPath, field, $"{Json.Quote(name)} is not a valid template name");
+            return null;
+        }
+        if (assets.ContentPath(Folder, name + ".json") == null)
+        {
+            requester.Fault(objectPath, field, $"template {FaultText.Name(name)} leads outside the content folder");
             return null;
         }
         if (loading.Contains(name))
@@ -102,6 +107,7 @@ public sealed class TemplateLoader
     internal IReadOnlyList<string> Check(string name, ComponentRegistry registry)
     {
         if (!AssetLibrary.IsSafeName(name)) return new[] { $"{FaultText.Plain(FileLabel(name))}: {LevelReader.FileScope}: file: not a valid template name" };
+        if (assets.ContentPath(Folder, name + ".json") == null) return new[] { $"{FileLabel(name)}: {LevelReader.FileScope}: file: not a template inside the content folder" };
         ObjectTemplate? template;
         ComponentRegistry? outer = requesting;
         requesting = registry;

@@ -52,7 +52,11 @@ public static class SceneFile
     public static SceneLoadResult Read(AssetLibrary assets, string pathOrName, ComponentRegistry registry)
     {
         string? label = Label(assets, pathOrName);
-        if (label == null) return SceneLoadResult.Refused(pathOrName, $"{FaultText.Plain(pathOrName)}: {LevelReader.FileScope}: file: not a scene inside the content folder");
+        if (label == null)
+        {
+            string shown = AssetLibrary.IsSafeName(pathOrName) && !pathOrName.EndsWith(".json", StringComparison.Ordinal) ? $"{Folder}/{pathOrName}.json" : FaultText.Plain(pathOrName);
+            return SceneLoadResult.Refused(pathOrName, $"{shown}: {LevelReader.FileScope}: file: not a scene inside the content folder");
+        }
         string full = assets.ContentPath("", label)!;
         string text;
         try
@@ -123,9 +127,9 @@ public static class SceneFile
             // A full path is let in only as the name it has inside the content folder, which then
             // takes the same check as every other name.
             if (pathOrName.Contains('\0', StringComparison.Ordinal)) return null;
-            string full = Path.GetFullPath(pathOrName);
-            if (!full.StartsWith(assets.ContentRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
-            relative = Path.GetRelativePath(assets.ContentRoot, full).Replace(Path.DirectorySeparatorChar, '/');
+            string? inside = assets.RelativeName(pathOrName);
+            if (inside == null) return null;
+            relative = inside;
         }
         return AssetLibrary.IsSafeName(relative) && assets.ContentPath("", relative) != null ? relative : null;
     }

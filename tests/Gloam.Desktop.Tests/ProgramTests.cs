@@ -93,6 +93,24 @@ public class ProgramTests
         }
     }
 
+    [Fact]
+    public async Task Validation_names_a_collider_too_large_to_simulate()
+    {
+        string content = CopyOfContent();
+        try
+        {
+            File.WriteAllText(Path.Combine(content, "scenes", "default.json"),
+                """{ "objects": [ { "name": "Slab", "scale": [1, 1, 1], "components": [ { "type": "BoxCollider", "settings": { "size": [2e19, 1, 2e19] } } ] } ] }""");
+            ProgramRun.Result r = await ProgramRun.RunAsync(new[] { "--validate", "--content", content });
+            Assert.True(r.ExitCode == 1, r.Output + r.Errors);
+            Assert.Contains("scenes/default.json: Slab: BoxCollider.size: makes it 2e19 m across with its object's scale (at most 10000 m can be simulated)", r.Errors, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(content, recursive: true);
+        }
+    }
+
     private static string CopyOfContent()
     {
         string content = Path.Combine(Path.GetTempPath(), "gloam-content-" + Guid.NewGuid().ToString("N"));

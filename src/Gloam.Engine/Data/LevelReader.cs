@@ -93,7 +93,10 @@ internal sealed class LevelReader
         }
     }
 
-    /// <summary>Resolves every queued reference; call once, after the whole file is built.</summary>
+    /// <summary>
+    /// Resolves every queued reference, then checks what only the whole file can show (placements
+    /// and sizes against what can be simulated); call once, after the whole file is built.
+    /// </summary>
     public void ResolveReferences()
     {
         for (int i = 0; i < pending.Count; i++)
@@ -102,7 +105,27 @@ internal sealed class LevelReader
             catch (Exception e) { Fault(FileScope, "references", $"could not resolve: {e.Message}"); }
         }
         pending.Clear();
+        foreach (SceneObject root in roots) CheckPlacement(root);
     }
+
+    private void CheckPlacement(SceneObject obj)
+    {
+        Vector3 scale = obj.LocalScale;
+        if (!(MathF.Abs(scale.X) <= Physics.PhysicsLimits.MaxScale && MathF.Abs(scale.Y) <= Physics.PhysicsLimits.MaxScale && MathF.Abs(scale.Z) <= Physics.PhysicsLimits.MaxScale))
+            Fault(obj.Path, "scale", $"{Describe(scale)} is larger than {FaultText.Number(Physics.PhysicsLimits.MaxScale)} along an axis, more than can be simulated");
+        Vector3 at = obj.Position;
+        if (!(MathF.Abs(at.X) <= Physics.PhysicsLimits.MaxDistance && MathF.Abs(at.Y) <= Physics.PhysicsLimits.MaxDistance && MathF.Abs(at.Z) <= Physics.PhysicsLimits.MaxDistance))
+            Fault(obj.Path, "position", $"places it at {Describe(at)}, more than {FaultText.Number(Physics.PhysicsLimits.MaxDistance)} m from the world's origin along an axis");
+        foreach (Component c in obj.components)
+        {
+            if (c is not ILevelDataCheck check) continue;
+            try { check.CheckLevelData(new LevelDataCheck(this, obj.Path, c.GetType().Name)); }
+            catch (Exception e) { Fault(obj.Path, c.GetType().Name, $"could not be checked: {e.Message}"); }
+        }
+        foreach (SceneObject child in obj.children) CheckPlacement(child);
+    }
+
+    private static string Describe(Vector3 v) => $"[{FaultText.Number(v.X)}, {FaultText.Number(v.Y)}, {FaultText.Number(v.Z)}]";
 
     /// <summary>
     /// The object a path names: in a scene from the file's top-level objects ("Player/Cam"); in a

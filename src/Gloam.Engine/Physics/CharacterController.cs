@@ -42,6 +42,8 @@ public sealed class CharacterController : Collider
     /// <summary>The speed of the last move: how far it really went over the frame time.</summary>
     public Vector3 Velocity { get; private set; }
 
+    internal override string SizeField => "height";
+
     internal override bool Describe(Vector3 scale, out ShapeForm form, out string problem)
     {
         form = default;

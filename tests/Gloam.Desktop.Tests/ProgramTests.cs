@@ -111,6 +111,28 @@ public class ProgramTests
         }
     }
 
+    [Fact]
+    public async Task A_pool_count_past_its_limit_is_a_fault_for_validation_and_refuses_the_start_instead_of_exhausting_memory()
+    {
+        string content = CopyOfContent();
+        try
+        {
+            string pool = Path.Combine(content, "templates", "ObjectPool.json");
+            File.WriteAllText(pool, File.ReadAllText(pool).Replace("\"count\": 24", "\"count\": 24000000", StringComparison.Ordinal));
+            ProgramRun.Result check = await ProgramRun.RunAsync(new[] { "--validate", "--content", content });
+            Assert.True(check.ExitCode == 1, check.Output + check.Errors);
+            Assert.Contains("templates/ObjectPool.json: ObjectPool: ObjectPool.entries[0].count: expected a number from 0 to 1000, got 24000000", check.Errors, StringComparison.Ordinal);
+
+            ProgramRun.Result run = await ProgramRun.RunAsync(new[] { "--headless", "--frames", "2", "--content", content, "--scene", "ai_arena" });
+            Assert.True(run.ExitCode == 1, run.Output + run.Errors);
+            Assert.Contains("Scene 'ai_arena' could not be loaded", run.Errors, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(content, recursive: true);
+        }
+    }
+
     private static string CopyOfContent()
     {
         string content = Path.Combine(Path.GetTempPath(), "gloam-content-" + Guid.NewGuid().ToString("N"));

@@ -41,6 +41,7 @@ internal static class HookReader
             r.Fault(obj, label, $"expected an array of calls, got {Json.Describe(el)}");
             return false;
         }
+        if (!ValueReader.ShortEnough(r, obj, label, el)) return false;
         var planned = new List<PlannedCall>();
         bool ok = true;
         int i = 0;

@@ -31,6 +31,9 @@ internal sealed class LevelReader
     private readonly HashSet<string> seen = new(StringComparer.Ordinal);
     private readonly List<Action> pending = new();
     private readonly List<SceneObject> roots = new();
+    private int objectCount;
+    private int componentCount;
+    private bool reportedTooMany;
 
     public LevelReader(string fileLabel, AssetLibrary assets, ComponentRegistry registry, bool isTemplate)
     {
@@ -172,6 +175,7 @@ internal sealed class LevelReader
             return null;
         }
 
+        if (!MayMake(1, parent == null ? FileScope : parentPath, where)) return null;
         string name = "(unnamed)";
         if (entry.TryGetProperty("name", out JsonElement nameEl))
         {
@@ -192,6 +196,11 @@ internal sealed class LevelReader
                 ? Templates.Get(templateEl.GetString()!, this, path, "template")
                 : null;
             if (templateEl.ValueKind != JsonValueKind.String) Fault(path, "template", $"expected a template name, got {Json.Describe(templateEl)}");
+            if (template != null)
+            {
+                (int objects, int components) = CountParts(template.Root);
+                if (!MayMake(objects - 1, path, "template") || !MayAdd(components, path, "template")) template = null;
+            }
             if (template != null)
             {
                 obj = Cloner.CopyDetached(template.Root, out _);
@@ -225,6 +234,50 @@ internal sealed class LevelReader
             }
         }
         return obj;
+    }
+
+    /// <summary>Counts objects against the file's limit; false (said once) when making <paramref name="n"/> more would pass it.</summary>
+    private bool MayMake(int n, string path, string field)
+    {
+        if (objectCount + (long)n <= LevelLimits.MaxObjects)
+        {
+            objectCount += n;
+            return true;
+        }
+        if (!reportedTooMany)
+        {
+            reportedTooMany = true;
+            Fault(path, field, $"the file would make more than {LevelLimits.MaxObjects} objects, copies of templates included");
+        }
+        return false;
+    }
+
+    /// <summary>Counts components against the file's limit; false (said once) when adding <paramref name="n"/> more would pass it.</summary>
+    private bool MayAdd(int n, string path, string field)
+    {
+        if (componentCount + (long)n <= LevelLimits.MaxComponents)
+        {
+            componentCount += n;
+            return true;
+        }
+        if (!reportedTooMany)
+        {
+            reportedTooMany = true;
+            Fault(path, field, $"the file would make more than {LevelLimits.MaxComponents} components, copies of templates included");
+        }
+        return false;
+    }
+
+    private static (int Objects, int Components) CountParts(SceneObject root)
+    {
+        (int objects, int components) = (1, root.components.Count);
+        foreach (SceneObject child in root.children)
+        {
+            (int o, int c) = CountParts(child);
+            objects += o;
+            components += c;
+        }
+        return (objects, components);
     }
 
     private static void Attach(SceneObject obj, SceneObject? parent)
@@ -298,6 +351,7 @@ internal sealed class LevelReader
             Component? component = fromTemplate ? FirstOfType(obj, type) : null;
             if (component == null)
             {
+                if (!MayAdd(1, path, where)) return;
                 component = Construct(type, path, where);
                 if (component == null) continue;
                 obj.AddComponent(component);

@@ -133,8 +133,8 @@ public sealed class TemplateLoader
         SceneObject? root = null;
         try
         {
-            string text = File.ReadAllText(path);
-            using JsonDocument? doc = reader.Parse(text);
+            using JsonDocument? doc = LevelLimits.FileReadable(path, out string tooLong) ? reader.Parse(File.ReadAllText(path)) : null;
+            if (tooLong.Length > 0) reader.Fault(LevelReader.FileScope, "file", tooLong);
             if (doc != null)
             {
                 root = reader.ReadObject(doc.RootElement, null, "template");

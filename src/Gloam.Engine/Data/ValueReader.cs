@@ -49,8 +49,11 @@ internal static class ValueReader
                 r.Fault(obj, label, "is read-only and cannot be set from level data");
                 continue;
             }
+            LevelLimitAttribute? limit = LimitOf(field);
+            if (limit != null && !WithinLength(r, obj, label, p.Value, limit)) continue;
             Action<object?>? later = lateWrites ? v => Write(r, obj, label, field, target, v) : null;
-            if (TryRead(r, obj, label, p.Value, field.FieldType, later, out object? value)) Write(r, obj, label, field, target, value);
+            if (TryRead(r, obj, label, p.Value, field.FieldType, later, out object? value) && (limit == null || WithinRange(r, obj, label, p.Value, value, limit)))
+                Write(r, obj, label, field, target, value);
         }
     }
 
@@ -58,6 +61,39 @@ internal static class ValueReader
     {
         try { field.SetValue(target, value); }
         catch (Exception e) { r.Fault(obj, label, $"could not be set: {e.Message}"); }
+    }
+
+    private static readonly ConcurrentDictionary<FieldInfo, LevelLimitAttribute?> LimitCache = new();
+
+    private static LevelLimitAttribute? LimitOf(FieldInfo field) =>
+        LimitCache.GetOrAdd(field, static f => f.GetCustomAttribute<LevelLimitAttribute>());
+
+    /// <summary>A list or array field's length against its limit, before any entry is read.</summary>
+    private static bool WithinLength(LevelReader r, string obj, string label, JsonElement el, LevelLimitAttribute limit)
+    {
+        if (el.ValueKind != JsonValueKind.Array) return true;
+        int n = el.GetArrayLength();
+        if (n >= limit.Min && n <= limit.Max) return true;
+        r.Fault(obj, label, $"holds {n} entries; it may hold {FaultText.Number(limit.Min)} to {FaultText.Number(limit.Max)}");
+        return false;
+    }
+
+    /// <summary>A number field's value against its limit.</summary>
+    private static bool WithinRange(LevelReader r, string obj, string label, JsonElement el, object? value, LevelLimitAttribute limit)
+    {
+        double? number = value switch
+        {
+            int i => i,
+            long l => l,
+            uint u => u,
+            short s => s,
+            byte b => b,
+            float f => f,
+            double d => d,
+            _ => null,
+        };
+        if (number is not { } n || (n >= limit.Min && n <= limit.Max)) return true;
+        return Fail(r, obj, label, $"a number from {FaultText.Number(limit.Min)} to {FaultText.Number(limit.Max)}", el);
     }
 
     /// <summary>A public instance field by its exact name, the most derived first, below <see cref="Component"/>.</summary>
@@ -87,7 +123,16 @@ internal static class ValueReader
 
         if (type == typeof(string))
         {
-            if (el.ValueKind == JsonValueKind.String) value = el.GetString();
+            if (el.ValueKind == JsonValueKind.String)
+            {
+                string s = el.GetString()!;
+                if (s.Length > LevelLimits.MaxStringLength)
+                {
+                    r.Fault(obj, label, $"is {s.Length} characters long; strings in level data hold at most {LevelLimits.MaxStringLength}");
+                    return false;
+                }
+                value = s;
+            }
             else if (el.ValueKind != JsonValueKind.Null) return Fail(r, obj, label, "a string", el);
             return true;
         }
@@ -397,6 +442,7 @@ internal static class ValueReader
             return true;
         }
         if (el.ValueKind != JsonValueKind.Array) return Fail(r, obj, label, $"an array of {Json.TypeName(element)}", el);
+        if (!ShortEnough(r, obj, label, el)) return false;
         Array array = Array.CreateInstance(element, el.GetArrayLength());
         bool ok = true;
         int i = 0;
@@ -410,6 +456,14 @@ internal static class ValueReader
         return ok;
     }
 
+    internal static bool ShortEnough(LevelReader r, string obj, string label, JsonElement array)
+    {
+        int n = array.GetArrayLength();
+        if (n <= LevelLimits.MaxListLength) return true;
+        r.Fault(obj, label, $"holds {n} entries; lists in level data hold at most {LevelLimits.MaxListLength}");
+        return false;
+    }
+
     private static bool ReadList(LevelReader r, string obj, string label, JsonElement el, Type listType, out object? value)
     {
         value = null;
@@ -421,6 +475,7 @@ internal static class ValueReader
         }
         Type element = listType.GetGenericArguments()[0];
         if (el.ValueKind != JsonValueKind.Array) return Fail(r, obj, label, $"an array of {Json.TypeName(element)}", el);
+        if (!ShortEnough(r, obj, label, el)) return false;
         bool ok = true;
         int i = 0;
         foreach (JsonElement item in el.EnumerateArray())

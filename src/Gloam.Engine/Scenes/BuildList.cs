@@ -52,6 +52,11 @@ public static class BuildList
             }
             foreach (JsonProperty p in root.EnumerateObject())
                 if (p.Name != "scenes") faults.Add($"{FileName}: {LevelReader.FileScope}: {p.Name}: unknown key (known: scenes)");
+            if (scenes.GetArrayLength() > LevelLimits.MaxListLength)
+            {
+                faults.Add($"{FileName}: {LevelReader.FileScope}: scenes: holds {scenes.GetArrayLength()} entries; lists in level data hold at most {LevelLimits.MaxListLength}");
+                return names;
+            }
             int i = 0;
             foreach (JsonElement entry in scenes.EnumerateArray())
             {

@@ -62,6 +62,7 @@ public static class SceneFile
         try
         {
             if (!File.Exists(full)) return SceneLoadResult.Refused(label, $"{label}: {LevelReader.FileScope}: file: not found");
+            if (!LevelLimits.FileReadable(full, out string tooLong)) return SceneLoadResult.Refused(label, $"{label}: {LevelReader.FileScope}: file: {tooLong}");
             text = File.ReadAllText(full);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -114,6 +114,9 @@ public sealed partial class PhysicsWorld : IFrameModule, IDisposable
     /// <summary>Bodies in the simulation (static colliders each count as one).</summary>
     public int BodyCount => bodies.Count;
 
+    /// <summary>Times a body's mass and centre were worked out (tests watch that it is once per change, not per collider).</summary>
+    internal int MassUpdates { get; private set; }
+
     /// <summary>Bodies made since the start, gone ones included (tests watch it for churn).</summary>
     internal int BodiesMade => nextBodySerial - 1;
 
@@ -211,7 +214,10 @@ public sealed partial class PhysicsWorld : IFrameModule, IDisposable
         c.registeredParent = c.Host.Parent;
         b.Colliders.Add(c);
         RefreshShape(c, b);
-        if (b.Kind == BodyKind.Rigid) UpdateMass(b);
+        // Worked out once for all the colliders that join together (at the next step, or when the
+        // body's own component is asked), not once for each: that made a compound's first frame
+        // quadratic in its parts.
+        if (b.Kind == BodyKind.Rigid) b.MassDirty = true;
     }
 
     private void Detach(Collider c)
@@ -423,7 +429,13 @@ public sealed partial class PhysicsWorld : IFrameModule, IDisposable
             Attach(c, b);
         }
         scratchColliders.Clear();
-        UpdateMass(b);
+        b.MassDirty = true;
+    }
+
+    /// <summary>The body's mass and centre as its colliders now make them, for code that reads or pushes it between steps.</summary>
+    internal void EnsureMass(PhysicsBody b)
+    {
+        if (b.MassDirty && b.Kind == BodyKind.Rigid && !disposed) UpdateMass(b);
     }
 
     internal void RemoveRigidbody(Rigidbody rb)
@@ -617,6 +629,7 @@ public sealed partial class PhysicsWorld : IFrameModule, IDisposable
     /// <summary>Puts the body's origin at the centre of mass of its solid shapes and sets its mass.</summary>
     private void UpdateMass(PhysicsBody b)
     {
+        MassUpdates++;
         b.MassDirty = false;
         movingPosesChanged = true;
         Rigidbody rb = b.Rigid!;
@@ -785,7 +798,11 @@ public sealed partial class PhysicsWorld : IFrameModule, IDisposable
         }
         if (moved.Count > 0)
         {
-            foreach (PhysicsBody b in bodies) b.Depth = DepthOf(b.Host);
+            foreach (PhysicsBody b in bodies)
+            {
+                b.Depth = DepthOf(b.Host);
+                if (b.Kind == BodyKind.Rigid && b.MassDirty) UpdateMass(b);
+            }
             orderDirty = true;
         }
         moved.Clear();

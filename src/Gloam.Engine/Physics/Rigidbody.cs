@@ -43,6 +43,7 @@ public sealed class Rigidbody : Component
         get
         {
             if (joining) physics?.Flush();
+            if (body is { MassDirty: true } b) physics?.EnsureMass(b);
             return body;
         }
     }

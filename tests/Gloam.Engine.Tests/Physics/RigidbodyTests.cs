@@ -217,6 +217,32 @@ public class RigidbodyTests
         Assert.Equal(expected, rb.WorldCenterOfMass.Y, 2);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_body_of_many_colliders_works_out_its_mass_once_when_they_join_together(bool readBeforeTheStep)
+    {
+        using var s = new PhysicsScene();
+        SceneObject root = s.World.CreateObject("Compound");
+        Rigidbody rb = s.Body(root);
+        rb.useGravity = false;
+        const int parts = 250;
+        for (int i = 0; i < parts; i++) s.Box("Part" + i, new Vector3(i % 10, i / 10, 0f), new Vector3(0.5f), parent: root);
+        int before = s.Physics.MassUpdates;
+
+        // Code between steps sees the mass of every collider so far; the step then has nothing to redo.
+        if (readBeforeTheStep) Assert.Equal(new Vector3(4.5f, 12f, 0f), rb.WorldCenterOfMass);
+        s.Steps(1);
+
+        Assert.Equal(1, s.Physics.MassUpdates - before);
+        Assert.Equal(new Vector3(4.5f, 12f, 0f), rb.WorldCenterOfMass);
+        s.Steps(5);
+        Assert.Equal(1, s.Physics.MassUpdates - before);   // nothing changed since
+        root.GetComponentsInChildren<BoxCollider>()[0].Enabled = false;
+        s.Steps(1);
+        Assert.Equal(2, s.Physics.MassUpdates - before);
+    }
+
     [Fact]
     public void Colliders_move_between_bodies_as_bodies_come_and_go()
     {

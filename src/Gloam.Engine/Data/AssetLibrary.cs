@@ -27,7 +27,7 @@ public sealed class AssetLibrary
     public const int MaxNameLength = 200;
 
     /// <summary>What <see cref="IsSafeName"/> lets through, as fault lines state it.</summary>
-    public const string NameRule = "a relative name inside the content folder of at most 200 characters, without '..', '\\', ':' or control characters";
+    public const string NameRule = "names are up to 200 characters in parts between '/', none empty or ending in '.', without '..', '\\', ':' or control characters";
 
     /// <summary>
     /// Whether a name that came from data (level files, the build list, the command line) may name
@@ -38,8 +38,15 @@ public sealed class AssetLibrary
     {
         if (string.IsNullOrEmpty(name) || name.Length > MaxNameLength || name[0] == '/' || Path.IsPathRooted(name)) return false;
         if (name.Contains("..", StringComparison.Ordinal)) return false;
-        foreach (char c in name)
+        for (int i = 0; i < name.Length; i++)
+        {
+            char c = name[i];
             if (c < ' ' || c == '\x7f' || c == '\\' || c == ':') return false;
+            // No empty part ("a//b", "a/"), and no part ending in '.' ("./a", "a."): with a suffix
+            // added such a part becomes ".." or a name other than the one given.
+            bool endOfPart = i + 1 == name.Length || name[i + 1] == '/';
+            if (endOfPart && (c == '/' || c == '.')) return false;
+        }
         return true;
     }
 

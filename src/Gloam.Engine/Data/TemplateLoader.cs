@@ -65,7 +65,7 @@ public sealed class TemplateLoader
     {
         if (!AssetLibrary.IsSafeName(name))
         {
-            requester.Fault(objectPath, field, $"{Json.Quote(name)} is not a valid template name");
+            requester.Fault(objectPath, field, $"{Json.Quote(name)} is not a valid template name ({AssetLibrary.NameRule})");
             return null;
         }
         if (assets.ContentPath(Folder, name + ".json") == null)

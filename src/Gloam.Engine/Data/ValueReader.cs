@@ -406,7 +406,7 @@ internal static class ValueReader
         string name = el.GetString()!;
         if (!AssetLibrary.IsSafeName(name))
         {
-            r.Fault(obj, label, $"{Json.Quote(name)} is not a valid asset name");
+            r.Fault(obj, label, $"{Json.Quote(name)} is not a valid asset name ({AssetLibrary.NameRule})");
             return false;
         }
         if (type == typeof(ObjectTemplate))

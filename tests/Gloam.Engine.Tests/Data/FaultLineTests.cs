@@ -22,7 +22,7 @@ public class FaultLineTests
         { Scene("{\"name\": \"A\", \"components\": [{\"type\": \"AllKinds\", \"settings\": {\"target\": " + Str("No\nwhere") + "}}]}"), "AllKinds.target: no object at 'No\\nwhere'" },
         { Scene("{\"name\": \"A\", \"components\": [{\"type\": \"AllKinds\", \"settings\": {\"count\": " + new string('9', 100_000) + "}}]}"), "AllKinds.count: expected an integer, got " + new string('9', 22) + "..." + new string('9', 23) },
         { Scene("{\"name\": \"A\", \"components\": [{\"type\": \"AllKinds\", \"settings\": {\"label\": 3, \"clip\": " + Str("s\u2028") + "}}]}"), "AllKinds.clip: no Clip named 's\\u2028'" },
-        { Scene("{\"name\": \"A\", \"template\": " + Str("Bar\u0007rel") + "}"), "template: \"Bar\\u0007rel\" is not a valid template name" },
+        { Scene("{\"name\": \"A\", \"template\": " + Str("Bar\u0007rel") + "}"), "template: \"Bar\\u0007rel\" is not a valid template name (" + AssetLibrary.NameRule + ")" },
     };
 
     [Theory]

@@ -27,6 +27,10 @@ public class BuildListTests
     [InlineData("\"../real\"")]
     [InlineData("\"/etc/passwd.json\"")]
     [InlineData("\"C:real\"")]
+    [InlineData("\".\"")]
+    [InlineData("\"real.\"")]
+    [InlineData("\"a//real\"")]
+    [InlineData("\"./real\"")]
     public void A_hostile_entry_is_refused_with_its_position_and_the_rest_of_the_list_stays(string entry)
     {
         using TempFolder content = Content(entry + ", \"real\"");

@@ -88,6 +88,9 @@ public abstract class Collider : Component, ILevelDataCheck
         return false;
     }
 
+    private static bool WithinReach(Vector3 v) =>
+        MathF.Abs(v.X) <= PhysicsLimits.MaxDistance && MathF.Abs(v.Y) <= PhysicsLimits.MaxDistance && MathF.Abs(v.Z) <= PhysicsLimits.MaxDistance;
+
     private static float Largest(in ShapeForm form)
     {
         if (form.Kind == ShapeKind.Box) return MathF.Max(form.Size.X, MathF.Max(form.Size.Y, form.Size.Z));
@@ -102,6 +105,10 @@ public abstract class Collider : Component, ILevelDataCheck
         float largest = Largest(form);
         if (!(largest <= PhysicsLimits.MaxColliderExtent))
             check.Fault(SizeField, $"makes it {FaultText.Number(largest)} m across with its object's scale (at most {FaultText.Number(PhysicsLimits.MaxColliderExtent)} m can be simulated)");
+        // The object's own place is checked with every object; here only what the centre adds to it.
+        Vector3 middle = Host.Position + Vector3.Transform(form.Center, Host.Rotation);
+        if (WithinReach(Host.Position) && !WithinReach(middle))
+            check.Fault("center", $"puts the shape at [{FaultText.Number(middle.X)}, {FaultText.Number(middle.Y)}, {FaultText.Number(middle.Z)}], more than {FaultText.Number(PhysicsLimits.MaxDistance)} m from the world's origin along an axis");
         if (this is CharacterController) return;
         SceneObject? bodyHost = null;
         for (SceneObject? o = Host; o != null && bodyHost == null; o = o.Parent)

@@ -89,6 +89,7 @@ public class RefusedColliderTests
             { "name": "Body", "components": [{ "type": "Rigidbody" }, { "type": "BoxCollider" }],
               "children": [ { "name": "Arm", "position": [450000, 0.9, 0], "components": [{ "type": "CapsuleCollider" }] },
                             { "name": "Hand", "position": [999, 0, 0], "components": [{ "type": "SphereCollider" }] } ] },
+            { "name": "Offset", "position": [0, 0, 5], "components": [{ "type": "BoxCollider", "settings": { "center": [0, 0, 3.4e38] } }] },
             { "name": "Fine", "position": [99999, 0, 0], "scale": [9999, 1, 1], "components": [{ "type": "BoxCollider", "settings": { "size": [1, 1, 1] } }] }
           ]
         }
@@ -104,6 +105,7 @@ public class RefusedColliderTests
             "scenes/test.json: Far: position: places it at [0, 0, -200000], more than 100000 m from the world's origin along an axis",
             "scenes/test.json: Body/Arm: position: places it at [450000, 0.9, 0], more than 100000 m from the world's origin along an axis",
             "scenes/test.json: Body/Arm: CapsuleCollider: lies 450000 m from the origin of its body 'Body' (at most 1000 m can be simulated)",
+            "scenes/test.json: Offset: BoxCollider.center: puts the shape at [0, 0, 3.4e38], more than 100000 m from the world's origin along an axis",
         }, r.Faults);
     }
 }

@@ -179,9 +179,9 @@ internal sealed class LevelReader
         string name = "(unnamed)";
         if (entry.TryGetProperty("name", out JsonElement nameEl))
         {
-            if (nameEl.ValueKind == JsonValueKind.String && nameEl.GetString() is { } n && IsObjectName(n))
+            if (nameEl.ValueKind == JsonValueKind.String && nameEl.GetString() is { } n && IsObjectName(n) && !char.IsWhiteSpace(n[0]) && !char.IsWhiteSpace(n[^1]))
                 name = n;
-            else Fault(parent == null ? FileScope : parentPath, where + ".name", $"expected a name of 1 to {MaxObjectName} characters without '/' or control characters, got {Json.Describe(nameEl)}");
+            else Fault(parent == null ? FileScope : parentPath, where + ".name", $"expected a name of 1 to {MaxObjectName} characters without '/', control characters or spaces at either end, got {Json.Describe(nameEl)}");
         }
         else Fault(parent == null ? FileScope : parentPath, where, "an object entry needs a \"name\"");
         string path = parent == null ? name : parentPath + "/" + name;

@@ -13,7 +13,7 @@ public class FaultLineTests
 
     public static TheoryData<string, string> Hostile() => new()
     {
-        { Scene("{\"name\": " + Str("Lamp\nscenes/x.json: Fake: forged") + "}"), "objects[0].name: expected a name of 1 to 200 characters without '/' or control characters, got \"Lamp\\nscenes/x.json: Fake: forged\"" },
+        { Scene("{\"name\": " + Str("Lamp\nscenes/x.json: Fake: forged") + "}"), "objects[0].name: expected a name of 1 to 200 characters without '/', control characters or spaces at either end, got \"Lamp\\nscenes/x.json: Fake: forged\"" },
         { Scene("{\"name\": " + Str(Long) + "}"), "got \"" + new string('x', 45) + "...\"" },
         { Scene("{\"name\": \"A\", " + Str("pos\u0000ition\r\n") + ": 1}"), "scenes/test.json: A: pos\\u0000ition\\r\\n: unknown key" },
         { Scene("{\"name\": \"A\", " + Str(Long) + ": 1}"), "scenes/test.json: A: " + new string('x', 58) + "..." + new string('x', 59) + ": unknown key" },

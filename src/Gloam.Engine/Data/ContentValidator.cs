@@ -20,7 +20,18 @@ public static class ContentValidator
     /// library the check uses, so names of those assets are checked too; names of a kind without a
     /// loader are let through.
     /// </summary>
-    public static IReadOnlyList<string> ValidateAll(string contentRoot, ComponentRegistry? registry, Action<AssetLibrary>? addLoaders)
+    public static IReadOnlyList<string> ValidateAll(string contentRoot, ComponentRegistry? registry, Action<AssetLibrary>? addLoaders) =>
+        Validate(contentRoot, null, registry, addLoaders);
+
+    /// <summary>
+    /// Checks one file of the content folder the way <see cref="ValidateAll(string, ComponentRegistry?, Action{AssetLibrary}?)"/>
+    /// checks each: build.json, a scene ("scenes/NAME.json") or a template ("templates/NAME.json"),
+    /// with the templates it uses. A path that names none of those is one fault.
+    /// </summary>
+    public static IReadOnlyList<string> ValidateFile(string contentRoot, string relativePath, ComponentRegistry? registry, Action<AssetLibrary>? addLoaders) =>
+        Validate(contentRoot, relativePath, registry, addLoaders);
+
+    private static List<string> Validate(string contentRoot, string? only, ComponentRegistry? registry, Action<AssetLibrary>? addLoaders)
     {
         var faults = new List<string>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
@@ -38,19 +49,29 @@ public static class ContentValidator
         registry ??= ComponentRegistry.Default;
         var assets = new AssetLibrary(contentRoot);
         try { addLoaders?.Invoke(assets); }
-        catch (Exception e) { faults.Add($"(loaders): {LevelReader.FileScope}: loaders: could not be registered: {e.Message}"); }
+        catch (Exception e) { faults.Add($"(loaders): {LevelReader.FileScope}: loaders: could not be registered: {FaultText.Plain(e.Message)}"); }
         TemplateLoader templates = TemplateLoader.Register(assets);
         templates.CheckOnlyLoadableAssets = true;
 
-        var buildFaults = new List<string>();
-        BuildList.Read(assets, buildFaults, checkFiles: true);
-        Add(buildFaults);
-
-        foreach (string name in FileNames(assets.ContentRoot, SceneFile.Folder))
-            Add(SceneFile.Read(assets, name, registry).Faults);
-
-        foreach (string name in FileNames(assets.ContentRoot, TemplateLoader.Folder))
-            Add(templates.Check(name, registry));
+        if (only == null || only == BuildList.FileName)
+        {
+            var buildFaults = new List<string>();
+            BuildList.Read(assets, buildFaults, checkFiles: true);
+            Add(buildFaults);
+        }
+        if (only == null)
+        {
+            foreach (string name in FileNames(assets.ContentRoot, SceneFile.Folder))
+                Add(SceneFile.Read(assets, name, registry).Faults);
+            foreach (string name in FileNames(assets.ContentRoot, TemplateLoader.Folder))
+                Add(templates.Check(name, registry));
+        }
+        else if (only.StartsWith(SceneFile.Folder + "/", StringComparison.Ordinal) && only.EndsWith(".json", StringComparison.Ordinal))
+            Add(SceneFile.Read(assets, only, registry).Faults);
+        else if (only.StartsWith(TemplateLoader.Folder + "/", StringComparison.Ordinal) && only.EndsWith(".json", StringComparison.Ordinal))
+            Add(templates.Check(only[(TemplateLoader.Folder.Length + 1)..^".json".Length], registry));
+        else if (only != BuildList.FileName)
+            faults.Add($"{FaultText.Plain(only)}: {LevelReader.FileScope}: file: not a scene, a template or {BuildList.FileName}");
         return faults;
     }
 

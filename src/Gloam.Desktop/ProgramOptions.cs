@@ -97,7 +97,7 @@ internal sealed class ProgramOptions
                     break;
                 case "--screenshot":
                     if (!Value(args, ref i, a, out string? path, out error)) return null;
-                    if (path!.Length == 0) return Fail("--screenshot: expected a file path", out error);
+                    if (path!.Length == 0 || path.Any(char.IsControl)) return Fail($"--screenshot: expected a file path, got {FaultText.Name(path)}", out error);
                     o.Screenshot = path;
                     break;
                 case "--debug":

@@ -15,6 +15,9 @@ public class ProgramTests
     [InlineData(new[] { "--scene", "kit\ntest" }, "--scene: 'kit\\ntest' is not a scene name")]
     [InlineData(new[] { "--scene", "\u0000" }, "--scene: '\\u0000' is not a scene name")]
     [InlineData(new[] { "--seed", "1\r\nerror: forged" }, "--seed: expected a whole number, got '1\\r\\nerror: forged'")]
+    [InlineData(new[] { "--screenshot", "shot\u0000.png" }, "--screenshot: expected a file path, got 'shot\\u0000.png'")]
+    [InlineData(new[] { "--screenshot", "" }, "--screenshot: expected a file path, got ''")]
+    [InlineData(new[] { "--content", "no\nsuch" }, "--content: no folder 'no\\nsuch'")]
     [InlineData(new[] { "--debug" }, "--debug: a value is missing")]
     [InlineData(new[] { "--debug", "Nav" }, "--debug: expected one of nav, ai, physics, got 'Nav'")]
     public void Bad_command_lines_are_refused_with_the_reason(string[] args, string error)

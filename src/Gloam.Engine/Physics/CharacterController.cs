@@ -68,7 +68,7 @@ public sealed class CharacterController : Collider
             if (!reportedBadMove)
             {
                 reportedBadMove = true;
-                World.Log.Write(LogLevel.Warning, $"CharacterController on '{Host.Path}' was asked to move by {motion}, which is not a finite vector; it stays put.");
+                World.Log.Write(LogLevel.Warning, $"CharacterController on {Data.FaultText.Name(Host.Path)} was asked to move by {motion}, which is not a finite vector; it stays put.");
             }
             return CollisionFlags.None;
         }

@@ -665,7 +665,7 @@ public sealed partial class PhysicsWorld : IFrameModule, IDisposable
             if (!reportedBadMass)
             {
                 reportedBadMass = true;
-                world.Log.Write(LogLevel.Warning, $"Rigidbody on '{rb.Host.Path}' has a mass of {mass}; it must be above zero, so 1 is used.");
+                world.Log.Write(LogLevel.Warning, $"Rigidbody on {FaultText.Name(rb.Host.Path)} has a mass of {mass}; it must be above zero, so 1 is used.");
             }
             mass = 1f;
         }
@@ -978,7 +978,7 @@ public sealed partial class PhysicsWorld : IFrameModule, IDisposable
                 if (!b.ReportedNotFinite)
                 {
                     b.ReportedNotFinite = true;
-                    world.Log.Write(LogLevel.Error, $"Rigidbody on '{b.Host.Path}' left the simulation with a placement that is not a finite number; put back where it was and stopped.");
+                    world.Log.Write(LogLevel.Error, $"Rigidbody on {FaultText.Name(b.Host.Path)} left the simulation with a placement that is not a finite number; put back where it was and stopped.");
                 }
                 jb.Position = b.HostPosition + Vector3.Transform(b.CenterOfMass, b.HostRotation);
                 jb.Orientation = b.HostRotation;

@@ -248,6 +248,6 @@ public sealed class Rigidbody : Component
     {
         if (reportedBadInput) return;
         reportedBadInput = true;
-        World.Log.Write(LogLevel.Warning, $"Rigidbody on '{Host.Path}' was given {what}; ignored.");
+        World.Log.Write(LogLevel.Warning, $"Rigidbody on {Data.FaultText.Name(Host.Path)} was given {what}; ignored.");
     }
 }

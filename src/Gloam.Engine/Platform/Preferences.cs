@@ -1,6 +1,7 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Gloam.Engine.Core;
+using Gloam.Engine.Data;
 
 namespace Gloam.Engine.Platform;
 
@@ -110,7 +111,7 @@ public sealed class Preferences : IFrameModule
         if (!CheckKey(key)) return;
         if (!float.IsFinite(value))
         {
-            Warn($"Preference '{key}' not set: {value} is not a finite number.");
+            Warn($"Preference {FaultText.Name(key)} not set: {value} is not a finite number.");
             return;
         }
         Put(key, new Entry(value));
@@ -126,7 +127,7 @@ public sealed class Preferences : IFrameModule
         value ??= "";
         if (!IsWellFormed(value))
         {
-            Warn($"Preference '{key}' not set: the text has a broken surrogate pair.");
+            Warn($"Preference {FaultText.Name(key)} not set: the text has a broken surrogate pair.");
             return;
         }
         Put(key, new Entry(value));
@@ -309,11 +310,11 @@ public sealed class Preferences : IFrameModule
                     case "strings": kind = Kind.String; break;
                     default: continue; // "version", and whatever a newer build adds
                 }
-                if (section.Value.ValueKind != JsonValueKind.Object) return $"'{section.Name}' is not an object";
+                if (section.Value.ValueKind != JsonValueKind.Object) return $"{FaultText.Name(section.Name)} is not an object";
                 foreach (JsonProperty p in section.Value.EnumerateObject())
                 {
                     string? fault = ReadEntry(kind, p);
-                    if (fault != null) return $"'{section.Name}.{p.Name}' {fault}";
+                    if (fault != null) return $"{FaultText.Name(section.Name + "." + p.Name)} {fault}";
                 }
             }
             return null;

@@ -36,7 +36,7 @@ public static class Prefs
     {
         Preferences? p = Current;
         if (p == null)
-            Log.Warning($"No preferences are attached to this world; {(key == null ? "nothing" : $"'{key}'")} is not {verb}.");
+            Log.Warning($"No preferences are attached to this world; {(key == null ? "nothing" : Data.FaultText.Name(key))} is not {verb}.");
         return p;
     }
 }

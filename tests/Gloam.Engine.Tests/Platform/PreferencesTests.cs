@@ -246,6 +246,18 @@ public class PreferencesTests
     }
 
     [Fact]
+    public void A_bad_entry_in_the_file_is_named_on_one_line_however_its_key_is_written()
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File(Preferences.FileName), "{\"ints\": {\"level\\nerror: forged\": \"2\"}}");
+        LogBook log = QuietLog();
+        _ = new Preferences(folder.Path, log);
+        string warning = Assert.Single(log.Lines).Text;
+        Assert.Contains("'ints.level\\nerror: forged' is not a whole number in range", warning, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', warning);
+    }
+
+    [Fact]
     public void A_byte_order_mark_and_unknown_sections_are_accepted()
     {
         using var folder = new TempFolder();

@@ -250,6 +250,12 @@ public sealed class LevelFuzzer : IDisposable
                 List<string> faults = Validate(m);
                 foreach (string line in faults)
                     if (!IsLocated(line)) report.Faults.Add($"{what}: a fault line that does not say where: {Shown(line)}");
+                if (m.Original.RelativePath == BuildList.FileName)
+                {
+                    // The program reads the build list as it starts whatever the validator says of it.
+                    string? failure = Start(seed, faults.Count == 0);
+                    if (failure != null) report.Faults.Add($"{what}: starting: {failure}");
+                }
                 if (faults.Count > 0)
                 {
                     report.Refused++;
@@ -296,14 +302,32 @@ public sealed class LevelFuzzer : IDisposable
             return [];   // the build list: its check is the test
         }
 
-        /// <summary>Loads the scene into a new headless world and runs it; what failed, or null.</summary>
-        private string? RunScene(string scene, int seed, float seconds)
+        /// <summary>Starts a world on the build list as the program does (its first scene, when <paramref name="load"/>); what failed, or null.</summary>
+        private string? Start(int seed, bool load)
         {
-            using var world = new World(seed);
+            using World world = NewWorld(seed);
+            world.Scenes.ReloadBuildList();
+            if (!load || world.Scenes.SceneCount == 0) return null;
+            SceneLoadResult loaded = world.Scenes.LoadSceneNow(0);
+            if (!loaded.Ok) return $"the first scene was refused though the validator accepted the list: {Shown(loaded.Faults[0])}";
+            world.Step(FuzzOptions.FrameTime);
+            return Failure(world);
+        }
+
+        private World NewWorld(int seed)
+        {
+            var world = new World(seed);
             world.Log.WriteToConsole = false;
             var assets = new AssetLibrary(folder);
             fuzzer.addLoaders(assets);
             world.Assets = assets;
+            return world;
+        }
+
+        /// <summary>Loads the scene into a new headless world and runs it; what failed, or null.</summary>
+        private string? RunScene(string scene, int seed, float seconds)
+        {
+            using World world = NewWorld(seed);
             SceneLoadResult loaded = world.Scenes.BuildIndexOf(scene) >= 0 ? world.Scenes.LoadSceneNow(scene) : SceneFile.Load(world, scene);
             if (!loaded.Ok) return $"refused on loading though the validator accepted it: {Shown(loaded.Faults[0])}";
             int frames = Math.Max(1, (int)MathF.Round(seconds / FuzzOptions.FrameTime));

@@ -60,7 +60,7 @@ public class LevelFuzzTests
             using var fuzzer = new LevelFuzzer(folder, new FuzzOptions { Workers = 2 });
             FuzzReport report = fuzzer.Run(60, firstSeed: 7);
             Assert.NotEmpty(report.Faults);
-            Assert.All(report.Faults, f => Assert.Matches(@"^seed \d+ \((scenes/boom|templates/Crate)\.json: .*\): running 'boom': frame 1: ThrowsOnStart on 'Bomb' failed in first enabled: System.InvalidOperationException: broken on purpose", f));
+            Assert.All(report.Faults, f => Assert.Matches(@"^seed \d+ \((scenes/boom\.json|templates/Crate\.json|build\.json): .*\): (running 'boom': frame 1|starting): ThrowsOnStart on 'Bomb' failed in first enabled: System.InvalidOperationException: broken on purpose", f));
             Assert.Equal(File.ReadAllBytes(Path.Combine(folder, "scenes", "boom.json")), fuzzer.Corpus.Single(f => f.IsScene).Bytes);   // the shipped file is never changed
         }
         finally

@@ -66,7 +66,15 @@ public sealed class AssetLibrary
     public string? RelativeName(string fullPath)
     {
         string resolved;
-        try { resolved = Resolve(Path.GetFullPath(fullPath)); }
+        try
+        {
+            string full = Path.GetFullPath(fullPath);
+            int links = 0;
+            // The folder itself is resolved already: only what lies below it needs looking at.
+            resolved = full.StartsWith(ContentRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal)
+                ? Resolve(ContentRoot, full[(ContentRoot.Length + 1)..], ref links)
+                : Resolve(full, ref links);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return null; }
         string relative = Path.GetRelativePath(ContentRoot, resolved);
         if (relative == "." || Path.IsPathRooted(relative) || relative == ".."
@@ -86,8 +94,15 @@ public sealed class AssetLibrary
     private static string Resolve(string full, ref int links)
     {
         string root = Path.GetPathRoot(full) ?? "";
-        string current = root;
-        string[] parts = full[root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries);
+        return Resolve(root, full[root.Length..], ref links);
+    }
+
+    /// <summary><paramref name="rest"/> below the resolved folder <paramref name="start"/>, with its links followed.</summary>
+    private static string Resolve(string start, string rest, ref int links)
+    {
+        string full = Path.Combine(start, rest);
+        string current = start;
+        string[] parts = rest.Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries);
         for (int i = 0; i < parts.Length; i++)
         {
             string next = Path.Combine(current, parts[i]);

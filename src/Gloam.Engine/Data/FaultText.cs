@@ -45,7 +45,9 @@ public static class FaultText
 
     /// <summary>A measure as lines show it: invariant, three decimals at most, large ones as a power of ten.</summary>
     public static string Number(double value) =>
-        Math.Abs(value) < 1e6 ? value.ToString("0.###", CultureInfo.InvariantCulture) : value.ToString("0.###e0", CultureInfo.InvariantCulture);
+        Math.Abs(value) is >= 1e6 or (> 0 and < 1e-3)
+            ? value.ToString("0.###e0", CultureInfo.InvariantCulture)
+            : value.ToString("0.###", CultureInfo.InvariantCulture);
 
     private static string Plain(string? text, int max, char quote)
     {

@@ -20,4 +20,10 @@ public static class PhysicsLimits
 
     /// <summary>The largest scale level data may give an object along any axis.</summary>
     public const float MaxScale = 10_000f;
+
+    /// <summary>The lightest body: below it (a denormal mass above all) the solver's inverse mass overflows and the body's placement becomes no number at all.</summary>
+    public const float MinMass = 1e-6f;
+
+    /// <summary>The heaviest body.</summary>
+    public const float MaxMass = 1e9f;
 }

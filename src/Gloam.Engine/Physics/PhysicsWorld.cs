@@ -669,6 +669,16 @@ public sealed partial class PhysicsWorld : IFrameModule, IDisposable
             }
             mass = 1f;
         }
+        else if (mass is < PhysicsLimits.MinMass or > PhysicsLimits.MaxMass)
+        {
+            float used = Math.Clamp(mass, PhysicsLimits.MinMass, PhysicsLimits.MaxMass);
+            if (!reportedBadMass)
+            {
+                reportedBadMass = true;
+                world.Log.Write(LogLevel.Warning, $"Rigidbody on {FaultText.Name(rb.Host.Path)} has a mass of {FaultText.Number(mass)}; the physics simulates {FaultText.Number(PhysicsLimits.MinMass)} to {FaultText.Number(PhysicsLimits.MaxMass)}, so {FaultText.Number(used)} is used.");
+            }
+            mass = used;
+        }
         try { b.Jitter.SetMassInertia(mass); }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or ArithmeticException)
         {

@@ -89,6 +89,7 @@ public class RefusedColliderTests
             { "name": "Body", "components": [{ "type": "Rigidbody" }, { "type": "BoxCollider" }],
               "children": [ { "name": "Arm", "position": [450000, 0.9, 0], "components": [{ "type": "CapsuleCollider" }] },
                             { "name": "Hand", "position": [999, 0, 0], "components": [{ "type": "SphereCollider" }] } ] },
+            { "name": "Feather", "components": [{ "type": "Rigidbody", "settings": { "mass": 1e-45 } }] },
             { "name": "Offset", "position": [0, 0, 5], "components": [{ "type": "BoxCollider", "settings": { "center": [0, 0, 3.4e38] } }] },
             { "name": "Fine", "position": [99999, 0, 0], "scale": [9999, 1, 1], "components": [{ "type": "BoxCollider", "settings": { "size": [1, 1, 1] } }] }
           ]
@@ -99,6 +100,7 @@ public class RefusedColliderTests
         Gloam.Engine.Scenes.SceneLoadResult r = Gloam.Engine.Scenes.SceneFile.ReadText(assets, "scenes/test.json", json, registry);
         Assert.Equal(new[]
         {
+            "scenes/test.json: Feather: Rigidbody.mass: expected a number from 1e-6 to 1e9, got 1e-45",
             "scenes/test.json: Big: scale: [2e19, 1, 1] is larger than 10000 along an axis, more than can be simulated",
             "scenes/test.json: Big: BoxCollider.size: makes it 2e19 m across with its object's scale (at most 10000 m can be simulated)",
             "scenes/test.json: Ball: SphereCollider.radius: makes it 12000 m across with its object's scale (at most 10000 m can be simulated)",

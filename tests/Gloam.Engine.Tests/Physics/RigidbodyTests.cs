@@ -243,6 +243,24 @@ public class RigidbodyTests
         Assert.Equal(2, s.Physics.MassUpdates - before);
     }
 
+    [Theory]
+    [InlineData(1e-45f, "1.401e-45", "1e-6")]
+    [InlineData(1e12f, "1e12", "1e9")]
+    public void A_mass_outside_what_the_physics_simulates_is_brought_inside_it_with_one_warning(float mass, string given, string used)
+    {
+        using var s = new PhysicsScene();
+        s.Floor();
+        Rigidbody odd = s.Crate("Odd", new Vector3(0f, 0.6f, 0f), mass: mass);
+        Rigidbody on = s.Crate("OnTop", new Vector3(0f, 1.8f, 0f));
+        s.Steps(150);
+
+        Assert.Equal(new[] { $"Rigidbody on 'Odd' has a mass of {given}; the physics simulates 1e-6 to 1e9, so {used} is used." }, s.World.Log.Lines.Select(l => l.Text));
+        // A million to one is past what the solver keeps apart well, but both stay numbers near the floor.
+        Assert.True(Maths.IsFinite(odd.Position) && Maths.IsFinite(on.Position));
+        Assert.InRange(odd.Position.Y, -0.5f, 0.6f);
+        Assert.InRange(on.Position.Y, 0f, 1.8f);
+    }
+
     [Fact]
     public void Colliders_move_between_bodies_as_bodies_come_and_go()
     {

@@ -238,7 +238,7 @@ public sealed class LevelMutator
         if (parent == null) return $"no {key}";
         // Far past what can be simulated now and then (the validator must name it); otherwise within
         // what a level of navigation can bake.
-        double far = rng.Next(8) == 0 ? Pick(rng, (double[])[2e19, 1e10, 450000, 100001, 10001, 1e39]) : NavigationSafeMagnitude * rng.NextDouble();
+        double far = rng.Next(8) == 0 ? Pick(rng, (double[])[2e19, 1e10, 450000, 100001, 99_999, 10001, 9_999, 1001, 999, 1e39]) : NavigationSafeMagnitude * rng.NextDouble();
         double value = Pick(rng, (double[])[far, -far, 0, 1e-7, -1]);
         JsonNode replacement = key is "radius" or "height" or "mass" or "count"
             ? JsonValue.Create(value)

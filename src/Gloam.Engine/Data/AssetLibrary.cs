@@ -16,7 +16,13 @@ public sealed class AssetLibrary
     /// <summary>A library reading from <paramref name="contentRoot"/> (the folder holding build.json).</summary>
     public AssetLibrary(string contentRoot)
     {
-        ContentRoot = Resolve(Path.GetFullPath(contentRoot));
+        string full = Path.GetFullPath(contentRoot);
+        try { ContentRoot = Resolve(full); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Links that loop or cannot be read: a folder that holds nothing, whatever is asked of it.
+            ContentRoot = Path.TrimEndingDirectorySeparator(full);
+        }
         TemplateLoader.Register(this);
     }
 

@@ -58,6 +58,27 @@ public class ContentFolderTests
     }
 
     [Fact]
+    public void Links_that_loop_lead_nowhere_and_throw_nothing()
+    {
+        using var holder = new TempFolder();
+        Directory.CreateSymbolicLink(holder.File("a"), holder.File("b"));
+        Directory.CreateSymbolicLink(holder.File("b"), holder.File("a"));
+        using World w = LevelFixture.NewWorld(holder.File("a"));
+        Assert.Empty(w.Scenes.BuildList);
+        Assert.False(SceneFile.Load(w, "first").Ok);
+        Assert.NotEmpty(ContentValidator.ValidateAll(holder.File("a"), LevelFixture.Registry(), null));
+
+        using var content = new TempFolder();
+        CopyFixture(content.Path);
+        Directory.CreateSymbolicLink(content.File("scenes/x"), content.File("scenes/y"));
+        Directory.CreateSymbolicLink(content.File("scenes/y"), content.File("scenes/x"));
+        using World inside = LevelFixture.NewWorld(content.Path);
+        Assert.True(SceneFile.Load(inside, "first").Ok);
+        Assert.EndsWith(": (file): file: not a scene inside the content folder", Assert.Single(SceneFile.Load(inside, "x/first").Faults), StringComparison.Ordinal);
+        Assert.Empty(ContentValidator.ValidateAll(content.Path, LevelFixture.Registry(), LevelFixture.AddClips));
+    }
+
+    [Fact]
     public void A_content_folder_reached_through_a_link_is_itself()
     {
         using var holder = new TempFolder();

@@ -5,7 +5,6 @@ using Gloam.Engine.Animation;
 using Gloam.Engine.Audio;
 using Gloam.Engine.Core;
 using Gloam.Engine.Data;
-using Gloam.Engine.Rendering;
 using Gloam.Engine.Scenes;
 using Gloam.Game;
 
@@ -43,7 +42,7 @@ public sealed class FuzzOptions
     /// <summary>How long a sample of the accepted mutants runs, in game seconds.</summary>
     public float LongRunSeconds = 3f;
 
-    /// <summary>One accepted mutant in this many runs for <see cref="LongRunSeconds"/>; 1 runs them all that long.</summary>
+    /// <summary>Accepted mutants whose seed is a multiple of this run for <see cref="LongRunSeconds"/>; 1 runs them all that long.</summary>
     public int LongRunEvery = 1;
 
     /// <summary>A mutant still being checked or run after this long is a hang.</summary>
@@ -97,8 +96,9 @@ public sealed class LevelFuzzer : IDisposable
     }
 
     /// <summary>
-    /// The sounds, materials, animation controllers and sprites, loaded once: no mutant changes them,
-    /// and synthesising every sound again for each mutant would cost far more than checking it.
+    /// The sounds and animation controllers, loaded once: no mutant changes them, nothing changes
+    /// them as a level runs, and synthesising every sound again for each mutant would cost far more
+    /// than checking it. Materials, which running code may tint, are loaded anew for each world.
     /// </summary>
     private void LoadSharedAssets()
     {
@@ -112,9 +112,7 @@ public sealed class LevelFuzzer : IDisposable
         }
         Each(AudioAssets.Folder, ".synth.json", n => assets.Get<AudioClip>(n));
         Each(AudioAssets.Folder, ".wav", n => assets.Get<AudioClip>(n));
-        Each("materials", ".json", n => assets.Get<Material>(n));
         Each(AnimationAssets.Folder, ".json", n => assets.Get<AnimatorController>(n));
-        Each("sprites", ".png", n => assets.Get<Sprite>(n));
     }
 
     public IReadOnlyList<LevelFile> Corpus => corpus;
@@ -236,8 +234,6 @@ public sealed class LevelFuzzer : IDisposable
 
     private sealed class Worker(LevelFuzzer fuzzer, string folder)
     {
-        private int accepted;
-
         public void Check(int seed, FuzzReport report)
         {
             Mutant m = fuzzer.mutator.Make(seed);
@@ -262,7 +258,7 @@ public sealed class LevelFuzzer : IDisposable
                     return;
                 }
                 report.Accepted++;
-                bool runLong = accepted++ % fuzzer.options.LongRunEvery == 0;
+                bool runLong = seed % Math.Max(1, fuzzer.options.LongRunEvery) == 0;
                 if (runLong) report.RunLong++;
                 foreach (string scene in ScenesToRun(m))
                 {

@@ -13,7 +13,7 @@ public class LevelFuzzTests
     [Fact]
     public void Mutants_of_the_shipped_levels_are_refused_where_they_are_wrong_or_run_without_a_fault()
     {
-        // Every accepted mutant runs five frames; one in ten runs three seconds.
+        // Every accepted mutant runs five frames; those with a seed divisible by ten run three seconds.
         using var fuzzer = new LevelFuzzer(Content, new FuzzOptions { LongRunEvery = 10, LongRunSeconds = 3f, ShortRunSeconds = 0.1f, Workers = 4 });
         FuzzReport report = fuzzer.Run(3000, firstSeed: 1);
 

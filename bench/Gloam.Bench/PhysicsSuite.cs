@@ -22,6 +22,38 @@ internal sealed class PhysicsSuite : ISuite
         output.WriteLine($"physics.step_p95_ms {p95:F3} ms");
         output.WriteLine($"physics.step_awake_ms {awake:F3} ms");
         output.WriteLine($"physics.alloc_bytes {AllocatedBytesPerFrame():F1} bytes");
+        output.WriteLine($"physics.first_frame_one_body_2000_ms {FirstFrameMilliseconds(oneBody: true, 2000):F1} ms");
+        output.WriteLine($"physics.first_frame_one_body_6000_ms {FirstFrameMilliseconds(oneBody: true, 6000):F1} ms");
+        output.WriteLine($"physics.first_frame_statics_2000_ms {FirstFrameMilliseconds(oneBody: false, 2000):F1} ms");
+    }
+
+    /// <summary>
+    /// The first frame of a scene whose colliders all join at once: <paramref name="colliders"/> boxes
+    /// under one rigid body (a compound prop), or as many separate static boxes. The median of five
+    /// fresh worlds.
+    /// </summary>
+    private static double FirstFrameMilliseconds(bool oneBody, int colliders)
+    {
+        var times = new double[5];
+        for (int run = 0; run < times.Length; run++)
+        {
+            using var world = new World(run);
+            world.Log.WriteToConsole = false;
+            world.GetOrAddModule<PhysicsWorld>();
+            SceneObject root = world.CreateObject("Compound");
+            if (oneBody) root.AddComponent<Rigidbody>().isKinematic = true;
+            for (int i = 0; i < colliders; i++)
+            {
+                SceneObject part = world.CreateObject("Part" + i, oneBody ? root : null);
+                part.LocalPosition = new Vector3(i % 50, (i / 50) % 40, i / 2000);
+                part.AddComponent<BoxCollider>().size = new Vector3(0.9f);
+            }
+            long start = Stopwatch.GetTimestamp();
+            world.Step(Frame);
+            times[run] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+        Array.Sort(times);
+        return times[times.Length / 2];
     }
 
     /// <summary>A floor, static boxes of mixed sizes and turns, and dynamic crates and balls in a heap.</summary>

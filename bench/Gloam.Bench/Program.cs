@@ -15,6 +15,12 @@ internal interface ISuite
     void Run(TextWriter output);
 }
 
+/// <summary>A suite that takes arguments after its name (<c>fuzz 100000</c>).</summary>
+internal interface IArgumentSuite : ISuite
+{
+    void Run(TextWriter output, IReadOnlyList<string> arguments);
+}
+
 internal static class Program
 {
     private static int Main(string[] args)
@@ -27,17 +33,27 @@ internal static class Program
         }
         if (args.Length == 0)
         {
-            Console.Error.WriteLine("usage: Gloam.Bench SUITE [SUITE...]; suites: " + string.Join(", ", suites.Keys));
+            Console.Error.WriteLine("usage: Gloam.Bench SUITE [ARGUMENTS] [SUITE...]; suites: " + string.Join(", ", suites.Keys));
             return 2;
         }
-        foreach (string name in args)
+        for (int i = 0; i < args.Length; i++)
         {
+            string name = args[i];
             if (!suites.TryGetValue(name, out Type? type))
             {
                 Console.Error.WriteLine($"no suite '{name}'; suites: " + string.Join(", ", suites.Keys));
                 return 2;
             }
-            ((ISuite)Activator.CreateInstance(type)!).Run(Console.Out);
+            var suite = (ISuite)Activator.CreateInstance(type)!;
+            var arguments = new List<string>();
+            while (i + 1 < args.Length && !suites.ContainsKey(args[i + 1])) arguments.Add(args[++i]);
+            if (suite is IArgumentSuite withArguments) withArguments.Run(Console.Out, arguments);
+            else if (arguments.Count > 0)
+            {
+                Console.Error.WriteLine($"suite '{name}' takes no arguments (got {string.Join(' ', arguments)})");
+                return 2;
+            }
+            else suite.Run(Console.Out);
         }
         return 0;
     }

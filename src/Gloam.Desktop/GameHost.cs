@@ -118,10 +118,10 @@ internal sealed class GameHost
         SceneLoadResult result = world.Scenes.LoadSceneNow(name);
         if (!result.Ok)
         {
-            world.Log.Write(LogLevel.Error, $"Scene '{name}' could not be loaded; see the lines above. --validate lists every fault.");
+            world.Log.Write(LogLevel.Error, $"Scene {FaultText.Name(name)} could not be loaded; see the lines above. --validate lists every fault.");
             return false;
         }
-        world.Log.Write(LogLevel.Info, $"Scene '{name}' loaded.");
+        world.Log.Write(LogLevel.Info, $"Scene {FaultText.Name(name)} loaded.");
         return true;
     }
 

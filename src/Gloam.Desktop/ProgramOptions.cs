@@ -1,4 +1,5 @@
 using System.Globalization;
+using Gloam.Engine.Data;
 
 namespace Gloam.Desktop;
 
@@ -69,45 +70,45 @@ internal sealed class ProgramOptions
                 case "--help" or "-h": o.Help = true; break;
                 case "--scene":
                     if (!Value(args, ref i, a, out string? scene, out error)) return null;
-                    if (scene!.Length == 0 || scene.Contains('/') || scene.Contains('\\') || scene.Contains("..", StringComparison.Ordinal))
+                    if (!AssetLibrary.IsSafeName(scene) || scene!.Contains('/', StringComparison.Ordinal))
                     {
-                        error = $"--scene: '{scene}' is not a scene name";
+                        error = $"--scene: {FaultText.Name(scene)} is not a scene name";
                         return null;
                     }
                     o.Scene = scene;
                     break;
                 case "--content":
                     if (!Value(args, ref i, a, out string? content, out error)) return null;
-                    if (!Directory.Exists(content)) return Fail($"--content: no folder '{content}'", out error);
+                    if (!Directory.Exists(content)) return Fail($"--content: no folder {FaultText.Name(content)}", out error);
                     o.Content = Path.GetFullPath(content!);
                     break;
                 case "--frames":
                     if (!Value(args, ref i, a, out string? f, out error)) return null;
                     if (!int.TryParse(f, NumberStyles.Integer, CultureInfo.InvariantCulture, out int frames) || frames < 1)
-                        return Fail($"--frames: expected a whole number of at least 1, got '{f}'", out error);
+                        return Fail($"--frames: expected a whole number of at least 1, got {FaultText.Name(f)}", out error);
                     o.Frames = frames;
                     break;
                 case "--seconds":
                     if (!Value(args, ref i, a, out string? s, out error)) return null;
                     if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) || !double.IsFinite(seconds) || seconds <= 0)
-                        return Fail($"--seconds: expected a number above 0, got '{s}'", out error);
+                        return Fail($"--seconds: expected a number above 0, got {FaultText.Name(s)}", out error);
                     o.Seconds = seconds;
                     break;
                 case "--fixed-dt":
                     if (!Value(args, ref i, a, out string? d, out error)) return null;
                     if (!float.TryParse(d, NumberStyles.Float, CultureInfo.InvariantCulture, out float dt) || !float.IsFinite(dt) || dt <= 0f || dt > 0.1f)
-                        return Fail($"--fixed-dt: expected a frame time above 0 and at most 0.1 seconds, got '{d}'", out error);
+                        return Fail($"--fixed-dt: expected a frame time above 0 and at most 0.1 seconds, got {FaultText.Name(d)}", out error);
                     o.FixedDt = dt;
                     break;
                 case "--seed":
                     if (!Value(args, ref i, a, out string? n, out error)) return null;
                     if (!int.TryParse(n, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed))
-                        return Fail($"--seed: expected a whole number, got '{n}'", out error);
+                        return Fail($"--seed: expected a whole number, got {FaultText.Name(n)}", out error);
                     o.Seed = seed;
                     break;
                 case "--screenshot":
                     if (!Value(args, ref i, a, out string? path, out error)) return null;
-                    if (path!.Length == 0) return Fail("--screenshot: expected a file path", out error);
+                    if (path!.Length == 0 || path.Any(char.IsControl)) return Fail($"--screenshot: expected a file path, got {FaultText.Name(path)}", out error);
                     o.Screenshot = path;
                     break;
                 case "--input":
@@ -126,11 +127,11 @@ internal sealed class ProgramOptions
                 case "--debug":
                     if (!Value(args, ref i, a, out string? view, out error)) return null;
                     if (!KnownDebugViews.Contains(view))
-                        return Fail($"--debug: expected one of {string.Join(", ", KnownDebugViews)}, got '{view}'", out error);
+                        return Fail($"--debug: expected one of {string.Join(", ", KnownDebugViews)}, got {FaultText.Name(view)}", out error);
                     if (!o.debugViews.Contains(view!)) o.debugViews.Add(view!);
                     break;
                 default:
-                    return Fail($"unknown option '{a}'", out error);
+                    return Fail($"unknown option {FaultText.Name(a)}", out error);
             }
         }
         // Frames are replayed by number, so a recording means something only when every frame lasted the same.

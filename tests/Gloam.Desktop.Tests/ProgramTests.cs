@@ -12,6 +12,12 @@ public class ProgramTests
     [InlineData(new[] { "--seed", "x" }, "--seed: expected a whole number, got 'x'")]
     [InlineData(new[] { "--scene", "../secrets" }, "--scene: '../secrets' is not a scene name")]
     [InlineData(new[] { "--fullscreen" }, "unknown option '--fullscreen'")]
+    [InlineData(new[] { "--scene", "kit\ntest" }, "--scene: 'kit\\ntest' is not a scene name")]
+    [InlineData(new[] { "--scene", "\u0000" }, "--scene: '\\u0000' is not a scene name")]
+    [InlineData(new[] { "--seed", "1\r\nerror: forged" }, "--seed: expected a whole number, got '1\\r\\nerror: forged'")]
+    [InlineData(new[] { "--screenshot", "shot\u0000.png" }, "--screenshot: expected a file path, got 'shot\\u0000.png'")]
+    [InlineData(new[] { "--screenshot", "" }, "--screenshot: expected a file path, got ''")]
+    [InlineData(new[] { "--content", "no\nsuch" }, "--content: no folder 'no\\nsuch'")]
     [InlineData(new[] { "--debug" }, "--debug: a value is missing")]
     [InlineData(new[] { "--debug", "Nav" }, "--debug: expected one of nav, ai, physics, got 'Nav'")]
     [InlineData(new[] { "--input" }, "--input: a value is missing")]
@@ -39,6 +45,8 @@ public class ProgramTests
     [Theory]
     [InlineData(new[] { "--bogus" }, 2, "unknown option '--bogus'")]
     [InlineData(new[] { "--validate" }, 0, "is valid")]
+    [InlineData(new[] { "--validate", "--content", "content/" }, 0, "is valid")]
+    [InlineData(new[] { "--headless", "--frames", "2", "--content", "./content//" }, 0, "Ran 2 frames")]
     [InlineData(new[] { "--headless", "--frames", "3" }, 0, "Ran 3 frames")]
     [InlineData(new[] { "--headless", "--seconds", "0.5", "--fixed-dt", "0.05" }, 0, "Ran 10 frames")]
     [InlineData(new[] { "--headless", "--frames", "1", "--scene", "nowhere" }, 1, "Scene 'nowhere' could not be loaded")]
@@ -87,6 +95,76 @@ public class ProgramTests
         {
             Directory.Delete(content, recursive: true);
         }
+    }
+
+    [Fact]
+    public async Task A_build_list_entry_with_a_nul_is_one_fault_for_validation_and_left_out_at_the_start()
+    {
+        string content = CopyOfContent();
+        try
+        {
+            File.WriteAllText(Path.Combine(content, "build.json"), """{"scenes": ["\u0000.json", "kit_test"]}""");
+            ProgramRun.Result check = await ProgramRun.RunAsync(new[] { "--validate", "--content", content });
+            Assert.True(check.ExitCode == 1, check.Output + check.Errors);
+            Assert.Contains("build.json: (file): scenes[0]: expected a scene name", check.Errors, StringComparison.Ordinal);
+            Assert.Contains("1 fault(s)", check.Errors, StringComparison.Ordinal);
+
+            ProgramRun.Result run = await ProgramRun.RunAsync(new[] { "--headless", "--frames", "2", "--content", content });
+            Assert.True(run.ExitCode == 0, run.Output + run.Errors);
+            Assert.Contains("Scene 'kit_test' loaded.", run.Output, StringComparison.Ordinal);
+            Assert.DoesNotContain("unexpected fault", run.Errors, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(content, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task Validation_names_a_collider_too_large_to_simulate()
+    {
+        string content = CopyOfContent();
+        try
+        {
+            File.WriteAllText(Path.Combine(content, "scenes", "default.json"),
+                """{ "objects": [ { "name": "Slab", "scale": [1, 1, 1], "components": [ { "type": "BoxCollider", "settings": { "size": [2e19, 1, 2e19] } } ] } ] }""");
+            ProgramRun.Result r = await ProgramRun.RunAsync(new[] { "--validate", "--content", content });
+            Assert.True(r.ExitCode == 1, r.Output + r.Errors);
+            Assert.Contains("scenes/default.json: Slab: BoxCollider.size: makes it 2e19 m across with its object's scale (at most 10000 m can be simulated)", r.Errors, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(content, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task A_pool_count_past_its_limit_is_a_fault_for_validation_and_refuses_the_start_instead_of_exhausting_memory()
+    {
+        string content = CopyOfContent();
+        try
+        {
+            string pool = Path.Combine(content, "templates", "ObjectPool.json");
+            File.WriteAllText(pool, File.ReadAllText(pool).Replace("\"count\": 24", "\"count\": 24000000", StringComparison.Ordinal));
+            ProgramRun.Result check = await ProgramRun.RunAsync(new[] { "--validate", "--content", content });
+            Assert.True(check.ExitCode == 1, check.Output + check.Errors);
+            Assert.Contains("templates/ObjectPool.json: ObjectPool: ObjectPool.entries[0].count: expected a number from 0 to 1000, got 24000000", check.Errors, StringComparison.Ordinal);
+
+            ProgramRun.Result run = await ProgramRun.RunAsync(new[] { "--headless", "--frames", "2", "--content", content, "--scene", "ai_arena" });
+            Assert.True(run.ExitCode == 1, run.Output + run.Errors);
+            Assert.Contains("Scene 'ai_arena' could not be loaded", run.Errors, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(content, recursive: true);
+        }
+    }
+
+    private static string CopyOfContent()
+    {
+        string content = Path.Combine(Path.GetTempPath(), "gloam-content-" + Guid.NewGuid().ToString("N"));
+        CopyFolder(Path.Combine(AppContext.BaseDirectory, "content"), content);
+        return content;
     }
 
     private static void CopyFolder(string from, string to)

@@ -29,7 +29,18 @@ public static class ContentValidator
         Check(contentRoot, registry, addLoaders).Faults;
 
     /// <summary>As <see cref="ValidateAll(string, ComponentRegistry, Action{AssetLibrary}?)"/>, with the warnings too.</summary>
-    public static ContentReport Check(string contentRoot, ComponentRegistry registry, Action<AssetLibrary>? addLoaders)
+    public static ContentReport Check(string contentRoot, ComponentRegistry registry, Action<AssetLibrary>? addLoaders) =>
+        Validate(contentRoot, null, registry, addLoaders);
+
+    /// <summary>
+    /// Checks one file of the content folder the way <see cref="ValidateAll(string, ComponentRegistry, Action{AssetLibrary}?)"/>
+    /// checks each: build.json, a scene ("scenes/NAME.json") or a template ("templates/NAME.json"),
+    /// with the templates it uses. A path that names none of those is one fault.
+    /// </summary>
+    public static IReadOnlyList<string> ValidateFile(string contentRoot, string relativePath, ComponentRegistry registry, Action<AssetLibrary>? addLoaders) =>
+        Validate(contentRoot, relativePath, registry, addLoaders).Faults;
+
+    private static ContentReport Validate(string contentRoot, string? only, ComponentRegistry registry, Action<AssetLibrary>? addLoaders)
     {
         var faults = new List<string>();
         var warnings = new List<string>();
@@ -44,24 +55,7 @@ public static class ContentValidator
             foreach (string line in lines)
                 if (seen.Add(line)) warnings.Add(line);
         }
-
-        if (!Directory.Exists(contentRoot))
-        {
-            faults.Add($"{contentRoot}: {LevelReader.FileScope}: folder: not found");
-            return new ContentReport(faults, warnings);
-        }
-        ArgumentNullException.ThrowIfNull(registry);
-        var assets = new AssetLibrary(contentRoot, registry);
-        try { addLoaders?.Invoke(assets); }
-        catch (Exception e) { faults.Add($"(loaders): {LevelReader.FileScope}: loaders: could not be registered: {e.Message}"); }
-        TemplateLoader templates = assets.Templates;
-        templates.CheckOnlyLoadableAssets = true;
-
-        var buildFaults = new List<string>();
-        BuildList.Read(assets, buildFaults, checkFiles: true);
-        Add(buildFaults);
-
-        foreach (string name in FileNames(assets.ContentRoot, SceneFile.Folder))
+        void Scene(AssetLibrary assets, string name)
         {
             SceneLoadResult scene = SceneFile.Read(assets, name);
             Add(scene.Faults);
@@ -69,12 +63,41 @@ public static class ContentValidator
             // Loading lets these through (the component reports itself and stays idle); the check names them.
             Warn(RequiredReferences.Warnings(scene.File, scene.Roots));
         }
-
-        foreach (string name in FileNames(assets.ContentRoot, TemplateLoader.Folder))
+        void Template(TemplateLoader templates, string name)
         {
             Add(templates.Check(name));
             Warn(templates.WarningsOf(name));
         }
+
+        if (!Directory.Exists(contentRoot))
+        {
+            faults.Add($"{FaultText.Plain(contentRoot)}: {LevelReader.FileScope}: folder: not found");
+            return new ContentReport(faults, warnings);
+        }
+        ArgumentNullException.ThrowIfNull(registry);
+        var assets = new AssetLibrary(contentRoot, registry);
+        try { addLoaders?.Invoke(assets); }
+        catch (Exception e) { faults.Add($"(loaders): {LevelReader.FileScope}: loaders: could not be registered: {FaultText.Plain(e.Message)}"); }
+        TemplateLoader templates = assets.Templates;
+        templates.CheckOnlyLoadableAssets = true;
+
+        if (only == null || only == BuildList.FileName)
+        {
+            var buildFaults = new List<string>();
+            BuildList.Read(assets, buildFaults, checkFiles: true);
+            Add(buildFaults);
+        }
+        if (only == null)
+        {
+            foreach (string name in FileNames(assets.ContentRoot, SceneFile.Folder)) Scene(assets, name);
+            foreach (string name in FileNames(assets.ContentRoot, TemplateLoader.Folder)) Template(templates, name);
+        }
+        else if (only.StartsWith(SceneFile.Folder + "/", StringComparison.Ordinal) && only.EndsWith(".json", StringComparison.Ordinal))
+            Scene(assets, only);
+        else if (only.StartsWith(TemplateLoader.Folder + "/", StringComparison.Ordinal) && only.EndsWith(".json", StringComparison.Ordinal))
+            Template(templates, only[(TemplateLoader.Folder.Length + 1)..^".json".Length]);
+        else if (only != BuildList.FileName)
+            faults.Add($"{FaultText.Plain(only)}: {LevelReader.FileScope}: file: not a scene, a template or {BuildList.FileName}");
         return new ContentReport(faults, warnings);
     }
 

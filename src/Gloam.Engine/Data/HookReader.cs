@@ -41,6 +41,7 @@ internal static class HookReader
             r.Fault(obj, label, $"expected an array of calls, got {Json.Describe(el)}");
             return false;
         }
+        if (!ValueReader.ShortEnough(r, obj, label, el)) return false;
         var planned = new List<PlannedCall>();
         bool ok = true;
         int i = 0;
@@ -81,7 +82,7 @@ internal static class HookReader
         {
             if (p.Method != HookCall.SetActiveMethod)
             {
-                r.Fault(obj, label + ".method", $"'{p.Method}' needs a \"component\"; without one only {HookCall.SetActiveMethod} can be called");
+                r.Fault(obj, label + ".method", $"{FaultText.Name(p.Method)} needs a \"component\"; without one only {HookCall.SetActiveMethod} can be called");
                 return null;
             }
             if (!hasArgument || arg.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
@@ -96,7 +97,7 @@ internal static class HookReader
         if (compEl.ValueKind != JsonValueKind.String || !r.Registry.TryGet(compEl.GetString()!, out Type type))
         {
             r.Fault(obj, label + ".component", compEl.ValueKind == JsonValueKind.String
-                ? $"unknown component type '{compEl.GetString()}'"
+                ? $"unknown component type {FaultText.Name(compEl.GetString())}"
                 : $"expected a component type name, got {Json.Describe(compEl)}");
             return null;
         }
@@ -227,7 +228,7 @@ internal static class HookReader
                 break;
             }
         }
-        return reason ?? $"unknown method '{name}' on {type.Name}";
+        return reason ?? $"unknown method {FaultText.Name(name)} on {type.Name}";
     }
 
     private static void Bind(LevelReader r, string obj, EventHook hook, List<PlannedCall> planned)
@@ -237,7 +238,7 @@ internal static class HookReader
             SceneObject? target = r.FindObject(p.TargetPath);
             if (target == null)
             {
-                r.Fault(obj, p.Label + ".target", $"no object at '{p.TargetPath}'");
+                r.Fault(obj, p.Label + ".target", $"no object at {FaultText.Name(p.TargetPath)}");
                 continue;
             }
             Component? component = null;
@@ -246,7 +247,7 @@ internal static class HookReader
                 component = target.GetComponent(p.ComponentType);
                 if (component == null)
                 {
-                    r.Fault(obj, p.Label + ".component", $"no {p.ComponentType.Name} on '{p.TargetPath}'");
+                    r.Fault(obj, p.Label + ".component", $"no {p.ComponentType.Name} on {FaultText.Name(p.TargetPath)}");
                     continue;
                 }
             }
@@ -256,7 +257,7 @@ internal static class HookReader
                 SceneObject? a = r.FindObject(p.ArgumentPath);
                 if (a == null)
                 {
-                    r.Fault(obj, p.Label + ".argument", $"no object at '{p.ArgumentPath}'");
+                    r.Fault(obj, p.Label + ".argument", $"no object at {FaultText.Name(p.ArgumentPath)}");
                     continue;
                 }
                 if (p.ArgumentType == typeof(SceneObject)) argument = a;
@@ -265,7 +266,7 @@ internal static class HookReader
                     argument = a.GetComponent(p.ArgumentType!);
                     if (argument == null)
                     {
-                        r.Fault(obj, p.Label + ".argument", $"no {p.ArgumentType!.Name} on '{p.ArgumentPath}'");
+                        r.Fault(obj, p.Label + ".argument", $"no {p.ArgumentType!.Name} on {FaultText.Name(p.ArgumentPath)}");
                         continue;
                     }
                 }

@@ -11,7 +11,7 @@ internal static class Json
     public static string Describe(JsonElement el) => el.ValueKind switch
     {
         JsonValueKind.String => Quote(el.GetString()!),
-        JsonValueKind.Number => el.GetRawText(),
+        JsonValueKind.Number => FaultText.Plain(el.GetRawText(), FaultText.ValueLength),
         JsonValueKind.True => "true",
         JsonValueKind.False => "false",
         JsonValueKind.Null => "null",
@@ -24,7 +24,7 @@ internal static class Json
     public static string TypeName(Type t) => t == typeof(int) ? "int" : t == typeof(float) ? "float" : t == typeof(bool) ? "bool"
         : t == typeof(string) ? "string" : t == typeof(double) ? "double" : t == typeof(long) ? "long" : t.Name;
 
-    public static string Quote(string s) => "\"" + (s.Length > 48 ? s[..45] + "..." : s) + "\"";
+    public static string Quote(string s) => FaultText.Value(s);
 
     /// <summary>Reports keys outside <paramref name="known"/> and keys given twice.</summary>
     public static void CheckKeys(LevelReader reader, JsonElement obj, string[] known, string path, string prefix)

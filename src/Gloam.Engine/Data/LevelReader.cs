@@ -33,6 +33,9 @@ internal sealed class LevelReader
     private readonly List<(Component Component, string Path)> settingsRead = new();
     private readonly List<Action> pending = new();
     private readonly List<SceneObject> roots = new();
+    private int objectCount;
+    private int componentCount;
+    private bool reportedTooMany;
 
     /// <summary>Reads a file of <paramref name="assets"/>, naming the component types of that library.</summary>
     public LevelReader(string fileLabel, AssetLibrary assets, bool isTemplate)
@@ -70,7 +73,7 @@ internal sealed class LevelReader
     // ---- faults ----
 
     public void Fault(string objectPath, string field, string message) =>
-        AddFault($"{FileLabel}: {objectPath}: {field}: {message}");
+        AddFault($"{FaultText.Plain(FileLabel)}: {FaultText.Plain(objectPath, 2 * FaultText.NameLength)}: {FaultText.Plain(field)}: {message}");
 
     /// <summary>Lines reported by another file (a template this one uses), each kept once.</summary>
     public void AddFaults(IEnumerable<string> lines)
@@ -80,6 +83,7 @@ internal sealed class LevelReader
 
     private void AddFault(string line)
     {
+        line = FaultText.Line(line);
         if (seen.Add(line)) faults.Add(line);
     }
 
@@ -100,7 +104,8 @@ internal sealed class LevelReader
     }
 
     /// <summary>
-    /// Resolves every queued reference, then asks the components this file set up for their
+    /// Resolves every queued reference, checks what only the whole file can show (placements and
+    /// sizes against what can be simulated), then asks the components this file set up for their
     /// warnings; call once, after the whole file is built.
     /// </summary>
     public void ResolveReferences()
@@ -111,6 +116,7 @@ internal sealed class LevelReader
             catch (Exception e) { Fault(FileScope, "references", $"could not resolve: {e.Message}"); }
         }
         pending.Clear();
+        foreach (SceneObject root in roots) CheckPlacement(root);
         CollectWarnings();
     }
 
@@ -135,6 +141,25 @@ internal sealed class LevelReader
         }
         settingsRead.Clear();
     }
+
+    private void CheckPlacement(SceneObject obj)
+    {
+        Vector3 scale = obj.LocalScale;
+        if (!(MathF.Abs(scale.X) <= Physics.PhysicsLimits.MaxScale && MathF.Abs(scale.Y) <= Physics.PhysicsLimits.MaxScale && MathF.Abs(scale.Z) <= Physics.PhysicsLimits.MaxScale))
+            Fault(obj.Path, "scale", $"{Describe(scale)} is larger than {FaultText.Number(Physics.PhysicsLimits.MaxScale)} along an axis, more than can be simulated");
+        Vector3 at = obj.Position;
+        if (!(MathF.Abs(at.X) <= Physics.PhysicsLimits.MaxDistance && MathF.Abs(at.Y) <= Physics.PhysicsLimits.MaxDistance && MathF.Abs(at.Z) <= Physics.PhysicsLimits.MaxDistance))
+            Fault(obj.Path, "position", $"places it at {Describe(at)}, more than {FaultText.Number(Physics.PhysicsLimits.MaxDistance)} m from the world's origin along an axis");
+        foreach (Component c in obj.components)
+        {
+            if (c is not ILevelDataCheck check) continue;
+            try { check.CheckLevelData(new LevelDataCheck(this, obj.Path, c.GetType().Name)); }
+            catch (Exception e) { Fault(obj.Path, c.GetType().Name, $"could not be checked: {e.Message}"); }
+        }
+        foreach (SceneObject child in obj.children) CheckPlacement(child);
+    }
+
+    private static string Describe(Vector3 v) => $"[{FaultText.Number(v.X)}, {FaultText.Number(v.Y)}, {FaultText.Number(v.Z)}]";
 
     /// <summary>
     /// The object a path names: in a scene from the file's top-level objects ("Player/Cam"); in a
@@ -181,12 +206,13 @@ internal sealed class LevelReader
             return null;
         }
 
+        if (!MayMake(1, parent == null ? FileScope : parentPath, where)) return null;
         string name = "(unnamed)";
         if (entry.TryGetProperty("name", out JsonElement nameEl))
         {
-            if (nameEl.ValueKind == JsonValueKind.String && nameEl.GetString() is { Length: > 0 } n && !n.Contains('/'))
+            if (nameEl.ValueKind == JsonValueKind.String && nameEl.GetString() is { } n && IsObjectName(n) && !char.IsWhiteSpace(n[0]) && !char.IsWhiteSpace(n[^1]))
                 name = n;
-            else Fault(parent == null ? FileScope : parentPath, where + ".name", $"expected a name without '/', got {Json.Describe(nameEl)}");
+            else Fault(parent == null ? FileScope : parentPath, where + ".name", $"expected a name of 1 to {MaxObjectName} characters without '/', control characters or spaces at either end, got {Json.Describe(nameEl)}");
         }
         else Fault(parent == null ? FileScope : parentPath, where, "an object entry needs a \"name\"");
         string path = parent == null ? name : parentPath + "/" + name;
@@ -201,6 +227,11 @@ internal sealed class LevelReader
                 ? Templates.Get(templateEl.GetString()!, this, path, "template")
                 : null;
             if (templateEl.ValueKind != JsonValueKind.String) Fault(path, "template", $"expected a template name, got {Json.Describe(templateEl)}");
+            if (template != null)
+            {
+                (int objects, int components) = CountParts(template.Root);
+                if (!MayMake(objects - 1, path, "template") || !MayAdd(components, path, "template")) template = null;
+            }
             if (template != null)
             {
                 obj = Cloner.CopyDetached(template.Root, out _);
@@ -236,6 +267,50 @@ internal sealed class LevelReader
         return obj;
     }
 
+    /// <summary>Counts objects against the file's limit; false (said once) when making <paramref name="n"/> more would pass it.</summary>
+    private bool MayMake(int n, string path, string field)
+    {
+        if (objectCount + (long)n <= LevelLimits.MaxObjects)
+        {
+            objectCount += n;
+            return true;
+        }
+        if (!reportedTooMany)
+        {
+            reportedTooMany = true;
+            Fault(path, field, $"the file would make more than {LevelLimits.MaxObjects} objects, copies of templates included");
+        }
+        return false;
+    }
+
+    /// <summary>Counts components against the file's limit; false (said once) when adding <paramref name="n"/> more would pass it.</summary>
+    private bool MayAdd(int n, string path, string field)
+    {
+        if (componentCount + (long)n <= LevelLimits.MaxComponents)
+        {
+            componentCount += n;
+            return true;
+        }
+        if (!reportedTooMany)
+        {
+            reportedTooMany = true;
+            Fault(path, field, $"the file would make more than {LevelLimits.MaxComponents} components, copies of templates included");
+        }
+        return false;
+    }
+
+    private static (int Objects, int Components) CountParts(SceneObject root)
+    {
+        (int objects, int components) = (1, root.components.Count);
+        foreach (SceneObject child in root.children)
+        {
+            (int o, int c) = CountParts(child);
+            objects += o;
+            components += c;
+        }
+        return (objects, components);
+    }
+
     private static void Attach(SceneObject obj, SceneObject? parent)
     {
         if (parent == null) return;
@@ -247,8 +322,8 @@ internal sealed class LevelReader
     {
         if (entry.TryGetProperty("tag", out JsonElement tag))
         {
-            if (tag.ValueKind == JsonValueKind.String) obj.Tag = tag.GetString()!;
-            else Fault(path, "tag", $"expected a string, got {Json.Describe(tag)}");
+            if (tag.ValueKind == JsonValueKind.String && tag.GetString() is { } t && (t.Length == 0 || IsObjectName(t, slash: true))) obj.Tag = t;
+            else Fault(path, "tag", $"expected a tag of at most {MaxObjectName} characters without control characters, got {Json.Describe(tag)}");
         }
         if (entry.TryGetProperty("layer", out JsonElement layer))
         {
@@ -307,6 +382,7 @@ internal sealed class LevelReader
             Component? component = fromTemplate ? FirstOfType(obj, type) : null;
             if (component == null)
             {
+                if (!MayAdd(1, path, where)) return;
                 component = Construct(type, path, where);
                 if (component == null) continue;
                 obj.AddComponent(component);
@@ -345,7 +421,7 @@ internal sealed class LevelReader
             SceneObject? target = relative.Length == 0 || relative == "." ? obj : obj.FindChild(relative);
             if (target == null)
             {
-                Fault(path, where + ".path", $"the template has no object at '{relative}'");
+                Fault(path, where + ".path", $"the template has no object at {FaultText.Name(relative)}");
                 continue;
             }
             if (entry.TryGetProperty("active", out JsonElement active))
@@ -364,7 +440,7 @@ internal sealed class LevelReader
             Component? component = FirstOfType(target, type);
             if (component == null)
             {
-                Fault(target.Path, where + ".type", $"the template's '{relative}' has no {type.Name}");
+                Fault(target.Path, where + ".type", $"the template's {FaultText.Name(relative)} has no {type.Name}");
                 continue;
             }
             ReadComponentEntry(entry, component, target.Path);
@@ -380,7 +456,7 @@ internal sealed class LevelReader
         }
         string typeName = typeEl.GetString()!;
         if (Registry.TryGet(typeName, out Type type)) return type;
-        Fault(path, where + ".type", $"unknown component type '{typeName}'");
+        Fault(path, where + ".type", $"unknown component type {FaultText.Name(typeName)}");
         return null;
     }
 
@@ -413,6 +489,18 @@ internal sealed class LevelReader
         foreach (Component c in obj.components)
             if (!c.destroyed && c.GetType() == type) return c;
         return null;
+    }
+
+    /// <summary>The longest name or tag an object may have in level data.</summary>
+    internal const int MaxObjectName = 200;
+
+    /// <summary>Object names end up in paths and in every line about the object, so they hold no separator or control character.</summary>
+    private static bool IsObjectName(string name, bool slash = false)
+    {
+        if (name.Length is 0 or > MaxObjectName) return false;
+        foreach (char c in name)
+            if (c < ' ' || c == '\x7f' || (c == '/' && !slash) || c == '\u2028' || c == '\u2029') return false;
+        return true;
     }
 
     private static string FirstSentence(string message)

@@ -46,9 +46,14 @@ public sealed class TemplateLoader
     /// </summary>
     internal ObjectTemplate? Get(string name, LevelReader requester, string objectPath, string field)
     {
-        if (!ValueReader.IsSafeName(name) || assets.ContentPath(Folder, name + ".json") == null)
+        if (!AssetLibrary.IsSafeName(name))
         {
-            requester.Fault(objectPath, field, $"{Json.Quote(name)} is not a valid template name");
+            requester.Fault(objectPath, field, $"{Json.Quote(name)} is not a valid template name ({AssetLibrary.NameRule})");
+            return null;
+        }
+        if (assets.ContentPath(Folder, name + ".json") == null)
+        {
+            requester.Fault(objectPath, field, $"template {FaultText.Name(name)} leads outside the content folder");
             return null;
         }
         if (loading.Contains(name))
@@ -61,7 +66,7 @@ public sealed class TemplateLoader
         try { template = assets.Get<ObjectTemplate>(name); }
         catch (Exception e)
         {
-            requester.Fault(objectPath, field, $"template '{name}' could not be loaded: {e.Message}");
+            requester.Fault(objectPath, field, $"template {FaultText.Name(name)} could not be loaded: {e.Message}");
             return null;
         }
         finally { quiet--; }
@@ -69,16 +74,17 @@ public sealed class TemplateLoader
         if (refused.TryGetValue(name, out string[]? lines))
         {
             requester.AddFaults(lines);
-            requester.Fault(objectPath, field, $"template '{name}' has faults");
+            requester.Fault(objectPath, field, $"template {FaultText.Name(name)} has faults");
         }
-        else requester.Fault(objectPath, field, $"no template '{name}' ({FileLabel(name)} not found)");
+        else requester.Fault(objectPath, field, $"no template {FaultText.Name(name)} ({FileLabel(name)} not found)");
         return null;
     }
 
     /// <summary>Loads a template on its own and gives its fault lines (none when it loads).</summary>
     internal IReadOnlyList<string> Check(string name)
     {
-        if (!ValueReader.IsSafeName(name)) return new[] { $"{FileLabel(name)}: {LevelReader.FileScope}: file: not a valid template name" };
+        if (!AssetLibrary.IsSafeName(name)) return new[] { $"{FaultText.Plain(FileLabel(name))}: {LevelReader.FileScope}: file: not a valid template name" };
+        if (assets.ContentPath(Folder, name + ".json") == null) return new[] { $"{FileLabel(name)}: {LevelReader.FileScope}: file: not a template inside the content folder" };
         ObjectTemplate? template;
         quiet++;
         try { template = assets.Get<ObjectTemplate>(name); }
@@ -90,15 +96,15 @@ public sealed class TemplateLoader
 
     private ObjectTemplate? Load(string name)
     {
-        string? path = ValueReader.IsSafeName(name) ? assets.ContentPath(Folder, name + ".json") : null;
+        string? path = AssetLibrary.IsSafeName(name) ? assets.ContentPath(Folder, name + ".json") : null;
         if (path == null || !File.Exists(path)) return null;
         var reader = new LevelReader(FileLabel(name), assets, isTemplate: true);
         loading.Add(name);
         SceneObject? root = null;
         try
         {
-            string text = File.ReadAllText(path);
-            using JsonDocument? doc = reader.Parse(text);
+            using JsonDocument? doc = LevelLimits.FileReadable(path, out string tooLong) ? reader.Parse(File.ReadAllText(path)) : null;
+            if (tooLong.Length > 0) reader.Fault(LevelReader.FileScope, "file", tooLong);
             if (doc != null)
             {
                 root = reader.ReadObject(doc.RootElement, null, "template");

@@ -49,8 +49,11 @@ internal static class ValueReader
                 r.Fault(obj, label, "is read-only and cannot be set from level data");
                 continue;
             }
+            LevelLimitAttribute? limit = LimitOf(field);
+            if (limit != null && !WithinLength(r, obj, label, p.Value, limit)) continue;
             Action<object?>? later = lateWrites ? v => Write(r, obj, label, field, target, v) : null;
-            if (TryRead(r, obj, label, p.Value, field.FieldType, later, out object? value)) Write(r, obj, label, field, target, value);
+            if (TryRead(r, obj, label, p.Value, field.FieldType, later, out object? value) && (limit == null || WithinRange(r, obj, label, p.Value, value, limit)))
+                Write(r, obj, label, field, target, value);
         }
     }
 
@@ -58,6 +61,39 @@ internal static class ValueReader
     {
         try { field.SetValue(target, value); }
         catch (Exception e) { r.Fault(obj, label, $"could not be set: {e.Message}"); }
+    }
+
+    private static readonly ConcurrentDictionary<FieldInfo, LevelLimitAttribute?> LimitCache = new();
+
+    private static LevelLimitAttribute? LimitOf(FieldInfo field) =>
+        LimitCache.GetOrAdd(field, static f => f.GetCustomAttribute<LevelLimitAttribute>());
+
+    /// <summary>A list or array field's length against its limit, before any entry is read.</summary>
+    private static bool WithinLength(LevelReader r, string obj, string label, JsonElement el, LevelLimitAttribute limit)
+    {
+        if (el.ValueKind != JsonValueKind.Array) return true;
+        int n = el.GetArrayLength();
+        if (n >= limit.Min && n <= limit.Max) return true;
+        r.Fault(obj, label, $"holds {n} entries; it may hold {FaultText.Number(limit.Min)} to {FaultText.Number(limit.Max)}");
+        return false;
+    }
+
+    /// <summary>A number field's value against its limit.</summary>
+    private static bool WithinRange(LevelReader r, string obj, string label, JsonElement el, object? value, LevelLimitAttribute limit)
+    {
+        double? number = value switch
+        {
+            int i => i,
+            long l => l,
+            uint u => u,
+            short s => s,
+            byte b => b,
+            float f => f,
+            double d => d,
+            _ => null,
+        };
+        if (number is not { } n || (n >= limit.Min && n <= limit.Max)) return true;
+        return Fail(r, obj, label, $"a number from {FaultText.Number(limit.Min)} to {FaultText.Number(limit.Max)}", el);
     }
 
     /// <summary>A public instance field by its exact name, the most derived first, below <see cref="Component"/>.</summary>
@@ -87,7 +123,16 @@ internal static class ValueReader
 
         if (type == typeof(string))
         {
-            if (el.ValueKind == JsonValueKind.String) value = el.GetString();
+            if (el.ValueKind == JsonValueKind.String)
+            {
+                string s = el.GetString()!;
+                if (s.Length > LevelLimits.MaxStringLength)
+                {
+                    r.Fault(obj, label, $"is {s.Length} characters long; strings in level data hold at most {LevelLimits.MaxStringLength}");
+                    return false;
+                }
+                value = s;
+            }
             else if (el.ValueKind != JsonValueKind.Null) return Fail(r, obj, label, "a string", el);
             return true;
         }
@@ -287,7 +332,7 @@ internal static class ValueReader
         r.Later(() =>
         {
             SceneObject? target = r.FindObject(path);
-            if (target == null) r.Fault(obj, label, $"no object at '{path}'");
+            if (target == null) r.Fault(obj, label, $"no object at {FaultText.Name(path)}");
             else later(target);
         });
         return true;
@@ -317,7 +362,7 @@ internal static class ValueReader
                     string typeName = t.GetString()!;
                     if (!r.Registry.TryGet(typeName, out Type named))
                     {
-                        r.Fault(obj, label + ".type", $"unknown component type '{typeName}'");
+                        r.Fault(obj, label + ".type", $"unknown component type {FaultText.Name(typeName)}");
                         return false;
                     }
                     if (!fieldType.IsAssignableFrom(named))
@@ -337,11 +382,11 @@ internal static class ValueReader
             SceneObject? target = r.FindObject(path);
             if (target == null)
             {
-                r.Fault(obj, label, $"no object at '{path}'");
+                r.Fault(obj, label, $"no object at {FaultText.Name(path)}");
                 return;
             }
             Component? c = target.GetComponent(wanted);
-            if (c == null) r.Fault(obj, label, $"no {wanted.Name} on '{path}'");
+            if (c == null) r.Fault(obj, label, $"no {wanted.Name} on {FaultText.Name(path)}");
             else later(c);
         });
         return true;
@@ -353,20 +398,15 @@ internal static class ValueReader
         return false;
     }
 
-    /// <summary>An asset name that stays inside the content folder.</summary>
-    internal static bool IsSafeName(string name) =>
-        name.Length > 0 && !name.Contains("..", StringComparison.Ordinal) && !Path.IsPathRooted(name)
-        && name.IndexOf('\\') < 0 && name.IndexOf(':') < 0 && name.IndexOf('\0') < 0 && name[0] != '/';
-
     private static bool ReadAsset(LevelReader r, string obj, string label, JsonElement el, Type type, out object? value)
     {
         value = null;
         if (el.ValueKind == JsonValueKind.Null) return true;
         if (el.ValueKind != JsonValueKind.String) return Fail(r, obj, label, $"the name of a {type.Name}", el);
         string name = el.GetString()!;
-        if (!IsSafeName(name))
+        if (!AssetLibrary.IsSafeName(name))
         {
-            r.Fault(obj, label, $"{Json.Quote(name)} is not a valid asset name");
+            r.Fault(obj, label, $"{Json.Quote(name)} is not a valid asset name ({AssetLibrary.NameRule})");
             return false;
         }
         if (type == typeof(ObjectTemplate))
@@ -378,7 +418,7 @@ internal static class ValueReader
         try { asset = r.Assets.Get(type, name); }
         catch (Exception e)
         {
-            r.Fault(obj, label, $"{type.Name} '{name}' could not be loaded: {e.Message}");
+            r.Fault(obj, label, $"{type.Name} {FaultText.Name(name)} could not be loaded: {e.Message}");
             return false;
         }
         if (asset == null)
@@ -386,7 +426,7 @@ internal static class ValueReader
             bool loadable = r.Assets.HasLoader(type);
             if (!loadable && r.Templates.CheckOnlyLoadableAssets) return true;
             string why = loadable ? "" : $" (nothing loads {type.Name} assets here)";
-            r.Fault(obj, label, $"no {type.Name} named '{name}'{why}");
+            r.Fault(obj, label, $"no {type.Name} named {FaultText.Name(name)}{why}");
             return false;
         }
         value = asset;
@@ -402,6 +442,7 @@ internal static class ValueReader
             return true;
         }
         if (el.ValueKind != JsonValueKind.Array) return Fail(r, obj, label, $"an array of {Json.TypeName(element)}", el);
+        if (!ShortEnough(r, obj, label, el)) return false;
         Array array = Array.CreateInstance(element, el.GetArrayLength());
         bool ok = true;
         int i = 0;
@@ -415,6 +456,14 @@ internal static class ValueReader
         return ok;
     }
 
+    internal static bool ShortEnough(LevelReader r, string obj, string label, JsonElement array)
+    {
+        int n = array.GetArrayLength();
+        if (n <= LevelLimits.MaxListLength) return true;
+        r.Fault(obj, label, $"holds {n} entries; lists in level data hold at most {LevelLimits.MaxListLength}");
+        return false;
+    }
+
     private static bool ReadList(LevelReader r, string obj, string label, JsonElement el, Type listType, out object? value)
     {
         value = null;
@@ -426,6 +475,7 @@ internal static class ValueReader
         }
         Type element = listType.GetGenericArguments()[0];
         if (el.ValueKind != JsonValueKind.Array) return Fail(r, obj, label, $"an array of {Json.TypeName(element)}", el);
+        if (!ShortEnough(r, obj, label, el)) return false;
         bool ok = true;
         int i = 0;
         foreach (JsonElement item in el.EnumerateArray())

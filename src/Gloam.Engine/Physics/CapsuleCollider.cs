@@ -16,6 +16,15 @@ public sealed class CapsuleCollider : Collider
 
     private bool reportedAxis;
 
+    internal override string SizeField => "radius";
+
+    internal override void NoteSettings()
+    {
+        if (direction is >= 0 and <= 2 || reportedAxis) return;
+        reportedAxis = true;
+        World.Log.Write(Core.LogLevel.Warning, $"CapsuleCollider on {Data.FaultText.Name(Host.Path)} has direction {direction}; 0, 1 or 2 expected, so it stands along Y.");
+    }
+
     internal override bool Describe(Vector3 scale, out ShapeForm form, out string problem)
     {
         form = default;
@@ -29,16 +38,7 @@ public sealed class CapsuleCollider : Collider
             problem = $"has a radius of {radius} and a height of {height} (both must be above zero)";
             return false;
         }
-        int axis = direction;
-        if (axis is < 0 or > 2)
-        {
-            if (!reportedAxis)
-            {
-                reportedAxis = true;
-                World.Log.Write(Core.LogLevel.Warning, $"CapsuleCollider on '{Host.Path}' has direction {direction}; 0, 1 or 2 expected, so it stands along Y.");
-            }
-            axis = 1;
-        }
+        int axis = direction is < 0 or > 2 ? 1 : direction;
         Vector3 a = Abs(scale);
         float along = axis == 0 ? a.X : axis == 1 ? a.Y : a.Z;
         float across = axis == 0 ? MathF.Max(a.Y, a.Z) : axis == 1 ? MathF.Max(a.X, a.Z) : MathF.Max(a.X, a.Y);

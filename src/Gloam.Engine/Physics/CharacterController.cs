@@ -42,6 +42,8 @@ public sealed class CharacterController : Collider
     /// <summary>The speed of the last move: how far it really went over the frame time.</summary>
     public Vector3 Velocity { get; private set; }
 
+    internal override string SizeField => "height";
+
     internal override bool Describe(Vector3 scale, out ShapeForm form, out string problem)
     {
         form = default;
@@ -66,7 +68,7 @@ public sealed class CharacterController : Collider
             if (!reportedBadMove)
             {
                 reportedBadMove = true;
-                World.Log.Write(LogLevel.Warning, $"CharacterController on '{Host.Path}' was asked to move by {motion}, which is not a finite vector; it stays put.");
+                World.Log.Write(LogLevel.Warning, $"CharacterController on {Data.FaultText.Name(Host.Path)} was asked to move by {motion}, which is not a finite vector; it stays put.");
             }
             return CollisionFlags.None;
         }

@@ -41,6 +41,7 @@ internal sealed class PhysicsBody
     public bool MassDirty = true;
     public int Depth;
     public bool ReportedNotFinite;
+    public bool ReportedInertia;
 
     /// <summary>
     /// A collider without a rigid body whose object has moved since it joined: from then on it is

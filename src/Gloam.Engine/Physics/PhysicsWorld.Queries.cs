@@ -258,6 +258,9 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
+    // What one pass of pushing out takes on at most: in a crowd, the rest waits for the next pass or frame.
+    private const int MaxPushesPerPass = 8;
+
     /// <summary>Pushes a controller's capsule out of what it overlaps or touches, to <paramref name="gap"/> away; true when it moved.</summary>
     internal bool Depenetrate(Collider mover, float radius, float halfLength, float gap, ref Vector3 position)
     {
@@ -266,6 +269,7 @@ public sealed partial class PhysicsWorld
         JQuaternion up = JQuaternion.Identity;
         for (int pass = 0; pass < 4; pass++)
         {
+            int pushes = 0;
             Begin(LayerMask.Everything, QueryTriggers.Ignore, mover);
             candidates.Clear();
             var extent = new Vector3(radius + gap, radius + halfLength + gap, radius + gap);
@@ -277,6 +281,16 @@ public sealed partial class PhysicsWorld
                 if (!AcceptProxy(proxy)) continue;
                 var s = (ColliderShape)proxy;
                 var jb = s.RigidBody;
+                if (s.Collider is CharacterController && Vector3.DistanceSquared(jb.Position, position) < 1e-8f)
+                {
+                    // Two controllers in one place: the contact has no direction, and both would be
+                    // pushed the same way for ever. Each steps aside along a direction of its own.
+                    float angle = mover.id * 2.3999632f;
+                    position += new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle)) * (radius + gap);
+                    pushed = true;
+                    if (++pushes == MaxPushesPerPass) break;
+                    continue;
+                }
                 JVector p = position;
                 if (!NarrowPhase.Collision(capsule, s, up, jb.Orientation, p, jb.Position, out _, out _, out JVector normal, out float depth)) continue;
                 // Touching counts too: a sweep that starts in contact reports a hit at once.
@@ -285,6 +299,7 @@ public sealed partial class PhysicsWorld
                 if (n == Vector3.Zero) continue;
                 position -= n * (depth + gap);
                 pushed = true;
+                if (++pushes == MaxPushesPerPass) break;
             }
             candidates.Clear();
             queryMover = null;

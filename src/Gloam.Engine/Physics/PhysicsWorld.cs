@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gloam.Engine.Core;
+using Gloam.Engine.Data;
 using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -81,6 +82,9 @@ public sealed partial class PhysicsWorld : IOnDemandModule<PhysicsWorld>, IDispo
 
     /// <summary>Bodies in the simulation (static colliders each count as one).</summary>
     public int BodyCount => bodies.Count;
+
+    /// <summary>Times a body's mass and centre were worked out (tests watch that it is once per change, not per collider).</summary>
+    internal int MassUpdates { get; private set; }
 
     /// <summary>Bodies made since the start, gone ones included (tests watch it for churn).</summary>
     internal int BodiesMade => nextBodySerial - 1;
@@ -179,7 +183,10 @@ public sealed partial class PhysicsWorld : IOnDemandModule<PhysicsWorld>, IDispo
         c.registeredParent = c.Host.Parent;
         b.Colliders.Add(c);
         RefreshShape(c, b);
-        if (b.Kind == BodyKind.Rigid) UpdateMass(b);
+        // Worked out once for all the colliders that join together (at the next step, or when the
+        // body's own component is asked), not once for each: that made a compound's first frame
+        // quadratic in its parts.
+        if (b.Kind == BodyKind.Rigid) b.MassDirty = true;
     }
 
     private void Detach(Collider c)
@@ -198,7 +205,24 @@ public sealed partial class PhysicsWorld : IOnDemandModule<PhysicsWorld>, IDispo
     /// <summary>Builds, resizes or drops the collider's shape to match its settings and its place under its body.</summary>
     private void RefreshShape(Collider c, PhysicsBody b)
     {
-        if (!c.DescribeChecked(c.Host.LossyScale, out ShapeForm form))
+        bool usable = c.DescribeChecked(c.Host.LossyScale, out ShapeForm form);
+        Vector3 offset = Vector3.Zero;
+        Quaternion turn = Quaternion.Identity;
+        if (usable)
+        {
+            PlacementInBody(c, b, out offset, out turn);
+            offset += Vector3.Transform(form.Center, turn);
+            double distance = Length(offset);
+            if (!(distance <= PhysicsLimits.MaxPartDistance))
+            {
+                // So far from its body's origin that the body's inertia loses all precision.
+                c.Refuse($"lies {FaultText.Number(distance)} m from the origin of its body {FaultText.Name(b.Host.Path)} (at most {FaultText.Number(PhysicsLimits.MaxPartDistance)} m can be simulated)");
+                usable = false;
+            }
+            // Refused by the simulation before: offered again only once something changed.
+            else if (c.shape == null && form == c.refusedForm && offset == c.refusedOffset) usable = false;
+        }
+        if (!usable)
         {
             if (c.shape != null)
             {
@@ -207,41 +231,82 @@ public sealed partial class PhysicsWorld : IOnDemandModule<PhysicsWorld>, IDispo
             }
             return;
         }
-        PlacementInBody(c, b, out Vector3 offset, out Quaternion turn);
-        offset += Vector3.Transform(form.Center, turn);
         if (c.shape == null)
         {
-            ColliderShape? spare = c.spareShape;
-            c.spareShape = null;
-            if (spare == null || spare.Kind != form.Kind || spare.LastBody != b.Jitter) spare = ColliderShape.Create(c, form);
-            c.shape = spare;
-            c.shape.LastBody = b.Jitter;
-            c.shape.Apply(form, offset - b.CenterOfMass, turn);
-            b.Jitter.AddShape(c.shape, MassInertiaUpdateMode.Preserve);
-            shapesById[c.shape.ShapeId] = c.shape;
-            b.MassDirty = true;
-            RayTreeMembersChanged(b);
+            if (!AddShape(c, b, form, offset, turn)) return;
         }
         else if (form != c.appliedForm || offset != c.appliedOffset || turn != c.appliedTurn)
         {
             c.shape.Apply(form, offset - b.CenterOfMass, turn);
-            sim.DynamicTree.Update(c.shape);
+            try { sim.DynamicTree.Update(c.shape); }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+            {
+                RefusedBySimulation(c, b, form, offset, e);
+                return;
+            }
             RayTreeShapeChanged(c.shape, b);
             b.MassDirty = true;
             if (b.Jitter.MotionType != MotionType.Static) b.Jitter.SetActivationState(true);
             else WakeTouching(c.shape);
         }
+        c.Accepted();
         c.appliedForm = form;
         c.appliedOffset = offset;
         c.appliedTurn = turn;
+        ColliderShape shape = c.shape!;
         int layer = c.Host.Layer;
         bool trigger = c.isTrigger && c is not CharacterController;
-        if (c.shape.Layer != layer || c.shape.Trigger != trigger)
+        if (shape.Layer != layer || shape.Trigger != trigger)
         {
-            c.shape.Layer = layer;
-            c.shape.Trigger = trigger;
-            RayTreeShapeChanged(c.shape, b);
+            shape.Layer = layer;
+            shape.Trigger = trigger;
+            RayTreeShapeChanged(shape, b);
         }
+    }
+
+    /// <summary>Gives the collider its shape in its body; false, with the collider refused, when the simulation will not take it.</summary>
+    private bool AddShape(Collider c, PhysicsBody b, in ShapeForm form, Vector3 offset, Quaternion turn)
+    {
+        ColliderShape? spare = c.spareShape;
+        c.spareShape = null;
+        if (spare == null || spare.Kind != form.Kind || spare.LastBody != b.Jitter) spare = ColliderShape.Create(c, form);
+        spare.LastBody = b.Jitter;
+        spare.Apply(form, offset - b.CenterOfMass, turn);
+        try { b.Jitter.AddShape(spare, MassInertiaUpdateMode.Preserve); }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            // The collider holds no shape until the simulation has taken it, so nothing later
+            // reaches for a shape the simulation does not know.
+            if (spare.RigidBody == b.Jitter)
+            {
+                try { b.Jitter.RemoveShape(spare, MassInertiaUpdateMode.Preserve); }
+                catch (Exception again) when (again is ArgumentException or InvalidOperationException) { }
+            }
+            c.refusedForm = form;
+            c.refusedOffset = offset;
+            c.Refuse($"could not be simulated ({e.Message})");
+            return false;
+        }
+        c.shape = spare;
+        shapesById[spare.ShapeId] = spare;
+        b.MassDirty = true;
+        RayTreeMembersChanged(b);
+        return true;
+    }
+
+    /// <summary>A shape the simulation would not resize: taken out, and not offered again until the collider changes.</summary>
+    private void RefusedBySimulation(Collider c, PhysicsBody b, in ShapeForm form, Vector3 offset, Exception e)
+    {
+        c.refusedForm = form;
+        c.refusedOffset = offset;
+        c.Refuse($"could not be simulated ({e.Message})");
+        try { DropShape(c, keep: false); }
+        catch (Exception again) when (again is ArgumentException or InvalidOperationException)
+        {
+            if (c.shape != null) shapesById.Remove(c.shape.ShapeId);
+            c.shape = null;
+        }
+        b.MassDirty = true;
     }
 
     private void DropShape(Collider c, bool keep)
@@ -262,13 +327,24 @@ public sealed partial class PhysicsWorld : IOnDemandModule<PhysicsWorld>, IDispo
         offset = Vector3.Zero;
         turn = Quaternion.Identity;
         if (c.Host == b.Host || b.Kind == BodyKind.Controller) return;
-        for (SceneObject? o = c.Host; o != null && o != b.Host; o = o.Parent)
+        PlacementUnder(c.Host, b.Host, out offset, out turn);
+    }
+
+    /// <summary>Where <paramref name="part"/> sits under <paramref name="bodyHost"/>, in that object's axes and world units.</summary>
+    internal static void PlacementUnder(SceneObject part, SceneObject bodyHost, out Vector3 offset, out Quaternion turn)
+    {
+        offset = Vector3.Zero;
+        turn = Quaternion.Identity;
+        for (SceneObject? o = part; o != null && o != bodyHost; o = o.Parent)
         {
             offset = o.LocalPosition + Vector3.Transform(o.LocalScale * offset, o.LocalRotation);
             turn = o.LocalRotation * turn;
         }
-        offset *= b.Host.LossyScale;
+        offset *= bodyHost.LossyScale;
     }
+
+    /// <summary>A vector's length without the overflow of squaring a large float.</summary>
+    internal static double Length(Vector3 v) => Math.Sqrt((double)v.X * v.X + (double)v.Y * v.Y + (double)v.Z * v.Z);
 
     /// <summary>Wakes the bodies resting on a shape that is about to change or go, so nothing hangs in the air.</summary>
     private void WakeTouching(ColliderShape s)
@@ -322,7 +398,13 @@ public sealed partial class PhysicsWorld : IOnDemandModule<PhysicsWorld>, IDispo
             Attach(c, b);
         }
         scratchColliders.Clear();
-        UpdateMass(b);
+        b.MassDirty = true;
+    }
+
+    /// <summary>The body's mass and centre as its colliders now make them, for code that reads or pushes it between steps.</summary>
+    internal void EnsureMass(PhysicsBody b)
+    {
+        if (b.MassDirty && b.Kind == BodyKind.Rigid && !disposed) UpdateMass(b);
     }
 
     internal void RemoveRigidbody(Rigidbody rb)
@@ -516,6 +598,7 @@ public sealed partial class PhysicsWorld : IOnDemandModule<PhysicsWorld>, IDispo
     /// <summary>Puts the body's origin at the centre of mass of its solid shapes and sets its mass.</summary>
     private void UpdateMass(PhysicsBody b)
     {
+        MassUpdates++;
         b.MassDirty = false;
         movingPosesChanged = true;
         Rigidbody rb = b.Rigid!;
@@ -551,14 +634,30 @@ public sealed partial class PhysicsWorld : IOnDemandModule<PhysicsWorld>, IDispo
             if (!reportedBadMass)
             {
                 reportedBadMass = true;
-                world.Log.Write(LogLevel.Warning, $"Rigidbody on '{rb.Host.Path}' has a mass of {mass}; it must be above zero, so 1 is used.");
+                world.Log.Write(LogLevel.Warning, $"Rigidbody on {FaultText.Name(rb.Host.Path)} has a mass of {mass}; it must be above zero, so 1 is used.");
             }
             mass = 1f;
         }
-        try { b.Jitter.SetMassInertia(mass); }
-        catch (ArgumentException)
+        else if (mass is < PhysicsLimits.MinMass or > PhysicsLimits.MaxMass)
         {
-            // A shape with no usable volume: fall back to a plain unit inertia.
+            float used = Math.Clamp(mass, PhysicsLimits.MinMass, PhysicsLimits.MaxMass);
+            if (!reportedBadMass)
+            {
+                reportedBadMass = true;
+                world.Log.Write(LogLevel.Warning, $"Rigidbody on {FaultText.Name(rb.Host.Path)} has a mass of {FaultText.Number(mass)}; the physics simulates {FaultText.Number(PhysicsLimits.MinMass)} to {FaultText.Number(PhysicsLimits.MaxMass)}, so {FaultText.Number(used)} is used.");
+            }
+            mass = used;
+        }
+        try { b.Jitter.SetMassInertia(mass); }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or ArithmeticException)
+        {
+            // Shapes with no usable volume, or an inertia that cannot be inverted: a plain one keeps
+            // the body in the simulation.
+            if (!b.ReportedInertia)
+            {
+                b.ReportedInertia = true;
+                world.Log.Write(LogLevel.Warning, $"Rigidbody on {FaultText.Name(rb.Host.Path)}: its colliders give no usable inertia ({e.Message}); a plain one is used.");
+            }
             var inertia = Jitter2.LinearMath.JSymmetricMatrix.Identity;
             b.Jitter.SetMassInertia(inertia, mass);
         }
@@ -673,7 +772,11 @@ public sealed partial class PhysicsWorld : IOnDemandModule<PhysicsWorld>, IDispo
         }
         if (moved.Count > 0)
         {
-            foreach (PhysicsBody b in bodies) b.Depth = DepthOf(b.Host);
+            foreach (PhysicsBody b in bodies)
+            {
+                b.Depth = DepthOf(b.Host);
+                if (b.Kind == BodyKind.Rigid && b.MassDirty) UpdateMass(b);
+            }
             orderDirty = true;
         }
         moved.Clear();
@@ -849,7 +952,7 @@ public sealed partial class PhysicsWorld : IOnDemandModule<PhysicsWorld>, IDispo
                 if (!b.ReportedNotFinite)
                 {
                     b.ReportedNotFinite = true;
-                    world.Log.Write(LogLevel.Error, $"Rigidbody on '{b.Host.Path}' left the simulation with a placement that is not a finite number; put back where it was and stopped.");
+                    world.Log.Write(LogLevel.Error, $"Rigidbody on {FaultText.Name(b.Host.Path)} left the simulation with a placement that is not a finite number; put back where it was and stopped.");
                 }
                 jb.Position = b.HostPosition + Vector3.Transform(b.CenterOfMass, b.HostRotation);
                 jb.Orientation = b.HostRotation;

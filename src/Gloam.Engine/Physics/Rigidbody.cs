@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gloam.Engine.Core;
+using Gloam.Engine.Data;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -15,7 +16,7 @@ namespace Gloam.Engine.Physics;
 /// </summary>
 public sealed class Rigidbody : Component
 {
-    public float mass = 1f;
+    [LevelLimit(PhysicsLimits.MinMass, PhysicsLimits.MaxMass)] public float mass = 1f;
     public bool useGravity = true;
     public bool isKinematic;
     public float drag;
@@ -43,6 +44,7 @@ public sealed class Rigidbody : Component
         get
         {
             if (joining) physics?.Flush();
+            if (body is { MassDirty: true } b) physics?.EnsureMass(b);
             return body;
         }
     }
@@ -247,6 +249,6 @@ public sealed class Rigidbody : Component
     {
         if (reportedBadInput) return;
         reportedBadInput = true;
-        World.Log.Write(LogLevel.Warning, $"Rigidbody on '{Host.Path}' was given {what}; ignored.");
+        World.Log.Write(LogLevel.Warning, $"Rigidbody on {Data.FaultText.Name(Host.Path)} was given {what}; ignored.");
     }
 }

@@ -8,6 +8,8 @@ public sealed class SphereCollider : Collider
     public Vector3 center;
     public float radius = 0.5f;
 
+    internal override string SizeField => "radius";
+
     internal override bool Describe(Vector3 scale, out ShapeForm form, out string problem)
     {
         form = default;

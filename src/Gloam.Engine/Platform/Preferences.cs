@@ -1,6 +1,7 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Gloam.Engine.Core;
+using Gloam.Engine.Data;
 
 namespace Gloam.Engine.Platform;
 
@@ -12,8 +13,10 @@ namespace Gloam.Engine.Platform;
 /// it as a type other than the one stored gives the caller's default, with no conversion (an int is
 /// not read as a float) and no log line, so probing for a setting is cheap and silent.
 ///
-/// Saving writes a temporary file beside the real one, flushes it to the disk and renames it over
-/// the old file, so a crash leaves either the old file or the new one, never half of one. A file that
+/// Saving writes a temporary file of its own beside the real one, flushes it to the disk and renames
+/// it over the old file (see <see cref="UserFile"/>), so a crash leaves either the old file or the
+/// new one, never half of one, and two copies of the game saving at once each install a whole file
+/// (the last to finish stays) while a third reads one of them whole. A file that
 /// cannot be read or parsed gives one warning and empty preferences; the next successful save keeps
 /// it as <c>preferences.json.bak</c>. Saves happen on <see cref="Save"/> and, when something changed,
 /// when the world ends.
@@ -72,8 +75,6 @@ public sealed class Preferences : IFrameModule
 
     public string BackupPath => FilePath + ".bak";
 
-    internal string TemporaryPath => FilePath + ".tmp";
-
     /// <summary>True when something changed since the file was last read or written.</summary>
     public bool HasUnsavedChanges => dirty;
 
@@ -95,7 +96,7 @@ public sealed class Preferences : IFrameModule
         if (!CheckKey(key)) return;
         if (!float.IsFinite(value))
         {
-            Warn($"Preference '{key}' not set: {value} is not a finite number.");
+            Warn($"Preference {FaultText.Name(key)} not set: {value} is not a finite number.");
             return;
         }
         Put(key, new Entry(value));
@@ -111,7 +112,7 @@ public sealed class Preferences : IFrameModule
         value ??= "";
         if (!IsWellFormed(value))
         {
-            Warn($"Preference '{key}' not set: the text has a broken surrogate pair.");
+            Warn($"Preference {FaultText.Name(key)} not set: the text has a broken surrogate pair.");
             return;
         }
         Put(key, new Entry(value));
@@ -173,28 +174,19 @@ public sealed class Preferences : IFrameModule
     /// <summary>Writes every value to the file now. False (and one error line) when it could not.</summary>
     public bool Save()
     {
-        string temp = TemporaryPath;
         try
         {
             Directory.CreateDirectory(Folder);
-            byte[] bytes = Serialize();
-            // FileMode.Create truncates whatever a crashed save left behind under the same name.
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            if (keepUnreadableFile) KeepAsBackup();
-            File.Move(temp, FilePath, overwrite: true);
+            UserFile.Write(FilePath, Serialize(), keepUnreadableFile ? KeepAsBackup : null);
             dirty = false;
-            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             Write(LogLevel.Error, $"Could not save preferences to '{FilePath}': {e.Message}");
-            TryDelete(temp);
             return false;
         }
+        UserFile.RemoveAbandoned(FilePath);
+        return true;
     }
 
     /// <summary>
@@ -255,11 +247,11 @@ public sealed class Preferences : IFrameModule
 
     private void Load()
     {
-        byte[] bytes;
+        byte[]? bytes;
         try
         {
-            if (!File.Exists(FilePath)) return;
-            bytes = File.ReadAllBytes(FilePath);
+            bytes = UserFile.Read(FilePath);
+            if (bytes == null) return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -303,11 +295,11 @@ public sealed class Preferences : IFrameModule
                     case "strings": kind = Kind.String; break;
                     default: continue; // "version", and whatever a newer build adds
                 }
-                if (section.Value.ValueKind != JsonValueKind.Object) return $"'{section.Name}' is not an object";
+                if (section.Value.ValueKind != JsonValueKind.Object) return $"{FaultText.Name(section.Name)} is not an object";
                 foreach (JsonProperty p in section.Value.EnumerateObject())
                 {
                     string? fault = ReadEntry(kind, p);
-                    if (fault != null) return $"'{section.Name}.{p.Name}' {fault}";
+                    if (fault != null) return $"{FaultText.Name(section.Name + "." + p.Name)} {fault}";
                 }
             }
             return null;
@@ -336,12 +328,6 @@ public sealed class Preferences : IFrameModule
                 entries[p.Name] = new Entry(v.GetString()!);
                 return null;
         }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try { File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     private void Warn(string text) => Write(LogLevel.Warning, text);

@@ -37,7 +37,7 @@ public static class Prefs
     {
         Preferences? p = Current;
         if (p == null)
-            Log.Warning($"This world has no preferences module; {(key == null ? "nothing" : $"'{key}'")} is not {verb}.");
+            Log.Warning($"This world has no preferences module; {(key == null ? "nothing" : Data.FaultText.Name(key))} is not {verb}.");
         return p;
     }
 }

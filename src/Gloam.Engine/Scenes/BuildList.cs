@@ -52,19 +52,24 @@ public static class BuildList
             }
             foreach (JsonProperty p in root.EnumerateObject())
                 if (p.Name != "scenes") faults.Add($"{FileName}: {LevelReader.FileScope}: {p.Name}: unknown key (known: scenes)");
+            if (scenes.GetArrayLength() > LevelLimits.MaxListLength)
+            {
+                faults.Add($"{FileName}: {LevelReader.FileScope}: scenes: holds {scenes.GetArrayLength()} entries; lists in level data hold at most {LevelLimits.MaxListLength}");
+                return names;
+            }
             int i = 0;
             foreach (JsonElement entry in scenes.EnumerateArray())
             {
                 string field = $"scenes[{i++}]";
                 string? name = entry.ValueKind == JsonValueKind.String ? entry.GetString() : null;
-                if (name == null || SceneFile.Label(assets, name) == null || name.EndsWith(".json", StringComparison.Ordinal))
+                if (name == null || name.EndsWith(".json", StringComparison.Ordinal) || SceneFile.Label(assets, name) == null)
                 {
                     faults.Add($"{FileName}: {LevelReader.FileScope}: {field}: expected a scene name, got {Json.Describe(entry)}");
                     continue;
                 }
                 if (checkFiles)
                 {
-                    if (names.Contains(name)) faults.Add($"{FileName}: {LevelReader.FileScope}: {field}: '{name}' is listed twice");
+                    if (names.Contains(name)) faults.Add($"{FileName}: {LevelReader.FileScope}: {field}: {FaultText.Name(name)} is listed twice");
                     else if (!File.Exists(assets.ContentPath(SceneFile.Folder, name + ".json")))
                         faults.Add($"{FileName}: {LevelReader.FileScope}: {field}: no scene file {SceneFile.Folder}/{name}.json");
                 }

@@ -53,12 +53,17 @@ public static class SceneFile
     public static SceneLoadResult Read(AssetLibrary assets, string pathOrName)
     {
         string? label = Label(assets, pathOrName);
-        if (label == null) return SceneLoadResult.Refused(pathOrName, $"{pathOrName}: {LevelReader.FileScope}: file: not a scene inside the content folder");
+        if (label == null)
+        {
+            string shown = AssetLibrary.IsSafeName(pathOrName) && !pathOrName.EndsWith(".json", StringComparison.Ordinal) ? $"{Folder}/{pathOrName}.json" : FaultText.Plain(pathOrName);
+            return SceneLoadResult.Refused(pathOrName, $"{shown}: {LevelReader.FileScope}: file: not a scene inside the content folder");
+        }
         string full = assets.ContentPath("", label)!;
         string text;
         try
         {
             if (!File.Exists(full)) return SceneLoadResult.Refused(label, $"{label}: {LevelReader.FileScope}: file: not found");
+            if (!LevelLimits.FileReadable(full, out string tooLong)) return SceneLoadResult.Refused(label, $"{label}: {LevelReader.FileScope}: file: {tooLong}");
             text = File.ReadAllText(full);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -117,17 +122,17 @@ public static class SceneFile
     {
         if (string.IsNullOrEmpty(pathOrName)) return null;
         if (!pathOrName.EndsWith(".json", StringComparison.Ordinal))
-            return ValueReader.IsSafeName(pathOrName) && assets.ContentPath(Folder, pathOrName + ".json") != null ? $"{Folder}/{pathOrName}.json" : null;
+            return AssetLibrary.IsSafeName(pathOrName) && assets.ContentPath(Folder, pathOrName + ".json") != null ? $"{Folder}/{pathOrName}.json" : null;
         string relative = pathOrName;
-        // A drive letter or stream name is never part of a content path, on any system.
-        if (pathOrName.Contains(':', StringComparison.Ordinal) && !Path.IsPathRooted(pathOrName)) return null;
         if (Path.IsPathRooted(pathOrName))
         {
-            string full = Path.GetFullPath(pathOrName);
-            if (!full.StartsWith(assets.ContentRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
-            relative = Path.GetRelativePath(assets.ContentRoot, full);
+            // A full path is let in only as the name it has inside the content folder, which then
+            // takes the same check as every other name.
+            if (pathOrName.Contains('\0', StringComparison.Ordinal)) return null;
+            string? inside = assets.RelativeName(pathOrName);
+            if (inside == null) return null;
+            relative = inside;
         }
-        relative = relative.Replace(Path.DirectorySeparatorChar, '/');
-        return assets.ContentPath("", relative) != null ? relative : null;
+        return AssetLibrary.IsSafeName(relative) && assets.ContentPath("", relative) != null ? relative : null;
     }
 }

@@ -8,9 +8,12 @@ namespace Gloam.Engine.Scenes;
 /// A world's scenes: the build list (content/build.json, order = build index), the active scene and
 /// its render settings, and loading. <see cref="LoadScene(string)"/> asked for during a frame happens
 /// at the end of that frame, after its destruction, so the caller's code after the call still
-/// runs. A load destroys every top-level object that is not persistent (with its last moments),
-/// then brings the new scene in as one batch and restarts "time since the level loaded". A scene
-/// with faults is refused: every fault is logged and the current scene stays.
+/// runs; the first load asked for in a frame is the one that happens. A load destroys every
+/// top-level object that is not persistent (with its last moments), then brings the new scene in as
+/// one batch and restarts "time since the level loaded". Loads asked for by the scene being
+/// unloaded, from those last moments, are ignored with a log line: they would replace the load
+/// that is unloading them. A scene with faults is refused: every fault is logged and the current
+/// scene stays.
 /// </summary>
 public sealed class SceneManager
 {
@@ -22,6 +25,8 @@ public sealed class SceneManager
     private string? pendingName;
     private bool pendingQueued;
     private bool loading;
+    private bool unloadingScene;
+    private string? loadingName;
 
     internal SceneManager(World world)
     {
@@ -77,12 +82,13 @@ public sealed class SceneManager
 
     // ---- loading at the end of the frame ----
 
-    /// <summary>Loads the scene at the end of this frame; a later request in the same frame wins.</summary>
+    /// <summary>Loads the scene at the end of this frame; a later request in the same frame is ignored.</summary>
     public void LoadScene(string name)
     {
+        if (IgnoredWhileUnloading(name)) return;
         if (BuildIndexOf(name) < 0)
         {
-            world.Log.Write(LogLevel.Error, $"No scene '{name}' in {Scenes.BuildList.FileName}; the current scene stays.");
+            world.Log.Write(LogLevel.Error, $"No scene {FaultText.Name(name)} in {Scenes.BuildList.FileName}; the current scene stays.");
             return;
         }
         Queue(name);
@@ -90,6 +96,7 @@ public sealed class SceneManager
 
     public void LoadScene(int buildIndex)
     {
+        if (IgnoredWhileUnloading(buildIndex >= 0 && buildIndex < SceneCount ? buildList[buildIndex] : $"#{buildIndex}")) return;
         if (buildIndex < 0 || buildIndex >= SceneCount)
         {
             world.Log.Write(LogLevel.Error, $"No scene at build index {buildIndex} (there are {SceneCount}); the current scene stays.");
@@ -100,6 +107,12 @@ public sealed class SceneManager
 
     private void Queue(string name)
     {
+        if (pendingName != null)
+        {
+            if (pendingName != name)
+                world.Log.Write(LogLevel.Warning, $"Scene {FaultText.Name(name)} was asked for after {FaultText.Name(pendingName)} in the same frame; {FaultText.Name(pendingName)} loads.");
+            return;
+        }
         pendingName = name;
         if (pendingQueued) return;
         pendingQueued = true;
@@ -112,6 +125,14 @@ public sealed class SceneManager
         string? name = pendingName;
         pendingName = null;
         if (name != null) LoadSceneNow(name);
+    }
+
+    /// <summary>The scene being unloaded is asking from its last moments: refused, so the load under way stands.</summary>
+    private bool IgnoredWhileUnloading(string name)
+    {
+        if (!unloadingScene) return false;
+        world.Log.Write(LogLevel.Warning, $"Scene {FaultText.Name(name)} was asked for by the scene being unloaded; {FaultText.Name(loadingName)} loads.");
+        return true;
     }
 
     // ---- loading at once ----
@@ -127,10 +148,12 @@ public sealed class SceneManager
 
     public SceneLoadResult LoadSceneNow(string name)
     {
+        if (IgnoredWhileUnloading(name))
+            return SceneLoadResult.Refused(Scenes.BuildList.FileName, $"Scene {FaultText.Name(name)} was asked for by the scene being unloaded.");
         int index = BuildIndexOf(name);
         if (index < 0)
         {
-            string fault = $"No scene '{name}' in {Scenes.BuildList.FileName}; the current scene stays.";
+            string fault = $"No scene {FaultText.Name(name)} in {Scenes.BuildList.FileName}; the current scene stays.";
             world.Log.Write(LogLevel.Error, fault);
             return SceneLoadResult.Refused(Scenes.BuildList.FileName, fault);
         }
@@ -138,7 +161,7 @@ public sealed class SceneManager
         {
             // A component's created or enabled moment asked for another scene mid-load.
             Queue(name);
-            string fault = $"Scene '{name}' was asked for while '{ActiveSceneName}' was loading; it loads at the end of the frame.";
+            string fault = $"Scene {FaultText.Name(name)} was asked for while {FaultText.Name(ActiveSceneName)} was loading; it loads at the end of the frame.";
             world.Log.Write(LogLevel.Warning, fault);
             return SceneLoadResult.Refused(Scenes.BuildList.FileName, fault);
         }
@@ -148,15 +171,18 @@ public sealed class SceneManager
         if (!result.Ok)
         {
             foreach (string fault in result.Faults) world.Log.Write(LogLevel.Error, fault);
-            string kept = ActiveSceneName.Length > 0 ? $"'{ActiveSceneName}' stays" : "nothing was loaded";
-            world.Log.Write(LogLevel.Error, $"Scene '{name}' refused with {result.Faults.Count} fault(s); {kept}.");
+            string kept = ActiveSceneName.Length > 0 ? $"{FaultText.Name(ActiveSceneName)} stays" : "nothing was loaded";
+            world.Log.Write(LogLevel.Error, $"Scene {FaultText.Name(name)} refused with {result.Faults.Count} fault(s); {kept}.");
             return result;
         }
 
         loading = true;
+        loadingName = name;
         try
         {
-            Unload();
+            unloadingScene = true;
+            try { Unload(); }
+            finally { unloadingScene = false; }
             ActiveSceneName = name;
             ActiveBuildIndex = index;
             world.Render = result.Render;

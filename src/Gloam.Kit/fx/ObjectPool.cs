@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gloam.Engine.Core;
+using Gloam.Engine.Data;
 
 namespace Gloam.Kit.Fx;
 
@@ -8,7 +9,7 @@ namespace Gloam.Kit.Fx;
 public sealed class PoolEntry
 {
     public ObjectTemplate? template;
-    public int count = 10;
+    [LevelLimit(0, 1000)] public int count = 10;
 }
 
 /// <summary>
@@ -22,7 +23,7 @@ public sealed class ObjectPool : Component
     public static readonly Registered<ObjectPool> Instance = new("ObjectPool");
 
     /// <summary>The kinds of pooled object, numbered from 0 in the order listed.</summary>
-    public List<PoolEntry?> entries = new();
+    [LevelLimit(0, 64)] public List<PoolEntry?> entries = new();
 
     // Per entry, the copies in the order they were last handed out: the front is the oldest.
     private readonly List<List<SceneObject?>> copies = new();

@@ -47,6 +47,19 @@ public class ContentValidatorTests
         }, faults);
     }
 
+    [Theory]
+    [InlineData("scenes/broken.json", 9)]
+    [InlineData("templates/CycleA.json", 2)]
+    [InlineData("build.json", 2)]
+    public void One_file_is_checked_as_the_whole_folder_check_does_it(string file, int count)
+    {
+        IReadOnlyList<string> all = ContentValidator.ValidateAll(LevelFixture.Faulty, LevelFixture.Registry(), LevelFixture.AddClips);
+        IReadOnlyList<string> one = ContentValidator.ValidateFile(LevelFixture.Faulty, file, LevelFixture.Registry(), LevelFixture.AddClips);
+        Assert.Equal(count, one.Count);
+        Assert.All(one, line => Assert.Contains(line, all));
+        Assert.Equal(new[] { "notes.txt: (file): file: not a scene, a template or build.json" }, ContentValidator.ValidateFile(LevelFixture.Faulty, "notes.txt", ComponentRegistry.Engine, null));
+    }
+
     [Fact]
     public void Names_of_an_asset_kind_nothing_loads_are_not_checked()
     {

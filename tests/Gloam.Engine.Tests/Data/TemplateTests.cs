@@ -98,7 +98,7 @@ public class TemplateTests
             "scenes/t.json: Bad: template: template 'BadField' has faults",
             "scenes/t.json: Again: template: template 'BadField' has faults",
             "scenes/t.json: Gone: template: no template 'Vanished' (templates/Vanished.json not found)",
-            "scenes/t.json: Escape: template: \"../scenes/good\" is not a valid template name",
+            "scenes/t.json: Escape: template: \"../scenes/good\" is not a valid template name (" + AssetLibrary.NameRule + ")",
         }, r.Faults);
         Assert.Empty(w.Roots);
     }

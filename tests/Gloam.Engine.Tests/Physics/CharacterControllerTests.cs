@@ -201,6 +201,29 @@ public class CharacterControllerTests
         Assert.Equal(1, s.Warnings);
     }
 
+    [Fact]
+    public void Controllers_placed_in_one_spot_step_apart_instead_of_staying_together()
+    {
+        using var s = new PhysicsScene();
+        s.Floor();
+        var crowd = new List<CharacterController>();
+        for (int i = 0; i < 12; i++) crowd.Add(s.Walker("Walker" + i, Vector3.Zero));
+        s.Steps(1);
+        for (int frame = 0; frame < 30; frame++)
+        {
+            foreach (CharacterController cc in crowd) cc.Move(new Vector3(0f, -0.02f, 0f));
+            s.World.Step(Frame);
+        }
+
+        for (int a = 0; a < crowd.Count; a++)
+            for (int b = a + 1; b < crowd.Count; b++)
+            {
+                Vector3 d = crowd[a].Host.Position - crowd[b].Host.Position;
+                Assert.True(new Vector2(d.X, d.Z).Length() > 0.1f, $"{crowd[a].Host.Name} and {crowd[b].Host.Name} still share a spot");
+            }
+        Assert.All(crowd, cc => Assert.InRange(Feet(cc), -0.05f, 0.05f));
+    }
+
     public sealed class HitLog : Component, IControllerHitReceiver
     {
         public readonly List<ControllerHit> hits = new();

@@ -217,6 +217,50 @@ public class RigidbodyTests
         Assert.Equal(expected, rb.WorldCenterOfMass.Y, 2);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_body_of_many_colliders_works_out_its_mass_once_when_they_join_together(bool readBeforeTheStep)
+    {
+        using var s = new PhysicsScene();
+        SceneObject root = s.World.CreateObject("Compound");
+        Rigidbody rb = s.Body(root);
+        rb.useGravity = false;
+        const int parts = 250;
+        for (int i = 0; i < parts; i++) s.Box("Part" + i, new Vector3(i % 10, i / 10, 0f), new Vector3(0.5f), parent: root);
+        int before = s.Physics.MassUpdates;
+
+        // Code between steps sees the mass of every collider so far; the step then has nothing to redo.
+        if (readBeforeTheStep) Assert.Equal(new Vector3(4.5f, 12f, 0f), rb.WorldCenterOfMass);
+        s.Steps(1);
+
+        Assert.Equal(1, s.Physics.MassUpdates - before);
+        Assert.Equal(new Vector3(4.5f, 12f, 0f), rb.WorldCenterOfMass);
+        s.Steps(5);
+        Assert.Equal(1, s.Physics.MassUpdates - before);   // nothing changed since
+        root.GetComponentsInChildren<BoxCollider>()[0].Enabled = false;
+        s.Steps(1);
+        Assert.Equal(2, s.Physics.MassUpdates - before);
+    }
+
+    [Theory]
+    [InlineData(1e-45f, "1.401e-45", "1e-6")]
+    [InlineData(1e12f, "1e12", "1e9")]
+    public void A_mass_outside_what_the_physics_simulates_is_brought_inside_it_with_one_warning(float mass, string given, string used)
+    {
+        using var s = new PhysicsScene();
+        s.Floor();
+        Rigidbody odd = s.Crate("Odd", new Vector3(0f, 0.6f, 0f), mass: mass);
+        Rigidbody on = s.Crate("OnTop", new Vector3(0f, 1.8f, 0f));
+        s.Steps(150);
+
+        Assert.Equal(new[] { $"Rigidbody on 'Odd' has a mass of {given}; the physics simulates 1e-6 to 1e9, so {used} is used." }, s.World.Log.Lines.Select(l => l.Text));
+        // A million to one is past what the solver keeps apart well, but both stay numbers near the floor.
+        Assert.True(Maths.IsFinite(odd.Position) && Maths.IsFinite(on.Position));
+        Assert.InRange(odd.Position.Y, -0.5f, 0.6f);
+        Assert.InRange(on.Position.Y, 0f, 1.8f);
+    }
+
     [Fact]
     public void Colliders_move_between_bodies_as_bodies_come_and_go()
     {

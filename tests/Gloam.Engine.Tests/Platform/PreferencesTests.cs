@@ -133,6 +133,8 @@ public class PreferencesTests
         Assert.Equal(3, new Preferences(nested, QuietLog()).GetInt("level"));
     }
 
+    private static string[] Temporaries(string folder) => Directory.GetFiles(folder, Preferences.FileName + ".*.tmp");
+
     [Fact]
     public void A_save_cut_short_before_the_rename_leaves_the_old_file_in_force()
     {
@@ -141,10 +143,15 @@ public class PreferencesTests
         prefs.SetInt("level", 1);
         prefs.Save();
         string saved = File.ReadAllText(prefs.FilePath);
-        Assert.False(File.Exists(prefs.TemporaryPath));
+        Assert.Empty(Temporaries(folder.Path));
 
-        // What a crash between writing and renaming leaves: a half-written file beside the real one.
-        File.WriteAllText(prefs.TemporaryPath, "{\"ints\": {\"level\": 2");
+        // What kills between writing and renaming leave: half-written files beside the real one,
+        // one long ago and one that may still be another copy's save under way.
+        string killed = folder.File(Preferences.FileName + ".4242-0123456789abcdef.tmp");
+        string underWay = folder.File(Preferences.FileName + ".4343-fedcba9876543210.tmp");
+        File.WriteAllText(killed, "{\"ints\": {\"level\": 2");
+        File.SetLastWriteTimeUtc(killed, DateTime.UtcNow - TimeSpan.FromHours(1));
+        File.WriteAllText(underWay, "{\"ints\": {\"level\": 3");
 
         LogBook log = QuietLog();
         var afterCrash = new Preferences(folder.Path, log);
@@ -154,8 +161,49 @@ public class PreferencesTests
 
         afterCrash.SetInt("level", 4);
         Assert.True(afterCrash.Save());
-        Assert.False(File.Exists(prefs.TemporaryPath));
+        Assert.Equal(new[] { underWay }, Temporaries(folder.Path));
         Assert.Equal(4, new Preferences(folder.Path, QuietLog()).GetInt("level"));
+    }
+
+    [Fact]
+    public async Task Copies_saving_at_once_all_succeed_readers_always_get_a_whole_file_and_the_last_save_stays()
+    {
+        using var folder = new TempFolder();
+        const int Saves = 150;
+        var failures = new System.Collections.Concurrent.ConcurrentBag<string>();
+        int writersLeft = 2;
+        void Writer(string who)
+        {
+            LogBook log = QuietLog();
+            var prefs = new Preferences(folder.Path, log);
+            for (int i = 0; i < Saves; i++)
+            {
+                prefs.SetString("writer", who);
+                prefs.SetInt("n", i);
+                prefs.SetString("padding", new string(who[0], 4096));   // a save long enough to overlap another
+                if (!prefs.Save()) failures.Add($"{who} save {i}: {log.Lines[^1].Text}");
+            }
+            Interlocked.Decrement(ref writersLeft);
+        }
+        void Reader()
+        {
+            int reads = 0;
+            while (Volatile.Read(ref writersLeft) > 0 || reads < 20)
+            {
+                LogBook log = QuietLog();
+                var prefs = new Preferences(folder.Path, log);
+                reads++;
+                if (log.Lines.Count > 0) failures.Add("reader: " + log.Lines[0].Text);
+                else if (prefs.Count != 0 && prefs.GetString("padding").Length != 4096) failures.Add("reader: a partial file");
+            }
+        }
+        Task[] all = [Task.Run(() => Writer("A")), Task.Run(() => Writer("B")), Task.Run(Reader), Task.Run(Reader)];
+        await Task.WhenAll(all).WaitAsync(TimeSpan.FromMinutes(2));
+
+        Assert.Empty(failures);
+        var final = new Preferences(folder.Path, QuietLog());
+        Assert.Equal(Saves - 1, final.GetInt("n"));   // whoever renamed last did so with its last save
+        Assert.Empty(Temporaries(folder.Path));
     }
 
     public static TheoryData<string, byte[]> CorruptFiles => new()
@@ -195,6 +243,18 @@ public class PreferencesTests
         LogBook second = QuietLog();
         Assert.Equal(5, new Preferences(folder.Path, second).GetInt("level"));
         Assert.Empty(second.Lines);
+    }
+
+    [Fact]
+    public void A_bad_entry_in_the_file_is_named_on_one_line_however_its_key_is_written()
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File(Preferences.FileName), "{\"ints\": {\"level\\nerror: forged\": \"2\"}}");
+        LogBook log = QuietLog();
+        _ = new Preferences(folder.Path, log);
+        string warning = Assert.Single(log.Lines).Text;
+        Assert.Contains("'ints.level\\nerror: forged' is not a whole number in range", warning, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', warning);
     }
 
     [Fact]

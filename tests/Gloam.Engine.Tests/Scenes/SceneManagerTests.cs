@@ -109,4 +109,64 @@ public class SceneManagerTests
         }, LevelFixture.Errors(w));
         Assert.Equal(("first", roots), (w.Scenes.ActiveSceneName, w.Roots.Count));
     }
+
+    [Theory]
+    [InlineData("disabled", false)]
+    [InlineData("destroyed", false)]
+    [InlineData("disabled", true)]
+    [InlineData("destroyed", true)]
+    public void A_dying_scene_asking_for_a_load_cannot_override_the_one_asked_for(string moment, bool now)
+    {
+        using World w = LevelFixture.NewWorld();
+        w.Scenes.LoadSceneNow("first");
+        LoadOnLeave leaver = w.CreateObject("Leaver").AddComponent<LoadOnLeave>();
+        (leaver.moment, leaver.scene, leaver.now) = (moment, "first", now);
+        w.CreateObject("Switch").AddComponent<SceneSwitch>().scene = "second";
+        w.Log.Clear();
+
+        w.Run(0.1f, Frame);
+
+        Assert.Equal(("second", 1), (w.Scenes.ActiveSceneName, w.Scenes.ActiveBuildIndex));
+        Assert.True(leaver.asked);
+        Assert.Contains("Scene 'first' was asked for by the scene being unloaded; 'second' loads.", w.Log.Lines.Select(l => l.Text));
+        Assert.DoesNotContain(LevelFixture.Journal(w), e => e == "a.created");   // "first" never came back
+    }
+
+    [Fact]
+    public void The_first_load_asked_for_in_a_frame_wins()
+    {
+        using World w = LevelFixture.NewWorld();
+        w.Scenes.LoadSceneNow("first");
+        w.Scenes.LoadScene("second");
+        w.Scenes.LoadScene(0);
+        w.Scenes.LoadScene("second");
+        w.Step(Frame);
+        Assert.Equal("second", w.Scenes.ActiveSceneName);
+        Assert.Contains("Scene 'first' was asked for after 'second' in the same frame; 'second' loads.", w.Log.Lines.Select(l => l.Text));
+
+        w.Scenes.LoadScene(0);   // a new frame takes a new request
+        w.Step(Frame);
+        Assert.Equal("first", w.Scenes.ActiveSceneName);
+    }
+}
+
+/// <summary>Asks for a scene from its disabled or destroyed moment, as a dying scene's code might.</summary>
+public sealed class LoadOnLeave : Component
+{
+    public string moment = "disabled";
+    public string scene = "";
+    public bool now;
+    public bool asked;
+
+    private void Ask(string at)
+    {
+        if (at != moment) return;
+        asked = true;
+        if (now) World.Scenes.LoadSceneNow(scene);
+        else World.Scenes.LoadScene(scene);
+    }
+
+    protected internal override void OnDisabled() => Ask("disabled");
+
+    protected internal override void OnDestroyed() => Ask("destroyed");
 }

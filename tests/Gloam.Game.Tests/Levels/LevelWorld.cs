@@ -22,6 +22,7 @@ public sealed class LevelWorld : IDisposable
         if (withSlots)
         {
             Slots = new SaveSlots(World, Folder);
+            Slots.AddSource(new Gloam.Game.Levels.PlayerSlotState());
             World.AddModule(Slots);
         }
     }
@@ -39,11 +40,15 @@ public sealed class LevelWorld : IDisposable
 
     public void WalkOut() => Kit.PlayerObj.Position = Vector3.Zero + new Vector3(0f, 1f, 0f);
 
+    /// <summary>Leaves the folder on disposal, for a second world that plays the restarted program.</summary>
+    public bool KeepFolder { get; set; }
+
     public int LevelAt => Prefs.GetInt("levelAt", -1);
 
     public void Dispose()
     {
         Kit.Dispose();
+        if (KeepFolder) return;
         try { Directory.Delete(Folder, recursive: true); }
         catch (DirectoryNotFoundException) { }
     }

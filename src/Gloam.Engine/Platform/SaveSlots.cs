@@ -83,9 +83,9 @@ public sealed class SaveSlots : ISlotSceneChanges
             s.Capture(world, slot, state);
             data.Entries[s.Key] = state;
         }
-        foreach (Component c in world.FindComponents<Component>(includeInactive: true))
+        foreach (ISavedState saved in world.FindComponents<ISavedState>(includeInactive: true))
         {
-            if (c is not ISavedState saved) continue;
+            if (saved is not Component c) continue;
             var state = new Dictionary<string, string>(StringComparer.Ordinal);
             saved.SaveState(state);
             data.Entries[StateKey(c)] = state;
@@ -274,9 +274,9 @@ public sealed class SaveSlots : ISlotSceneChanges
             if (data.Entries.TryGetValue(s.Key, out Dictionary<string, string>? state)) s.Apply(world, state);
         var matched = new HashSet<string>(StringComparer.Ordinal);
         foreach (ISlotStateSource s in sources) matched.Add(s.Key);
-        foreach (Component c in world.FindComponents<Component>(includeInactive: true))
+        foreach (ISavedState saved in world.FindComponents<ISavedState>(includeInactive: true))
         {
-            if (c is not ISavedState saved) continue;
+            if (saved is not Component c) continue;
             string key = StateKey(c);
             if (!data.Entries.TryGetValue(key, out Dictionary<string, string>? state)) continue;
             matched.Add(key);

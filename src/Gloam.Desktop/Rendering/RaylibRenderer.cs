@@ -49,6 +49,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     {
         queue.Collect(world);
         QualitySettings quality = world.GetOrAddModule<QualitySettings>();
+        textures.Filtering = quality.Current.TextureFiltering;
         RenderSettings settings = world.Render;
         if (!quality.Current.Fog && settings.FogEnabled)
         {

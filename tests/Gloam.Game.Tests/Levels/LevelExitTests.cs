@@ -85,6 +85,23 @@ public sealed class LevelExitTests
     }
 
     [Fact]
+    public void A_full_exit_run_twice_before_the_scene_changes_asks_twice_and_the_level_loads_once()
+    {
+        using var w = new LevelWorld("one");
+        MoveToNextLevelFULL exit = w.World.CreateObject("Exit").AddComponent<MoveToNextLevelFULL>();
+        w.Kit.Steps(1);
+        int loads = 0;
+        w.World.Scenes.SceneLoaded += _ => loads++;
+        exit.HandleSceneTransition();
+        w.Kit.Steps(1);
+        exit.PickUpItem();
+        w.Kit.Seconds(0.5f);
+        Assert.Equal("two", w.World.Scenes.ActiveSceneName);
+        Assert.Equal(1, loads);
+        Assert.Equal(0, w.World.Log.Count(LogLevel.Error));
+    }
+
+    [Fact]
     public void Without_a_save_the_full_exit_writes_no_slot_and_the_newest_exit_is_registered()
     {
         using var w = new LevelWorld("one");

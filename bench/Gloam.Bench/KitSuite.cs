@@ -54,7 +54,7 @@ internal sealed class KitSuite : ISuite
         w.Step(1f / 60f);
     }
 
-    private static string FindContent()
+    internal static string FindContent()
     {
         foreach (string start in new[] { Environment.CurrentDirectory, AppContext.BaseDirectory })
         {

@@ -51,8 +51,13 @@ internal sealed class GameHost
         OpenLogFile(world);
         world.Assets = GameSetup.ContentLibrary(Content);
         world.AddModule(new Preferences(log: world.Log));
+        var slots = new SaveSlots(world);
+        slots.AddSource(new Gloam.Game.Levels.PlayerSlotState());
+        world.AddModule(slots);
         Device device = world.GetOrAddModule<Device>();
         device.Headless = options.Headless;
+        if (options.MemoryMB is int memory) device.SystemMemoryMB = memory;
+        if (options.ShaderLevel is int shader) device.GraphicsShaderLevel = shader;
         foreach (string view in options.DebugViews) world.Debug.Show(view, true);
 
         if (!LoadStartScene(world, options.Scene, out string scene)) return 1;
@@ -193,7 +198,10 @@ internal sealed class GameHost
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game ("Cancel")
         int rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        Raylib.SetTargetFPS(rate > 0 ? rate : 60);
+        int displayRate = rate > 0 ? rate : 60;
+        Raylib.SetTargetFPS(displayRate);
+        int cappedAt = displayRate;
+        QualitySettings quality = world.GetOrAddModule<QualitySettings>();
 
         AudioDevice.TryOpen(world);
         if (player != null && options.FixedDt == null)
@@ -220,6 +228,9 @@ internal sealed class GameHost
                 devices.ApplyTo(world.Input);
                 HandleHotKeys(world, renderer);
                 world.Step(dt);
+                // The game's target frame rate caps the window; unset, the display's rate does.
+                int cap = quality.TargetFrameRate > 0 ? quality.TargetFrameRate : displayRate;
+                if (cap != cappedAt) Raylib.SetTargetFPS(cappedAt = cap);
                 frames++;
                 bool last = IsLastFrame(world);
                 if (last && options.Screenshot != null) renderer.RequestScreenshot(options.Screenshot);

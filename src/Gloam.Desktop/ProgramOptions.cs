@@ -26,6 +26,8 @@ internal sealed class ProgramOptions
           --debug VIEW       show a debug view from the start: nav, ai or physics (repeatable)
           --validate         check every scene and template of the content folder (warnings pass)
           --content DIR      use this content folder instead of the one beside the program
+          --memory-mb N      report N megabytes of memory instead of the machine's (quality tiers)
+          --shader-level N   report graphics shader level N instead of the machine's (quality tiers)
           --help             show this text
         """;
 
@@ -44,6 +46,8 @@ internal sealed class ProgramOptions
     public bool Validate { get; private set; }
     public string? Content { get; private set; }
     public bool Help { get; private set; }
+    public int? MemoryMB { get; private set; }
+    public int? ShaderLevel { get; private set; }
 
     /// <summary>The debug views named by --debug, in the order given, each once.</summary>
     public IReadOnlyList<string> DebugViews => debugViews;
@@ -123,6 +127,18 @@ internal sealed class ProgramOptions
                     if (!FolderOf(record, out string? folder)) return Fail($"--record: '{record}' is not a file path", out error);
                     if (folder != null && !Directory.Exists(folder)) return Fail($"--record: no folder '{folder}' to write '{record}' into", out error);
                     o.Record = record;
+                    break;
+                case "--memory-mb":
+                    if (!Value(args, ref i, a, out string? mb, out error)) return null;
+                    if (!int.TryParse(mb, NumberStyles.None, CultureInfo.InvariantCulture, out int memory) || memory < 1)
+                        return Fail($"--memory-mb: expected a whole number of megabytes of at least 1, got '{mb}'", out error);
+                    o.MemoryMB = memory;
+                    break;
+                case "--shader-level":
+                    if (!Value(args, ref i, a, out string? sl, out error)) return null;
+                    if (!int.TryParse(sl, NumberStyles.None, CultureInfo.InvariantCulture, out int shader))
+                        return Fail($"--shader-level: expected a whole number of at least 0, got '{sl}'", out error);
+                    o.ShaderLevel = shader;
                     break;
                 case "--debug":
                     if (!Value(args, ref i, a, out string? view, out error)) return null;

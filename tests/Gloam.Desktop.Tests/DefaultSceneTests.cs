@@ -33,8 +33,8 @@ public class DefaultSceneTests
     public void The_build_list_names_the_default_scene_and_its_materials_load()
     {
         using JsonDocument build = JsonDocument.Parse(File.ReadAllText(Path.Combine(Content, "build.json")));
-        // The kit's test level starts the program until the game's menu exists; the default room stays listed.
-        Assert.Equal("kit_test", build.RootElement.GetProperty("scenes")[0].GetString());
+        // The splash starts the program; the default room stays listed.
+        Assert.Equal("splash", build.RootElement.GetProperty("scenes")[0].GetString());
         Assert.Contains(build.RootElement.GetProperty("scenes").EnumerateArray(), s => s.GetString() == "default");
 
         using var world = new World(1);

@@ -85,6 +85,8 @@ public class SoakTests(ITestOutputHelper output)
             if (frame % 300 == 150 && killed == null)
             {
                 if ((frame / 300) % 2 == 0) scenes.LoadScene(scenes.ActiveBuildIndex);
+                // Out of the menu the way its play button goes: into the first level.
+                else if (scenes.ActiveSceneName == "menu") scenes.LoadScene(1);
                 else scenes.LoadScene((scenes.ActiveBuildIndex + 1) % count);
             }
             if (frame == killAt && HasPlayer(scenes.ActiveSceneName))
@@ -106,7 +108,10 @@ public class SoakTests(ITestOutputHelper output)
 
         Report(world, visited, kills, deathReloads);
         Assert.True(visited.Count >= 3, $"the run visited only {string.Join(", ", visited)}");
-        Assert.True(kills > 0, "the player was never killed");
+        // A run that never reaches a level with a player (the splash and the menu have none) has no one to kill.
+        bool metPlayer = false;
+        foreach (string v in visited) metPlayer |= HasPlayer(v);
+        Assert.True(kills > 0 || !metPlayer, "the player was never killed");
         int owed = killed != null ? 1 : 0; // the last death may be too near the end
         Assert.True(deathReloads >= kills - owed, $"{kills} deaths but only {deathReloads} reloads after one");
 

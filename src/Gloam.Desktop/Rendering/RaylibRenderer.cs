@@ -23,8 +23,12 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly UIPainter ui;
     private RlMaterial material;
     private readonly int[] chosen = new int[RenderQueue.MaxLightsPerObject];
+    private int lightLimit = RenderQueue.MaxLightsPerObject;
     private string? screenshotPath;
     private bool warnedNoCamera;
+    private readonly RenderSettings noFog = new();
+    private RenderTexture2D scaledView;
+    private bool hasScaledView;
 
     public RaylibRenderer(string? fontPath)
     {
@@ -44,17 +48,43 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     public void Draw(World world)
     {
         queue.Collect(world);
+        QualitySettings quality = world.GetOrAddModule<QualitySettings>();
+        textures.Filtering = quality.Current.TextureFiltering;
         RenderSettings settings = world.Render;
+        if (!quality.Current.Fog && settings.FogEnabled)
+        {
+            noFog.ambient = settings.ambient;
+            noFog.skyColor = settings.skyColor;
+            noFog.fogColor = settings.fogColor;
+            noFog.fogDensity = 0f;
+            settings = noFog;
+        }
         EngineCamera? camera = queue.Camera;
 
+        // A lowered resolution draws the 3D view into a smaller picture first and scales it up.
+        float scale = quality.ResolutionScale;
+        bool scaled = camera != null && scale < 0.999f && PrepareScaledView(scale);
+        if (scaled)
+        {
+            Raylib.BeginTextureMode(scaledView);
+            ClearFor(settings, camera);
+            DrawScene(world, camera!, settings, quality.Current);
+            Raylib.EndTextureMode();
+        }
+
         Raylib.BeginDrawing();
-        Gloam.Engine.Core.Color clear = settings.FogEnabled ? settings.fogColor : camera?.backgroundColor ?? Gloam.Engine.Core.Color.Black;
-        Raylib.ClearBackground(UIPainter.ToRaylib(clear with { a = 1f }));
+        ClearFor(settings, camera);
 
         if (camera != null)
         {
             warnedNoCamera = false;
-            DrawScene(world, camera, settings);
+            if (scaled)
+            {
+                Texture2D t = scaledView.Texture;
+                // Render textures are stored upside down.
+                Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0f, Raylib_cs.Color.White);
+            }
+            else DrawScene(world, camera, settings, quality.Current);
         }
         else if (!warnedNoCamera)
         {
@@ -78,7 +108,26 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         Raylib.EndDrawing();
     }
 
-    private void DrawScene(World world, EngineCamera camera, RenderSettings settings)
+    private static void ClearFor(RenderSettings settings, EngineCamera? camera)
+    {
+        Gloam.Engine.Core.Color clear = settings.FogEnabled ? settings.fogColor : camera?.backgroundColor ?? Gloam.Engine.Core.Color.Black;
+        Raylib.ClearBackground(UIPainter.ToRaylib(clear with { a = 1f }));
+    }
+
+    /// <summary>Makes (or remakes, after the window or the scale changed) the picture the scaled 3D view is drawn into.</summary>
+    private bool PrepareScaledView(float scale)
+    {
+        int w = Math.Max(1, (int)(Raylib.GetScreenWidth() * scale));
+        int h = Math.Max(1, (int)(Raylib.GetScreenHeight() * scale));
+        if (hasScaledView && scaledView.Texture.Width == w && scaledView.Texture.Height == h) return true;
+        if (hasScaledView) Raylib.UnloadRenderTexture(scaledView);
+        scaledView = Raylib.LoadRenderTexture(w, h);
+        hasScaledView = scaledView.Id != 0;
+        if (hasScaledView) Raylib.SetTextureFilter(scaledView.Texture, TextureFilter.Bilinear);
+        return hasScaledView;
+    }
+
+    private void DrawScene(World world, EngineCamera camera, RenderSettings settings, QualityLevel level)
     {
         Vector3 eye = queue.CameraPosition;
         Vector3 forward = Vector3.Transform(Vector3.UnitZ, queue.CameraRotation);
@@ -92,11 +141,12 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             Projection = CameraProjection.Perspective,
         };
         float near = MathF.Max(0.001f, camera.nearClipPlane);
-        Rlgl.SetClipPlanes(near, MathF.Max(near + 0.01f, camera.farClipPlane));
+        Rlgl.SetClipPlanes(near, MathF.Max(near + 0.01f, MathF.Min(camera.farClipPlane, level.ViewDistance)));
         Raylib.BeginMode3D(view);
 
         lit.SetFrame(settings, RendererSpace.Point(eye));
-        bool perObjectLights = queue.Lights.Count > RenderQueue.MaxLightsPerObject;
+        lightLimit = Math.Clamp(level.PixelLightCount, 0, RenderQueue.MaxLightsPerObject);
+        bool perObjectLights = queue.Lights.Count > lightLimit;
         if (!perObjectLights)
         {
             // Few enough lights for every object to have them all.
@@ -132,7 +182,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
 
         // Particles last, blended over everything and writing no depth, so a cloud never cuts holes in itself.
         IReadOnlyList<ParticleDraw> particles = queue.Particles;
-        if (particles.Count > 0)
+        if (particles.Count > 0 && level.Particles)
         {
             Raylib.BeginBlendMode(BlendMode.Alpha);
             Rlgl.DisableDepthMask();
@@ -173,7 +223,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
 
     private void DrawShape(in MeshDraw d, bool perObjectLights)
     {
-        if (perObjectLights) lit.SetLights(queue, chosen.AsSpan(0, queue.PickLights(d.Transform.Translation, RenderQueue.BoundingRadius(d), chosen)));
+        if (perObjectLights) lit.SetLights(queue, chosen.AsSpan(0, queue.PickLights(d.Transform.Translation, RenderQueue.BoundingRadius(d), chosen.AsSpan(0, lightLimit))));
         lit.SetSurface(d.Color, d.Emission, d.Unlit || !lit.Valid);
         Raylib.DrawMesh(shapes[d.Shape], material, RendererSpace.Placement(d.Transform));
     }
@@ -225,6 +275,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     {
         text.Dispose();
         textures.Dispose();
+        if (hasScaledView) Raylib.UnloadRenderTexture(scaledView);
         lit.Dispose();
         shapes.Dispose();
         unsafe

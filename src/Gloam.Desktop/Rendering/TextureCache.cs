@@ -46,6 +46,23 @@ internal sealed class TextureCache : IDisposable
         }
     }
 
+    private bool filtering = true;
+
+    /// <summary>Smooth (bilinear) sampling of sprites and particles; off, they are sampled by nearest texel, as low quality levels ask.</summary>
+    public bool Filtering
+    {
+        get => filtering;
+        set
+        {
+            if (filtering == value) return;
+            filtering = value;
+            foreach (Texture2D t in textures.Values) Raylib.SetTextureFilter(t, Filter);
+            Raylib.SetTextureFilter(Puff, Filter);
+        }
+    }
+
+    private TextureFilter Filter => filtering ? TextureFilter.Bilinear : TextureFilter.Point;
+
     /// <summary>A 1 × 1 white texture, for plain coloured rectangles and quads.</summary>
     public Texture2D White { get; }
 
@@ -78,7 +95,7 @@ internal sealed class TextureCache : IDisposable
             Log.Warning($"Sprite '{sprite.Name}' could not be made into a texture; it draws as plain white.");
             return White;
         }
-        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(t, Filter);
         return t;
     }
 

@@ -41,6 +41,15 @@ public static class GameSlots
     /// <summary>The grenade button of the combat controls.</summary>
     public static Registered<Component> GrenadeButton => WeaponInventory.GrenadeButtonInstanceComponent;
 
+    /// <summary>The level's full exit (the newest one made), run by the relays of used objects.</summary>
+    public static Registered<Levels.MoveToNextLevelFULL> LevelExit => Levels.MoveToNextLevelFULL.MTNLF;
+
+    /// <summary>The level's first portal, run by the relays of used objects.</summary>
+    public static Registered<Levels.ScenePortalMoveToNextLevel> LevelPortal => Levels.ScenePortalMoveToNextLevel.SPMTNL;
+
+    /// <summary>The level's loading screen, shown by the exits.</summary>
+    public static Registered<Levels.LoadingInstance> LoadingScreen => Levels.LoadingInstance.LoadingInstanceComponent;
+
     /// <summary>The level's object pool (shells, projectiles).</summary>
     public static Registered<ObjectPool> Pool => ObjectPool.Instance;
 

@@ -1,5 +1,6 @@
 using Gloam.Engine.Core;
 using Gloam.Engine.Physics;
+using Gloam.Engine.Platform;
 using Gloam.Engine.UI;
 using Gloam.Kit.Player;
 
@@ -8,7 +9,8 @@ namespace Gloam.Game.Levels;
 /// <summary>
 /// The way out of a level: a trigger volume that, when the living player walks in, shows
 /// <see cref="message"/>, fades the screen, and loads <see cref="nextScene"/> (a name from the build
-/// list; empty reloads the level). It fires once.
+/// list, optionally followed by "@" and a spawn point there, as a portal names it; empty reloads the
+/// level). It fires once.
 /// </summary>
 public sealed class ExitVolume : Component
 {
@@ -53,12 +55,15 @@ public sealed class ExitVolume : Component
             World.Scenes.LoadScene(World.Scenes.ActiveSceneName);
             yield break;
         }
-        if (World.Scenes.BuildIndexOf(nextScene) < 0)
+        int at = nextScene.IndexOf('@', StringComparison.Ordinal);
+        string scene = at < 0 ? nextScene : nextScene[..at];
+        if (World.Scenes.BuildIndexOf(scene) < 0)
         {
-            World.Log.Write(LogLevel.Error, $"ExitVolume on '{Host.Path}': no scene '{nextScene}' in the build list; staying here.");
+            World.Log.Write(LogLevel.Error, $"ExitVolume on '{Host.Path}': no scene '{scene}' in the build list; staying here.");
             reached = false;
             yield break;
         }
-        World.Scenes.LoadScene(nextScene);
+        if (World.GetModule<ISaveSlots>() is ISlotSceneChanges slots) slots.ChangeScene(nextScene);
+        else World.Scenes.LoadScene(scene);
     }
 }

@@ -23,7 +23,7 @@ public class ShippedLevelTests
         w.Log.WriteToConsole = false;
         w.Assets = GameSetup.ContentLibrary(Content);
         w.GetOrAddModule<PhysicsWorld>();
-        Assert.True(w.Scenes.LoadSceneNow(0).Ok);
+        Assert.True(w.Scenes.LoadSceneNow("kit_test").Ok);
         Assert.Equal("kit_test", w.Scenes.ActiveSceneName);
         return w;
     }

@@ -21,11 +21,11 @@ public sealed class KitScene : IDisposable
 
     public static readonly string Content = Path.Combine(AppContext.BaseDirectory, "Kit", "Fixtures", "content");
 
-    public KitScene(bool withPlayer = true, Vector3? feet = null, bool withFloor = true, string? scene = null)
+    public KitScene(bool withPlayer = true, Vector3? feet = null, bool withFloor = true, string? scene = null, string? content = null)
     {
         World = new World(11);
         World.Log.WriteToConsole = false;
-        World.Assets = GameSetup.ContentLibrary(Content);
+        World.Assets = GameSetup.ContentLibrary(content ?? Content);
         World.GetOrAddModule<PhysicsWorld>();
         if (scene != null) Assert.True(World.Scenes.LoadSceneNow(scene).Ok);
         if (withFloor) Box("Floor", new Vector3(0f, -0.5f, 0f), new Vector3(60f, 1f, 60f));

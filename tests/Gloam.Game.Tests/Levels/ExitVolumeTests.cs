@@ -9,6 +9,7 @@ public sealed class ExitVolumeTests
 {
     [Theory]
     [InlineData("beta", "beta", true)]   // the next level
+    [InlineData("beta@Marker", "beta", true)] // the next level at a spawn point
     [InlineData("", "alpha", true)]      // no next level: the level reloads
     [InlineData("gamma", "alpha", false)] // not in the build list: logged, the player stays
     public void The_living_player_walking_in_leaves_for_the_next_level_after_the_delay(string next, string expectedScene, bool leaves)

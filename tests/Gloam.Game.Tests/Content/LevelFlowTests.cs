@@ -1,0 +1,110 @@
+using Gloam.Engine.Core;
+using Gloam.Engine.Physics;
+using Gloam.Engine.Platform;
+using Gloam.Engine.UI;
+using Gloam.Game.Levels;
+using Gloam.Kit.Player;
+
+namespace Gloam.Game.Tests.Content;
+
+/// <summary>The shipped flow played headless: splash, menu, the first level's exit, the second level, and a restart.</summary>
+public sealed class LevelFlowTests : IDisposable
+{
+    private const float Dt = 1f / 60f;
+    private static readonly string Content = Path.Combine(AppContext.BaseDirectory, "shipped-content");
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "gloam-flow-" + Guid.NewGuid().ToString("N"));
+
+    private World Start()
+    {
+        var w = new World(9);
+        w.Log.WriteToConsole = false;
+        w.Assets = GameSetup.ContentLibrary(Content);
+        w.AddModule(new Preferences(folder, w.Log));
+        var slots = new SaveSlots(w, folder);
+        slots.AddSource(new PlayerSlotState());
+        w.AddModule(slots);
+        w.GetOrAddModule<Device>().Headless = true;
+        w.GetOrAddModule<PhysicsWorld>();
+        w.Scenes.ReloadBuildList();
+        Assert.True(w.Scenes.LoadSceneNow(0).Ok);
+        return w;
+    }
+
+    private static void Run(World w, float seconds)
+    {
+        for (int i = 0; i < (int)MathF.Round(seconds / Dt); i++) w.Step(Dt);
+    }
+
+    private static UIButton Button(World w, string path) => w.Find("Menu UI")!.FindChild(path)!.GetComponent<UIButton>()!;
+
+    [Fact]
+    public void Menu_to_the_first_level_through_its_exit_to_the_second_then_a_restart_resumes_from_the_slot()
+    {
+        using (World w = Start())
+        {
+            Assert.Equal("splash", w.Scenes.ActiveSceneName);
+            Run(w, 3.2f);
+            Assert.Equal("menu", w.Scenes.ActiveSceneName);
+            Button(w, "Main/Levels").Click();
+            Run(w, 0.05f);
+            Assert.True(Button(w, "Level Select/Level 1").interactable);
+            Assert.False(Button(w, "Level Select/Level 2").interactable);
+
+            Button(w, "Level Select/Level 1").Click();
+            Run(w, 0.1f);
+            Assert.Equal("kit_test", w.Scenes.ActiveSceneName);
+            FirstPersonPlayer player = w.FindComponent<FirstPersonPlayer>()!;
+            player.hitPoints = 64f;
+            SceneObject loading = w.FindComponent<LoadingInstance>(includeInactive: true)!.Host;
+            Assert.False(loading.ActiveSelf);
+
+            player.Host.Position = w.Find("Exit To Arena")!.Position;
+            Run(w, 0.05f);
+            Assert.True(loading.ActiveSelf, "the loading screen is not up");
+            Run(w, 0.3f);
+            Assert.Equal("ai_arena", w.Scenes.ActiveSceneName);
+            Assert.False(w.FindComponent<LoadingInstance>(includeInactive: true)!.Host.ActiveSelf, "the next level's loading screen hides itself");
+            Assert.Equal(2, w.GetModule<Preferences>()!.GetInt("levelAt"));
+            Assert.True(w.GetModule<SaveSlots>()!.HasSave(2));
+            Assert.Equal(0, w.Log.Count(LogLevel.Error));
+        }
+
+        using (World w = Start())
+        {
+            Run(w, 3.2f);
+            Assert.Equal("menu", w.Scenes.ActiveSceneName);
+            Button(w, "Main/Levels").Click();
+            Run(w, 0.05f);
+            Assert.True(Button(w, "Level Select/Level 2").interactable);
+            int applied = 0;
+            w.GetModule<SaveSlots>()!.DataApplied += () => applied++;
+            Button(w, "Level Select/Level 2").Click();
+            Run(w, 0.1f);
+            Assert.Equal("ai_arena", w.Scenes.ActiveSceneName);
+            Assert.Equal(1, applied);
+            Assert.Equal(64f, w.FindComponent<FirstPersonPlayer>()!.hitPoints);
+            Assert.Equal(0, w.Log.Count(LogLevel.Error));
+        }
+    }
+
+    [Fact]
+    public void The_arena_portal_returns_to_the_spawn_point_in_the_first_level()
+    {
+        using World w = Start();
+        Assert.True(w.Scenes.LoadSceneNow("ai_arena").Ok);
+        Run(w, 0.1f);
+        w.FindComponent<ScenePortalMoveToNextLevel>()!.UsePortal();
+        Run(w, 0.5f);
+        Assert.Equal("kit_test", w.Scenes.ActiveSceneName);
+        SceneObject spawn = w.Find("Arena Return")!;
+        SceneObject player = w.FindWithTag("Player")!;
+        Assert.True(System.Numerics.Vector3.Distance(spawn.Position, player.Position) < 0.3f, $"the player is at {player.Position}");
+        Assert.Equal(3, w.GetModule<Preferences>()!.GetInt("levelAt"));
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(folder, recursive: true); }
+        catch (DirectoryNotFoundException) { }
+    }
+}

@@ -105,39 +105,36 @@ public sealed class SaveSlots : ISlotSceneChanges
     private void Write(int slot, SlotData data)
     {
         string path = SlotPath(slot);
-        // Unique per save, so two worlds (or programs) saving the same slot never share a half-written file.
-        string temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            json.WriteStartObject();
+            json.WriteNumber("version", FormatVersion);
+            json.WriteString("game", GameIdentifier);
+            json.WriteString("scene", data.Scene);
+            json.WriteStartObject("entries");
+            foreach (KeyValuePair<string, Dictionary<string, string>> entry in data.Entries)
+            {
+                json.WriteStartObject(entry.Key);
+                foreach (KeyValuePair<string, string> kv in entry.Value) json.WriteString(kv.Key, kv.Value);
+                json.WriteEndObject();
+            }
+            json.WriteEndObject();
+            json.WriteEndObject();
+        }
         try
         {
             Directory.CreateDirectory(Folder);
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-                {
-                    json.WriteStartObject();
-                    json.WriteNumber("version", FormatVersion);
-                    json.WriteString("game", GameIdentifier);
-                    json.WriteString("scene", data.Scene);
-                    json.WriteStartObject("entries");
-                    foreach (KeyValuePair<string, Dictionary<string, string>> entry in data.Entries)
-                    {
-                        json.WriteStartObject(entry.Key);
-                        foreach (KeyValuePair<string, string> kv in entry.Value) json.WriteString(kv.Key, kv.Value);
-                        json.WriteEndObject();
-                    }
-                    json.WriteEndObject();
-                    json.WriteEndObject();
-                }
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
+            // Written the way the preferences are: a temporary file of its own, on the disk before it
+            // takes the slot's name, so a save killed halfway or a second copy of the game saving the
+            // same slot never leaves a half-written slot.
+            UserFile.Write(path, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
+            UserFile.RemoveAbandoned(path);
             refused.Remove(slot);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             world.Log.Error($"Could not save slot {slot} to '{path}': {e.Message}");
-            try { File.Delete(temp); }
-            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
         }
     }
 
@@ -166,7 +163,7 @@ public sealed class SaveSlots : ISlotSceneChanges
         SlotData? data = null;
         try
         {
-            using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            using JsonDocument doc = JsonDocument.Parse(UserFile.Read(path) ?? []);
             fault = Parse(doc.RootElement, out data);
         }
         catch (JsonException e) { fault = $"it is not valid JSON (line {e.LineNumber + 1}: {e.Message})"; }

@@ -1,0 +1,84 @@
+using System.Numerics;
+using Gloam.Engine.Audio;
+using Gloam.Engine.Core;
+using Gloam.Engine.Physics;
+using Gloam.Kit.Fx;
+
+namespace Gloam.Kit.Projectiles;
+
+/// <summary>
+/// A pooled thrown grenade: it bounces off what it strikes, losing speed with each bounce, and
+/// explodes when its fuse ends with the kit's shared blast (bodies pushed, NPCs and the player in
+/// the radius damaged by the falloff, props set off), then goes back to its pool. The throwing
+/// weapon shortens the fuse by how long the throw was held.
+/// </summary>
+public sealed class ThrownGrenade : Component
+{
+    /// <summary>Seconds from launch to the blast; the weapon writes it after the spawn.</summary>
+    public float fuseTimeAmt = 2f;
+    public float radius = 6f;
+    public float damage = 180f;
+    public float force = 25f;
+    public float upwardsModifier = 1f;
+    public LayerMask blastMask = LayerMask.Everything;
+
+    /// <summary>Share of the speed into a surface kept after a bounce.</summary>
+    public float bounciness = 0.45f;
+
+    /// <summary>Below this speed into a surface a contact makes no bounce sound.</summary>
+    public float bounceSoundSpeed = 1.5f;
+    public AudioClip? bounceSnd;
+    public AudioClip? explosionSnd;
+    public float explosionVolume = 1f;
+    public ObjectTemplate? explosionEffect;
+
+    private Rigidbody? body;
+    private double launchedAt;
+    private bool armed;
+
+    /// <summary>The fuse is burning: the grenade is out and has not exploded.</summary>
+    public bool Armed => armed;
+
+    protected override void OnEnabled()
+    {
+        body ??= GetComponent<Rigidbody>();
+        launchedAt = World.Time.NowPrecise;
+        armed = true;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (armed && World.Time.NowPrecise - launchedAt >= fuseTimeAmt) Explode();
+    }
+
+    protected override void OnCollision(Collision collision)
+    {
+        if (!armed || !body.Alive()) return;
+        Vector3 n = collision.ContactNormal;
+        if (n.LengthSquared() < 1e-6f) return;
+        n = Vector3.Normalize(n);
+        Vector3 v = body.Velocity;
+        float into = Vector3.Dot(v, n);
+        // The normal may face either way; the bounce only ever sends the grenade back out.
+        if (into > 0f)
+        {
+            n = -n;
+            into = -into;
+        }
+        if (-into > bounceSoundSpeed && bounceSnd != null) AudioSource.PlayClipAtPoint(bounceSnd, Host.Position, Math.Min(1f, -into / 10f));
+        body.Velocity = v - (1f + bounciness) * into * n;
+    }
+
+    /// <summary>The blast now, wherever the grenade is; once per throw.</summary>
+    public void Explode()
+    {
+        if (!armed) return;
+        armed = false;
+        var settings = new ExplosionSettings(radius, damage, force, upwardsModifier, blastMask, explosionEffect,
+            Sound: explosionSnd, Volume: explosionVolume);
+        Explosion.Detonate(World, Host, Host.Position, in settings, fromPlayer: true);
+        ObjectPool? pool = ObjectPool.Instance.Value;
+        if (pool.Alive()) pool.Return(Host);
+        else Host.SetActive(false);
+    }
+}

@@ -32,9 +32,15 @@ public sealed class ThrownGrenade : Component
     public float explosionVolume = 1f;
     public ObjectTemplate? explosionEffect;
 
+    private const float RestSpeed = 0.6f;
+
     private Rigidbody? body;
     private double launchedAt;
     private bool armed;
+
+    // The solver has already stopped the grenade at the surface when the contact is reported, so the
+    // bounce works from the velocity it had coming in.
+    private Vector3 incoming;
 
     /// <summary>The fuse is burning: the grenade is out and has not exploded.</summary>
     public bool Armed => armed;
@@ -51,13 +57,18 @@ public sealed class ThrownGrenade : Component
         if (armed && World.Time.NowPrecise - launchedAt >= fuseTimeAmt) Explode();
     }
 
+    protected override void OnPhysicsStep()
+    {
+        if (body.Alive()) incoming = body.Velocity;
+    }
+
     protected override void OnCollision(Collision collision)
     {
         if (!armed || !body.Alive()) return;
         Vector3 n = collision.ContactNormal;
         if (n.LengthSquared() < 1e-6f) return;
         n = Vector3.Normalize(n);
-        Vector3 v = body.Velocity;
+        Vector3 v = incoming;
         float into = Vector3.Dot(v, n);
         // The normal may face either way; the bounce only ever sends the grenade back out.
         if (into > 0f)
@@ -65,8 +76,11 @@ public sealed class ThrownGrenade : Component
             n = -n;
             into = -into;
         }
+        // Slower than this it is settling, not bouncing: the solver's stop stands, so it comes to rest.
+        if (-into < RestSpeed) return;
         if (-into > bounceSoundSpeed && bounceSnd != null) AudioSource.PlayClipAtPoint(bounceSnd, Host.Position, Math.Min(1f, -into / 10f));
         body.Velocity = v - (1f + bounciness) * into * n;
+        incoming = body.Velocity;
     }
 
     /// <summary>The blast now, wherever the grenade is; once per throw.</summary>

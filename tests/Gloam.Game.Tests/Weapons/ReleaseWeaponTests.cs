@@ -184,8 +184,7 @@ public sealed class ReleaseWeaponTests
     {
         using var s = new WeaponScene();
         ObjectPool pool = Pool(s);
-        SceneObject floor = s.Target("Floor", 0, at: new Vector3(0f, -0.25f, 5f), size: new Vector3(20f, 0.5f, 20f));
-        _ = floor;
+        s.Target("Floor", 0, at: new Vector3(0f, -0.25f, 5f), size: new Vector3(20f, 0.5f, 20f));
         (NpcHealth near, _) = s.NpcBody(at: new Vector3(0f, 1f, 4f));
         (NpcHealth far, _) = s.NpcBody(at: new Vector3(30f, 1f, 4f));
         SceneObject? g = pool.Spawn(GrenadeEntry, new Vector3(0f, 1f, 3f), Quaternion.Identity);
@@ -199,5 +198,57 @@ public sealed class ReleaseWeaponTests
         Assert.False(g.ActiveSelf); // back in the pool
         Assert.True(near.hitPoints < 1000f);
         Assert.Equal(1000f, far.hitPoints);
+    }
+}
+
+public sealed class OffhandThrowTests
+{
+    [Fact]
+    public void The_grenade_key_throws_from_the_offhand_and_the_rifle_comes_back_quickly_without_its_ready_sound()
+    {
+        using var s = new WeaponScene();
+        ReleaseWeaponTests.Pool(s);
+        WeaponBehavior rifle = s.AddWeapon("Rifle", x =>
+        {
+            x.haveWeapon = true;
+            x.readyTime = 0.6f;
+        });
+        WeaponBehavior frag = s.AddWeapon("Frag", x =>
+        {
+            x.haveWeapon = true;
+            x.fireOnRelease = true;
+            x.projectilePoolIndex = ReleaseWeaponTests.GrenadeEntry;
+            x.projectileForce = 6f;
+            x.fuseTime = 3f;
+            x.doReload = false;
+            x.ammo = 3;
+            x.readyTime = 0.3f;
+            x.pullTime = 0.3f;
+            x.releaseTime = 0.3f;
+            x.useWeaponKick = false;
+        });
+        s.Inventory.grenadeWeapon = frag.weaponNumber;
+        s.Select(rifle, switching: false);
+        s.PastLevelStart();
+
+        s.Input.grenadeHold = true;
+        s.Step();
+        Assert.True(s.Inventory.offhandThrowActive);
+        Assert.True(s.Inventory.pullGrenadeState);
+        s.Seconds(0.5f);
+        Assert.Equal(frag.weaponNumber, s.Inventory.currentWeapon);
+        Assert.False(frag.isOffhandThrow); // brought up for the throw, it keeps its full ready time
+        Assert.False(frag.WeaponAnimatorComponent!.GetBool("Ready"));
+        Assert.True(frag.fireOnReleaseState);
+        s.Input.grenadeHold = false;
+
+        s.Seconds(1.5f);
+        Assert.Equal(2, frag.ammo);
+        ThrownGrenade grenade = frag.projectile!.GetComponent<ThrownGrenade>()!;
+        Assert.InRange(grenade.fuseTimeAmt, 0.2f, 3.2f);
+        s.Seconds(0.5f);
+        Assert.Equal(rifle.weaponNumber, s.Inventory.currentWeapon);
+        Assert.False(s.Inventory.offhandThrowActive);
+        Assert.True(rifle.readiness.IsReady(s.Now + 0.6f * rifle.offhandThrowReadyMod));
     }
 }

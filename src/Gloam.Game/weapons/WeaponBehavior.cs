@@ -452,6 +452,9 @@ public sealed partial class WeaponBehavior : InventoryWeapon
     /// <summary>When the last offhand swing began.</summary>
     public float lastMeleeTime = Never;
 
+    /// <summary>This weapon lowered the hands because it was empty.</summary>
+    private bool loweredForEmpty;
+
     // Things said once rather than every shot.
     private HashSet<string>? saidOnce;
 
@@ -612,7 +615,11 @@ public sealed partial class WeaponBehavior : InventoryWeapon
 
         // The shared reserve first: a weapon whose own count is stale must not be lowered for it.
         TakeSharedAmmo();
-        if (!unarmed && !doReload && !nonReloadWeapon && ammo <= 0) r.Motor.hideWeapon = true;
+        if (!unarmed && !doReload && !nonReloadWeapon && ammo <= 0)
+        {
+            r.Motor.hideWeapon = true;
+            loweredForEmpty = true;
+        }
 
         if (useLight) light.Apply();
 
@@ -823,7 +830,18 @@ public sealed partial class WeaponBehavior : InventoryWeapon
 
             if (viewModel.FollowView(r)) readiness.ShortenReady(readyTime);
 
-            if (!doReload && !nonReloadWeapon && ammo < 1) motor.hideWeapon = true;
+            if (!doReload && !nonReloadWeapon && ammo < 1)
+            {
+                motor.hideWeapon = true;
+                loweredForEmpty = true;
+            }
+            else if (loweredForEmpty)
+            {
+                // Refilled (a pickup): the hands come back up without waiting for the next selection,
+                // unless something else (a carried object) still holds them.
+                loweredForEmpty = false;
+                if (!motor.holdingObject && !motor.climbing) motor.hideWeapon = false;
+            }
 
             shading.Update(r);
 

@@ -61,6 +61,28 @@ internal sealed class MeleeAttack(WeaponBehavior weapon)
         }
     }
 
+    /// <summary>
+    /// Whether a backstab is on: a blade (or a weapon that bashes) in hand, and within its reach
+    /// along the view an NPC that has not noticed the player behind it. The root's flag turns every
+    /// swing into the right-hand stab and the weapon into its backstab pose.
+    /// </summary>
+    public void UpdateBackstab(WeaponRig r)
+    {
+        WeaponBehavior w = weapon;
+        bool able = false;
+        if (w.IsMelee || w.offhandMeleeAttack)
+        {
+            float reach = w.IsMelee ? w.range : w.offhandMeleeRange;
+            SceneObject cam = r.Camera;
+            if (Physics.Raycast(cam.Position, cam.Forward, out RaycastHit hit, reach, w.bulletMask))
+            {
+                Ai.AI? ai = hit.Object.GetComponentInParent<Ai.AI>();
+                able = ai.Alive() && ai.Enabled && ai.playerIsBehind;
+            }
+        }
+        r.Player.canBackstab = able;
+    }
+
     /// <summary>The wait before a bash that began in a sprint; zero otherwise.</summary>
     public float SprintWait(WeaponRig r, bool offhand) => offhand && r.Motor.sprintActive ? SprintBashDelay : 0f;
 

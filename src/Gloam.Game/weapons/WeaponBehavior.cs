@@ -605,6 +605,7 @@ public sealed partial class WeaponBehavior : InventoryWeapon
 
         clock.Selected(fireRate);
         CancelWeaponPull(false);
+        r.Player.canBackstab = false;
         muzzle.Selected();
 
         BindCounters(r);
@@ -879,6 +880,7 @@ public sealed partial class WeaponBehavior : InventoryWeapon
                     muzzle.Fade(r);
                     float now = t.Now;
                     reload.UpdateKey(r, now);
+                    melee.UpdateBackstab(r);
                     pull.Update(r, now, t.FrameTime, readiness.IsReady(now));
                     melee.Update(r, now, readiness.IsReady(now), trigger.BurstRunning, fireAction ??= Fire);
                     UpdateFireInput(r);

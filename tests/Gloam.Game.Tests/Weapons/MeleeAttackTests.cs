@@ -48,7 +48,9 @@ public sealed class MeleeAttackTests
         Assert.False(w.swingSide);
         s.Seconds(0.6f);
 
-        s.Player.canBackstab = true;
+        // An unaware NPC within the blade's reach makes every swing the stab.
+        (NpcHealth health, _) = s.NpcBody(at: new Vector3(0f, 1.9f, 1.5f));
+        health.GetComponent<AI>()!.playerIsBehind = true;
         for (int i = 0; i < 2; i++)
         {
             WeaponScene.ResetTriggers(mesh, WeaponScene.WeaponTriggers);
@@ -141,5 +143,44 @@ public sealed class MeleeAttackTests
         Assert.Equal(1000f, health.hitPoints);
         s.Seconds(0.15f);
         Assert.True(health.hitPoints < 1000f);
+    }
+}
+
+public sealed class BackstabTests
+{
+    [Theory]
+    [InlineData(true, 1.5f, true)]
+    [InlineData(false, 1.5f, false)]   // it knows the player is there
+    [InlineData(true, 5f, false)]      // out of the blade's reach
+    public void A_blade_behind_an_unaware_npc_stabs_for_many_times_the_damage(bool behind, float distance, bool backstab)
+    {
+        using var s = new WeaponScene();
+        WeaponBehavior knife = s.AddWeapon("Knife", w =>
+        {
+            w.meleeSwingDelay = 0.1f;
+            w.range = 2f;
+            w.damage = 10;
+            w.fireRate = 0.5f;
+            w.semiAuto = true;
+            w.bulletsPerClip = 1;
+            w.bulletsToReload = 1;
+            w.useTracers = false;
+        });
+        s.Select(knife, switching: false);
+        s.PastLevelStart();
+        (NpcHealth health, _) = s.NpcBody(at: new Vector3(0f, 1.9f, distance));
+        AI ai = health.GetComponent<AI>()!;
+        ai.playerIsBehind = behind;
+        ai.WeaponInventoryComponent = s.Inventory;
+        s.Step();
+        Assert.Equal(backstab, s.Player.canBackstab);
+        if (distance > 2f) return;
+
+        s.Input.fireHold = true;
+        s.Step();
+        s.Input.fireHold = false;
+        Assert.Equal(backstab, knife.WeaponAnimatorComponent!.GetBool("MeleeSwingRight"));
+        s.Seconds(0.2f);
+        Assert.True(health.hitPoints < (backstab ? 1000f - 300f : 1000f));
     }
 }

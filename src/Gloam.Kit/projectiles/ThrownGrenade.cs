@@ -2,6 +2,7 @@ using System.Numerics;
 using Gloam.Engine.Audio;
 using Gloam.Engine.Core;
 using Gloam.Engine.Physics;
+using Gloam.Engine.Rendering;
 using Gloam.Kit.Fx;
 
 namespace Gloam.Kit.Projectiles;
@@ -32,11 +33,20 @@ public sealed class ThrownGrenade : Component
     public float explosionVolume = 1f;
     public ObjectTemplate? explosionEffect;
 
+    /// <summary>The grenade's look, hidden while its blast's flash burns.</summary>
+    public SceneObject? model;
+
+    /// <summary>The blast's flash, a light of the grenade's own (switched off until the blast), so a blast makes no new objects.</summary>
+    public Light? flashLight;
+    public float flashTime = 0.15f;
+
     private const float RestSpeed = 0.6f;
 
     private Rigidbody? body;
     private double launchedAt;
+    private double explodedAt;
     private bool armed;
+    private bool flashing;
 
     // The solver has already stopped the grenade at the surface when the contact is reported, so the
     // bounce works from the velocity it had coming in.
@@ -50,11 +60,17 @@ public sealed class ThrownGrenade : Component
         body ??= GetComponent<Rigidbody>();
         launchedAt = World.Time.NowPrecise;
         armed = true;
+        flashing = false;
+        if (body.Alive()) body.Enabled = true;
+        if (model.Alive()) model.SetActive(true);
+        if (flashLight.Alive()) flashLight.Enabled = false;
     }
 
     protected override void OnUpdate()
     {
-        if (armed && World.Time.NowPrecise - launchedAt >= fuseTimeAmt) Explode();
+        double now = World.Time.NowPrecise;
+        if (armed && now - launchedAt >= fuseTimeAmt) Explode();
+        else if (flashing && now - explodedAt >= flashTime) ReturnToPool();
     }
 
     protected override void OnPhysicsStep()
@@ -88,9 +104,26 @@ public sealed class ThrownGrenade : Component
     {
         if (!armed) return;
         armed = false;
+        bool ownFlash = flashLight.Alive();
         var settings = new ExplosionSettings(radius, damage, force, upwardsModifier, blastMask, explosionEffect,
-            Sound: explosionSnd, Volume: explosionVolume);
+            Sound: explosionSnd, Volume: explosionVolume, FlashIntensity: ownFlash ? 0f : 4f);
         Explosion.Detonate(World, Host, Host.Position, in settings, fromPlayer: true);
+        if (!ownFlash)
+        {
+            ReturnToPool();
+            return;
+        }
+        // Spent: the body leaves the simulation and the model goes, while the flash burns out.
+        flashing = true;
+        explodedAt = World.Time.NowPrecise;
+        if (body.Alive()) body.Enabled = false;
+        if (model.Alive()) model.SetActive(false);
+        flashLight!.Enabled = true;
+    }
+
+    private void ReturnToPool()
+    {
+        flashing = false;
         ObjectPool? pool = ObjectPool.Instance.Value;
         if (pool.Alive()) pool.Return(Host);
         else Host.SetActive(false);

@@ -27,6 +27,8 @@ public sealed partial class WeaponBehavior
 
     public override float ZoomHeight => zoomYPosition;
 
+    public override float ZoomSensitivity => zoomSensitivity;
+
     public override SceneObject? Muzzle => muzzleFlash ?? shotOrigin;
 
     public override float ShellSpinUp => shellRotateUp;

@@ -44,6 +44,8 @@ public abstract class InventoryWeapon : Component, IPlayerWeapon
     /// <summary>The field of view while aiming, or 0 for the aim component's own.</summary>
     public abstract float ZoomFieldOfView { get; }
 
+    /// <summary>The share of the look sensitivity kept while aiming with this weapon.</summary>
+    public abstract float ZoomSensitivity { get; }
     /// <summary>How far the barrel sits below the line of sight while aiming.</summary>
     public abstract float ZoomHeight { get; }
 

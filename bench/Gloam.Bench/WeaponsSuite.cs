@@ -9,7 +9,9 @@ using Gloam.Game.Ai;
 using Gloam.Game.Weapons;
 using Gloam.Game;
 using Gloam.Kit.Npc;
+using Gloam.Kit.Fx;
 using Gloam.Kit.Player;
+using Gloam.Kit.Projectiles;
 
 namespace Gloam.Bench;
 
@@ -20,6 +22,8 @@ namespace Gloam.Bench;
 /// frame so the rifle fires for the whole run, and the crowd is too tough to die, so every frame
 /// carries the same load: shots, hit rays, damage, shells, tracers and the NPCs' own behaviour.
 /// Every frame is timed whole, and what the frames allocate on any thread is counted.
+/// The projectile run keeps 100 arrows and 50 grenades in the air over the same crowd instead: each
+/// arrow that sticks is taken back and shot again, each grenade that explodes is thrown again.
 /// </summary>
 [Suite("weapons")]
 internal sealed class WeaponsSuite : ISuite
@@ -46,6 +50,111 @@ internal sealed class WeaponsSuite : ISuite
 
         Measure(output, "weapons", content, fire: true);
         Measure(output, "weapons_idle", content, fire: false);
+        MeasureProjectiles(output, content);
+    }
+
+    private const int ArrowsInFlight = 100;
+    private const int GrenadesInFlight = 50;
+    private const int ArrowEntry = 1;
+    private const int GrenadeEntry = 2;
+
+    /// <summary>Keeps the arrows and grenades in the air: whatever landed or went off is launched again.</summary>
+    private sealed class Volley(ObjectPool pool, int seed)
+    {
+        private readonly ArrowProjectile?[] arrows = new ArrowProjectile?[ArrowsInFlight];
+        private readonly ThrownGrenade?[] grenades = new ThrownGrenade?[GrenadesInFlight];
+        private readonly Random rng = new(seed);
+        public int ArrowsShot;
+        public int GrenadesThrown;
+
+        public void Keep()
+        {
+            for (int i = 0; i < arrows.Length; i++)
+            {
+                ArrowProjectile? a = arrows[i];
+                if (a != null && a.Host.ActiveSelf && a.Flying) continue;
+                if (a != null && a.Host.ActiveSelf) a.ReturnToPool();
+                arrows[i] = Shoot();
+            }
+            for (int i = 0; i < grenades.Length; i++)
+            {
+                ThrownGrenade? g = grenades[i];
+                if (g != null && g.Host.ActiveSelf && g.Armed) continue;
+                grenades[i] = Throw();
+            }
+        }
+
+        private ArrowProjectile? Shoot()
+        {
+            var from = new Vector3(rng.NextSingle() * 12f - 6f, 1.4f + rng.NextSingle() * 0.6f, -24f);
+            var dir = Vector3.Normalize(new Vector3(rng.NextSingle() * 0.2f - 0.1f, 0.05f, 1f));
+            SceneObject? o = pool.Spawn(ArrowEntry, from, Maths.LookRotation(dir));
+            ArrowProjectile? a = o?.GetComponent<ArrowProjectile>();
+            if (a == null) return null;
+            a.InitializeProjectile();
+            o!.GetComponent<Rigidbody>()!.Velocity = dir * 35f;
+            ArrowsShot++;
+            return a;
+        }
+
+        private ThrownGrenade? Throw()
+        {
+            var from = new Vector3(rng.NextSingle() * 12f - 6f, 1.6f, -22f);
+            SceneObject? o = pool.Spawn(GrenadeEntry, from, Quaternion.Identity);
+            ThrownGrenade? g = o?.GetComponent<ThrownGrenade>();
+            if (g == null) return null;
+            g.fuseTimeAmt = 1.5f + rng.NextSingle();
+            o!.GetComponent<Rigidbody>()!.Velocity = new Vector3(rng.NextSingle() - 0.5f, 3f, 6f + rng.NextSingle() * 4f);
+            GrenadesThrown++;
+            return g;
+        }
+    }
+
+    private static void MeasureProjectiles(TextWriter output, string content)
+    {
+        const string prefix = "weapons_projectiles";
+        using World world = BuildLevel(content, seed: 13, out WeaponBehavior rifle, projectiles: true);
+        ObjectPool pool = ObjectPool.Instance.Value!;
+        var volley = new Volley(pool, seed: 5);
+        for (int i = 0; i < (int)MathF.Round(Settle / FrameTime); i++)
+        {
+            volley.Keep();
+            Frame(world, rifle, fire: false);
+        }
+        // Warm the steady state of the volley before counting: every pooled copy has flown once.
+        for (int i = 0; i < 240; i++)
+        {
+            volley.Keep();
+            Frame(world, rifle, fire: false);
+        }
+        double hpBefore = CrowdHitPoints(world);
+        int shotBefore = volley.ArrowsShot, thrownBefore = volley.GrenadesThrown;
+
+        var ticks = new long[MeasuredFrames];
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        long before = GC.GetTotalAllocatedBytes(precise: true);
+        for (int i = 0; i < MeasuredFrames; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            volley.Keep();
+            Frame(world, rifle, fire: false);
+            ticks[i] = Stopwatch.GetTimestamp() - start;
+        }
+        long allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+
+        var ms = new double[MeasuredFrames];
+        for (int i = 0; i < MeasuredFrames; i++) ms[i] = ticks[i] * 1e3 / Stopwatch.Frequency;
+        Array.Sort(ms);
+        double median = (ms[(MeasuredFrames - 1) / 2] + ms[MeasuredFrames / 2]) / 2.0;
+        double p99 = ms[(int)Math.Ceiling(0.99 * MeasuredFrames) - 1];
+        output.WriteLine(Line(prefix + ".frame_ms_median", median, "0.000", "ms"));
+        output.WriteLine(Line(prefix + ".frame_ms_p99", p99, "0.000", "ms"));
+        output.WriteLine(Line(prefix + ".alloc_bytes_per_frame", allocated / (double)MeasuredFrames, "0.##", "B"));
+        output.WriteLine(Line(prefix + ".arrows_shot", volley.ArrowsShot - shotBefore, "0", "arrows"));
+        output.WriteLine(Line(prefix + ".grenades_thrown", volley.GrenadesThrown - thrownBefore, "0", "grenades"));
+        output.WriteLine(Line(prefix + ".damage_dealt", hpBefore - CrowdHitPoints(world), "0", "hp"));
+        output.WriteLine(Line(prefix + ".errors_logged", world.Log.Count(LogLevel.Error), "0", "lines"));
     }
 
     /// <summary>One run of the level; with <paramref name="fire"/> clear the trigger stays released, which shows what the crowd and the rest of the frame cost alone.</summary>
@@ -114,7 +223,7 @@ internal sealed class WeaponsSuite : ISuite
 
     // ---- the level ----
 
-    private static World BuildLevel(string content, int seed, out WeaponBehavior rifle)
+    private static World BuildLevel(string content, int seed, out WeaponBehavior rifle, bool projectiles = false)
     {
         var world = new World(seed);
         world.Log.WriteToConsole = false;
@@ -129,7 +238,18 @@ internal sealed class WeaponsSuite : ISuite
         Box(world, "WallSouth", new Vector3(0, 2, -30.25f), new Vector3(20, 4, 0.5f));
         world.CreateObject("Navigation").AddComponent<NavSurface>();
         world.CreateObject(AI.RosterObjectName).AddComponent<NpcRoster>();
-        world.Instantiate(Template(world, "ObjectPool"));
+        if (projectiles)
+        {
+            // The shipped pool keeps a few of each; a volley this size needs a copy for every one in the air.
+            SceneObject poolObj = world.CreateObject("ObjectPool");
+            poolObj.SetActive(false);
+            ObjectPool pool = poolObj.AddComponent<ObjectPool>();
+            pool.entries.Add(new PoolEntry { template = Template(world, "Shell"), count = 24 });
+            pool.entries.Add(new PoolEntry { template = Template(world, "Arrow"), count = ArrowsInFlight + 10 });
+            pool.entries.Add(new PoolEntry { template = Template(world, "Grenade"), count = GrenadesInFlight + 10 });
+            poolObj.SetActive(true);
+        }
+        else world.Instantiate(Template(world, "ObjectPool"));
         world.Instantiate(Template(world, "HitEffects"));
 
         SceneObject playerObj = world.Instantiate(Template(world, "Player"), new Vector3(0, 1.05f, -26), Quaternion.Identity);

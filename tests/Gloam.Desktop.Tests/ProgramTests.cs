@@ -85,10 +85,10 @@ public class ProgramTests
         try
         {
             File.WriteAllText(Path.Combine(content, "scenes", "default.json"),
-                """{ "objects": [ { "name": "Knife", "components": [ { "type": "WeaponBehavior", "settings": { "meleeSwingDelay": 0.3 } } ] } ] }""");
+                """{ "objects": [ { "name": "Crate", "components": [ { "type": "DestroyObjectWithTime" } ] } ] }""");
             ProgramRun.Result r = await ProgramRun.RunAsync(new[] { "--validate", "--content", content });
             Assert.True(r.ExitCode == 0, r.Output + r.Errors);
-            Assert.Contains("warning: scenes/default.json: Knife: WeaponBehavior.meleeSwingDelay", r.Errors, StringComparison.Ordinal);
+            Assert.Contains("warning: scenes/default.json: Crate: DestroyObjectWithTime.ObjectDestroy", r.Errors, StringComparison.Ordinal);
             Assert.Contains("is valid, with 1 warning(s)", r.Output, StringComparison.Ordinal);
         }
         finally

@@ -18,7 +18,8 @@ internal sealed class AmmoDisplay
 
     /// <summary>
     /// Both counters show the magazine and the reserve; a firearm's also show the magazines when it
-    /// reloads (<paramref name="showMags"/>), other weapons leave that as it was.
+    /// reloads (<paramref name="showMags"/>), and otherwise only the reserve; other weapons leave that
+    /// as it was.
     /// </summary>
     public void ShowCounts(AmmoCounter? first, AmmoCounter? second, int bulletsLeft, int ammo, bool firearm, bool showMags)
     {
@@ -39,7 +40,9 @@ internal sealed class AmmoDisplay
     private void Write(AmmoCounter? counter, bool firearm, bool showMags)
     {
         if (!counter.Alive()) return;
-        counter.ammoGui = bulletsLeftText;
+        // Without the magazines shown a firearm's one number is what it carries (a bow's arrows, a
+        // weapon that never reloads), not a magazine it does not have.
+        counter.ammoGui = firearm && !showMags ? ammoText : bulletsLeftText;
         counter.ammoGui2 = ammoText;
         if (firearm) counter.showMags = showMags;
     }

@@ -98,6 +98,13 @@ internal sealed class ShotClock
         return time > nextFireTime - SchedulingTime ? ShotTiming.Due : ShotTiming.NotYet;
     }
 
+    /// <summary>A bash starts: the schedule is cleared so its one attempt is due at once.</summary>
+    public void ResetSchedule()
+    {
+        lastFireTime = 0;
+        nextFireTime = 0;
+    }
+
     /// <summary>The due shot is taken: the next one is planned one interval after it.</summary>
     public void ShotTaken(float fireRate)
     {

@@ -17,6 +17,8 @@ public sealed partial class WeaponBehavior
         set => weaponNumber = value;
     }
 
+    public override bool CanThrow => fireOnRelease && ammo > 0;
+
     public override void MarkOffhandThrow() => isOffhandThrow = true;
 
     public override bool CanZoom => canZoom;
@@ -24,6 +26,8 @@ public sealed partial class WeaponBehavior
     public override float ZoomFieldOfView => zoomFOV;
 
     public override float ZoomHeight => zoomYPosition;
+
+    public override float ZoomSensitivity => zoomSensitivity;
 
     public override SceneObject? Muzzle => muzzleFlash ?? shotOrigin;
 

@@ -24,7 +24,7 @@ namespace Gloam.Game.Weapons;
 /// firing sounds and the ammunition display. The set-up finds the player parts the units need as a
 /// <see cref="WeaponRig"/>; the component keeps the order of the set-up, the frame and the shot.
 /// </summary>
-public sealed partial class WeaponBehavior : InventoryWeapon, ILevelDataWarnings
+public sealed partial class WeaponBehavior : InventoryWeapon
 {
     // Routine names, stopped and started by name.
     public const string FireOneShotRoutine = "FireOneShot";
@@ -404,6 +404,20 @@ public sealed partial class WeaponBehavior : InventoryWeapon, ILevelDataWarnings
     public bool releaseAnimState;
     public bool meleeActive;
 
+    /// <summary>The offhand swing's blend pose is on; a shell-by-shell weapon drops it when the swing ends.</summary>
+    public bool meleeBlendState;
+
+    /// <summary>The last melee-weapon swing went left; the next goes right.</summary>
+    public bool swingSide;
+
+    /// <summary>Reach of the current melee sweep.</summary>
+    public float rangeAmt;
+
+    /// <summary>The last projectile launched, its body and the force it was given.</summary>
+    public SceneObject? projectile;
+    public Rigidbody? projBody;
+    public float projectileForceAmt;
+
     // View and effects.
     public Vector3 gunAngles;
     public Quaternion kickRotation = Quaternion.Identity;
@@ -435,8 +449,14 @@ public sealed partial class WeaponBehavior : InventoryWeapon, ILevelDataWarnings
     /// <summary>The weapon's own setting, which an offhand swing overrides for its sound.</summary>
     private bool initialSilentShots;
 
-    /// <summary>When the last offhand swing began; swings come with the melee weapons.</summary>
-    internal float lastMeleeTime = Never;
+    /// <summary>When the last offhand swing began.</summary>
+    public float lastMeleeTime = Never;
+
+    /// <summary>This weapon lowered the hands because it was empty.</summary>
+    private bool loweredForEmpty;
+
+    // Things said once rather than every shot.
+    private HashSet<string>? saidOnce;
 
     // The units, each with its own state.
     internal readonly TriggerGate trigger = new();
@@ -453,10 +473,16 @@ public sealed partial class WeaponBehavior : InventoryWeapon, ILevelDataWarnings
     internal readonly ShellEjection shells;
     internal readonly WeaponLight light;
     internal readonly WeaponShading shading;
+    internal readonly MeleeAttack melee;
+    internal readonly ReleasePull pull;
+    internal readonly ProjectileLaunch launch;
 
     // The shot runs as a named routine with reusable steps: automatic fire starts one every few
     // frames, and a fresh iterator each time would be garbage every shot.
     private ShotSteps? shotSteps;
+
+    // The bash's firing attempt, made once so the frame does not allocate a delegate.
+    private Action<WeaponRig>? fireAction;
 
     public WeaponBehavior()
     {
@@ -469,6 +495,9 @@ public sealed partial class WeaponBehavior : InventoryWeapon, ILevelDataWarnings
         shells = new ShellEjection(this);
         light = new WeaponLight(this);
         shading = new WeaponShading(this);
+        melee = new MeleeAttack(this);
+        pull = new ReleasePull(this);
+        launch = new ProjectileLaunch(this);
     }
 
     internal float Now => World.Time.Now;
@@ -481,42 +510,13 @@ public sealed partial class WeaponBehavior : InventoryWeapon, ILevelDataWarnings
 
     // ---- set-up ----
 
-    protected override void OnFirstEnabled()
+    protected override void OnFirstEnabled() => SetUp();
+
+    /// <summary>Logs a warning about this weapon the first time it arises.</summary>
+    internal void SayOnce(string what)
     {
-        SayWhatIsNotAvailable();
-        SetUp();
-    }
-
-    // The melee weapons, the bow and the thrown weapons are not built yet. A weapon whose settings
-    // ask for them goes without, and says so once, rather than doing nothing without a word.
-    private readonly record struct UnbuiltFeature(string Field, string Feature, string WentWithout, Func<WeaponBehavior, bool> AskedFor);
-
-    private static readonly UnbuiltFeature[] UnbuiltFeatures =
-    [
-        new(nameof(meleeSwingDelay), "melee swings", "its shots swing at nothing", static w => w.meleeSwingDelay != 0f),
-        new(nameof(offhandMeleeAttack), "the offhand melee attack", "the melee key does nothing", static w => w.offhandMeleeAttack),
-        new(nameof(fireOnRelease), "pulling and releasing a bow or a thrown weapon", "it never fires", static w => w.fireOnRelease),
-        new(nameof(projectilePoolIndex), "projectiles", "its shots spend rounds and launch nothing", static w => w.projectilePoolIndex != 0),
-    ];
-
-    // The settings that ask for something not built yet; the empty hands fire nothing, so none
-    // applies to them. Not a public method, so no level hook can name it.
-    void ILevelDataWarnings.AddLevelDataWarnings(ICollection<LevelDataWarning> warnings)
-    {
-        if (unarmed) return;
-        foreach (UnbuiltFeature f in UnbuiltFeatures)
-            if (f.AskedFor(this)) warnings.Add(new LevelDataWarning(f.Field, $"{f.Feature}: not available yet; {f.WentWithout}"));
-    }
-
-    private void SayWhatIsNotAvailable()
-    {
-        if (unarmed) return;
-        List<string>? asked = null;
-        foreach (UnbuiltFeature f in UnbuiltFeatures)
-            if (f.AskedFor(this)) (asked ??= new List<string>()).Add($"{f.Feature} ({f.Field})");
-        if (asked == null) return;
-        World.Log.Write(LogLevel.Warning,
-            $"WeaponBehavior on '{Host.Path}' asks for what is not available yet: {string.Join(", ", asked)}; the weapon goes without.");
+        if (!(saidOnce ??= new HashSet<string>()).Add(what)) return;
+        World.Log.Write(LogLevel.Warning, $"WeaponBehavior on '{Host.Path}': {what}.");
     }
 
     // The one-time set-up; retried by the update while references are missing, so a weapon whose
@@ -605,6 +605,7 @@ public sealed partial class WeaponBehavior : InventoryWeapon, ILevelDataWarnings
 
         clock.Selected(fireRate);
         CancelWeaponPull(false);
+        r.Player.canBackstab = false;
         muzzle.Selected();
 
         BindCounters(r);
@@ -615,7 +616,11 @@ public sealed partial class WeaponBehavior : InventoryWeapon, ILevelDataWarnings
 
         // The shared reserve first: a weapon whose own count is stale must not be lowered for it.
         TakeSharedAmmo();
-        if (!unarmed && !doReload && !nonReloadWeapon && ammo <= 0) r.Motor.hideWeapon = true;
+        if (!unarmed && !doReload && !nonReloadWeapon && ammo <= 0)
+        {
+            r.Motor.hideWeapon = true;
+            loweredForEmpty = true;
+        }
 
         if (useLight) light.Apply();
 
@@ -794,13 +799,10 @@ public sealed partial class WeaponBehavior : InventoryWeapon, ILevelDataWarnings
     public override bool CheckForReload() => !inert && rig is { } r && reload.TryRequest(r, Now);
 
     /// <summary>
-    /// Aborts a bow or throw pull. No weapon pulls until the release weapons are built (one set up as
-    /// such says so when first enabled), so there is never a pull to abort.
+    /// Aborts a bow or throw pull at any stage, back to idle; with <paramref name="neutralAnim"/> the
+    /// view model returns to its neutral pose (not for the empty hands, weapon 0).
     /// </summary>
-    public override void CancelWeaponPull(bool neutralAnim)
-    {
-        _ = neutralAnim;
-    }
+    public override void CancelWeaponPull(bool neutralAnim) => pull.Cancel(rig, neutralAnim);
 
     /// <summary>Schedules the firing sound at a time on the audio clock, alternating two sources so shots overlap.</summary>
     public void PlayerAltAutoFireSources(double playTime) =>
@@ -829,7 +831,18 @@ public sealed partial class WeaponBehavior : InventoryWeapon, ILevelDataWarnings
 
             if (viewModel.FollowView(r)) readiness.ShortenReady(readyTime);
 
-            if (!doReload && !nonReloadWeapon && ammo < 1) motor.hideWeapon = true;
+            if (!doReload && !nonReloadWeapon && ammo < 1)
+            {
+                motor.hideWeapon = true;
+                loweredForEmpty = true;
+            }
+            else if (loweredForEmpty)
+            {
+                // Refilled (a pickup): the hands come back up without waiting for the next selection,
+                // unless something else (a carried object) still holds them.
+                loweredForEmpty = false;
+                if (!motor.holdingObject && !motor.climbing) motor.hideWeapon = false;
+            }
 
             shading.Update(r);
 
@@ -865,9 +878,11 @@ public sealed partial class WeaponBehavior : InventoryWeapon, ILevelDataWarnings
                 if (player.hitPoints > 0f)
                 {
                     muzzle.Fade(r);
-                    reload.UpdateKey(r, t.Now);
-                    // The pull and release of bow and thrown weapons and the offhand melee attack
-                    // come here once they are built.
+                    float now = t.Now;
+                    reload.UpdateKey(r, now);
+                    melee.UpdateBackstab(r);
+                    pull.Update(r, now, t.FrameTime, readiness.IsReady(now));
+                    melee.Update(r, now, readiness.IsReady(now), trigger.BurstRunning, fireAction ??= Fire);
                     UpdateFireInput(r);
                 }
                 else if (doReleaseFire && r.Inventory.Alive()) r.Inventory.offhandThrowActive = false;
@@ -1050,19 +1065,57 @@ public sealed partial class WeaponBehavior : InventoryWeapon, ILevelDataWarnings
         /// <summary>The rig of the shot being started.</summary>
         public WeaponRig? Rig;
 
+        // A swing waits (a sprint's bash, then the swing's delay) before its sweep; a shot does not.
+        private int stage;
+        private bool offhand;
+
         protected override bool Next(out Wait wait)
         {
             wait = default;
-            if (Rig != null) weapon.FireOneShot(Rig);
-            return false;
+            if (Rig is not { } r) return false;
+            switch (stage)
+            {
+                case 0:
+                    if (!weapon.IsMelee && !weapon.meleeActive)
+                    {
+                        weapon.FireOneShot(r);
+                        return false;
+                    }
+                    offhand = weapon.meleeActive;
+                    stage = 1;
+                    float sprint = weapon.melee.SprintWait(r, offhand);
+                    if (sprint > 0f)
+                    {
+                        wait = Wait.Seconds(sprint);
+                        return true;
+                    }
+                    goto case 1;
+                case 1:
+                    weapon.hits.BeginShot();
+                    stage = 2;
+                    wait = Wait.Seconds(weapon.melee.StartSwing(r, offhand));
+                    return true;
+                default:
+                    weapon.SwingHits(r, offhand);
+                    return false;
+            }
+        }
+
+        protected override void Ended() => stage = 0;
+    }
+
+    private void SwingHits(WeaponRig r, bool offhand)
+    {
+        for (int i = 0; i < projectileCount; i++)
+        {
+            hits.Aim(r, SprayDirection(r));
+            melee.Sweep(r, hits.Direction, offhand);
+            if (offhand) break;
         }
     }
 
     private void FireOneShot(WeaponRig r)
     {
-        // A melee weapon's or an offhand swing's shot is its swing, which is not built yet.
-        if (IsMelee || meleeActive) return;
-
         hits.BeginShot();
         if (useWeaponKick)
         {
@@ -1081,10 +1134,18 @@ public sealed partial class WeaponBehavior : InventoryWeapon, ILevelDataWarnings
         for (int i = 0; i < projectileCount; i++)
         {
             hits.Aim(r, SprayDirection(r));
-            // A projectile weapon launches its pellets instead of casting them; not built yet.
-            if (projectilePoolIndex != 0) continue;
+            if (projectilePoolIndex != 0)
+            {
+                launch.Launch(r, hits.Direction);
+                continue;
+            }
             hits.Cast(r);
             if (useTracers) muzzle.StartTracer(r, hits.Direction);
+        }
+        if (projectilePoolIndex != 0)
+        {
+            fireHoldTimer = 0f;
+            fireHoldMult = 0f;
         }
     }
 

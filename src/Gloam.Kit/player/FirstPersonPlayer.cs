@@ -159,8 +159,9 @@ public sealed class FirstPersonPlayer : Component
         if (!BlockReviveReward)
         {
             Component? revive = KitSlots.PlayerReviveComponent.Value;
+            // Only through its interface: a message would reach this very method again when the
+            // revive component shares the player's object, and the death would never end.
             if (revive is IPlayerDeathListener listener) listener.Die();
-            else revive?.Host.SendMessage("Die");
         }
         Component? ads = KitSlots.AdManagerComponent.Value;
         if (ads is IInterstitialPacer pacer) pacer.IncreaseCounter();

@@ -21,6 +21,8 @@ public abstract class InventoryWeapon : Component, IPlayerWeapon
     /// <summary>The weapon's position in the inventory's weapon order, written by the inventory at start.</summary>
     public abstract int WeaponNumber { get; set; }
 
+    /// <summary>The weapon has something to throw: the grenade key brings it up only then.</summary>
+    public abstract bool CanThrow { get; }
     /// <summary>Marks the coming ready sequence as the quick one of an offhand throw.</summary>
     public abstract void MarkOffhandThrow();
 
@@ -42,6 +44,8 @@ public abstract class InventoryWeapon : Component, IPlayerWeapon
     /// <summary>The field of view while aiming, or 0 for the aim component's own.</summary>
     public abstract float ZoomFieldOfView { get; }
 
+    /// <summary>The share of the look sensitivity kept while aiming with this weapon.</summary>
+    public abstract float ZoomSensitivity { get; }
     /// <summary>How far the barrel sits below the line of sight while aiming.</summary>
     public abstract float ZoomHeight { get; }
 

@@ -51,6 +51,10 @@ public sealed class MouseLook : Component
 
     private FirstPersonPlayer? player;
 
+    // A scope slows the view as much as its weapon says; without a weapon in hand the look's own share holds.
+    private float ZoomedShare() =>
+        KitSlots.CurrentWeapon(player?.playerMotorComponent) is InventoryWeapon w && w.Alive() ? w.ZoomSensitivity : zoomSensitivity;
+
     protected override void OnCreated()
     {
         yawObj ??= Host;
@@ -86,7 +90,7 @@ public sealed class MouseLook : Component
         }
         if (keys.CursorLocked || touch)
         {
-            float s = sensitivity * (player.Alive() && player.zoomed ? zoomSensitivity : 1f);
+            float s = sensitivity * (player.Alive() && player.zoomed ? ZoomedShare() : 1f);
             inputX = Maths.Wrap360(inputX + lookX * s);
             inputY = Math.Clamp(inputY + lookY * s, minimumY, maximumY);
         }

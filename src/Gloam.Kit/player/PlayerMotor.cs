@@ -265,9 +265,15 @@ public sealed class PlayerMotor : Component
         }
         swimming = centre.Y < waterTop;
         holdingBreath = EyePosition.Y < waterTop;
+        bool wasClimbing = climbing;
         climbing = ladder != null && !swimming;
         lowerGunForSwim = swimming;
         lowerGunForClimb = climbing;
+        // The hands are on the rungs: the weapon's hide gate (which also stops it firing) runs only
+        // while the weapon is hidden, so climbing hides it, and leaving the ladder gives it back
+        // unless a carried object still holds the hands.
+        if (climbing && !wasClimbing) hideWeapon = true;
+        else if (!climbing && wasClimbing && !holdingObject) hideWeapon = false;
         if (climbing || swimming)
         {
             // A fall that ends in water or on a ladder does not hurt.

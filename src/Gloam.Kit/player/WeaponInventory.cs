@@ -41,6 +41,7 @@ public sealed class WeaponInventory : Component, IPlayerWeaponInventory
     public SceneObject? GrenadeButton;
 
     // The grenade and offhand-throw state shared with the thrown weapons.
+    /// <summary>Weapon-order position of the grenade weapon the grenade key throws; 0 for none.</summary>
     public int grenadeWeapon;
     public bool pullGrenadeState;
     public bool offhandThrowActive;
@@ -61,6 +62,13 @@ public sealed class WeaponInventory : Component, IPlayerWeaponInventory
 
     private FirstPersonPlayer? player;
     private bool warnedEmpty;
+
+    /// <summary>The weapon an offhand throw took the hands from, brought back once the grenade is gone.</summary>
+    private int weaponBeforeThrow = -1;
+    private bool grenadeKeyWasHeld;
+
+    /// <summary>The name under which the switch back after an offhand throw runs.</summary>
+    public const string ThrowRoutine = "OffhandThrow";
 
     /// <summary>The selected weapon, or null when the index names no live weapon.</summary>
     public InventoryWeapon? CurrentInventoryWeapon => WeaponAt(currentWeapon);
@@ -140,6 +148,7 @@ public sealed class WeaponInventory : Component, IPlayerWeaponInventory
         if (!InputComponent.Alive()) return;
         if (player.Alive() && player.IsDead) return;
         InputComponent.Refresh();
+        if (UpdateOffhandThrow()) return;
         int target = -1;
         if (InputComponent.selectNextPress) target = NextCycled(currentWeapon, 1);
         else if (InputComponent.selectPreviousPress) target = NextCycled(currentWeapon, -1);
@@ -177,13 +186,17 @@ public sealed class WeaponInventory : Component, IPlayerWeaponInventory
     /// <summary>
     /// The selection, as a routine any component may run as its own: lowers the held weapon, brings up
     /// the one at <paramref name="index"/> (the unarmed slot when that names no owned weapon) and
-    /// readies it. Either offhand flag makes the weapon ready quickly, without its ready sound.
+    /// readies it. <paramref name="isOffhandThrow"/> brings up the grenade weapon for an offhand throw
+    /// (its ready time and sound stay; only its "Ready" clip is held back);
+    /// <paramref name="endingOffhandThrow"/> brings back the weapon held before it, ready quickly and
+    /// without its ready sound.
     /// </summary>
     public IEnumerator<Wait> SelectWeapon(int index, bool isOffhandThrow, bool endingOffhandThrow)
     {
         if (weaponOrder.Count == 0) yield break;
         int target = IsOwned(index) ? index : UnarmedIndex;
         switching = true;
+        if (isOffhandThrow) offhandThrowActive = true;
         try
         {
             InventoryWeapon? old = CurrentInventoryWeapon;
@@ -194,13 +207,52 @@ public sealed class WeaponInventory : Component, IPlayerWeaponInventory
                 if (lower > 0f) yield return Wait.Seconds(lower);
             }
             InventoryWeapon? next = WeaponAt(target);
-            if (next != null && (isOffhandThrow || endingOffhandThrow)) next.MarkOffhandThrow();
+            if (next != null && endingOffhandThrow) next.MarkOffhandThrow();
             Bring(target);
         }
         finally
         {
             switching = false;
         }
+    }
+
+    /// <summary>
+    /// The grenade key: a fresh press with a grenade weapon owned brings it up already pulling, and
+    /// once the throw is released the weapon held before comes back quickly. True while a throw
+    /// holds the hands, so the wheel and number keys wait.
+    /// </summary>
+    private bool UpdateOffhandThrow()
+    {
+        PlayerInput input = InputComponent!;
+        bool pressed = input.grenadeHold && !grenadeKeyWasHeld;
+        grenadeKeyWasHeld = input.grenadeHold;
+        if (offhandThrowActive)
+        {
+            if (!grenadeThrownState) return true;
+            grenadeThrownState = false;
+            int back = weaponBeforeThrow >= 0 && IsOwned(weaponBeforeThrow) ? weaponBeforeThrow : UnarmedIndex;
+            weaponBeforeThrow = -1;
+            StopRoutine(SelectRoutine);
+            StartRoutine(SelectRoutine, EndThrow(back));
+            return true;
+        }
+        if (!pressed || grenadeWeapon <= 0 || grenadeWeapon == currentWeapon || !IsOwned(grenadeWeapon)) return false;
+        InventoryWeapon? grenade = WeaponAt(grenadeWeapon);
+        if (grenade == null || !grenade.CanThrow) return false;
+        weaponBeforeThrow = currentWeapon;
+        pullGrenadeState = true;
+        StopRoutine(SelectRoutine);
+        StartRoutine(SelectRoutine, SelectWeapon(grenadeWeapon, true, false));
+        return true;
+    }
+
+    // The thrown grenade has left the hand: wait for the launch, then bring the old weapon back.
+    private IEnumerator<Wait> EndThrow(int back)
+    {
+        IEnumerator<Wait> select = SelectWeapon(back, false, true);
+        while (select.MoveNext()) yield return select.Current;
+        offhandThrowActive = false;
+        pullGrenadeState = false;
     }
 
     /// <summary>A routine (run on the inventory) that waits 0.1 s and takes the grenade button again.</summary>

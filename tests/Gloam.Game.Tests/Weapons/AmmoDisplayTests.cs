@@ -27,10 +27,28 @@ public sealed class AmmoDisplayTests
             });
             s.Select(w, switching: false);
             s.Step();
-            Assert.Equal("7", counter.ammoGui);
+            // A firearm that never reloads has no magazine to count: its one number is what it carries.
+            Assert.Equal(firearm ? "12" : "7", counter.ammoGui);
             Assert.Equal("12", counter.ammoGui2);
             Assert.Equal(!firearm, counter.showMags);
         }
+    }
+
+    [Fact]
+    public void An_emptied_weapon_comes_back_up_when_ammunition_arrives()
+    {
+        using var s = new WeaponScene();
+        WeaponBehavior w = s.AddWeapon("Frag", x =>
+        {
+            x.doReload = false;
+            x.ammo = 0;
+        });
+        s.Select(w, switching: false);
+        s.Step();
+        Assert.True(s.Motor.hideWeapon);
+        w.ammo = 2; // a pickup
+        s.Step(2);
+        Assert.False(s.Motor.hideWeapon);
     }
 
     [Fact]

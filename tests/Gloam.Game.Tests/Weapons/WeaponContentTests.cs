@@ -27,6 +27,7 @@ public class WeaponContentTests
     public static TheoryData<int, string> Slots => new()
     {
         { 0, "Unarmed" }, { 1, "Pistol" }, { 2, "Shotgun" }, { 3, "Revolver" }, { 4, "Smg" }, { 5, "Rifle" },
+        { 6, "Knife" }, { 7, "Bow" }, { 8, "Frag" },
     };
 
     [Fact]
@@ -63,7 +64,8 @@ public class WeaponContentTests
             Assert.True(o.GetComponent<Animator>()!.HasParameter("SprintingReverse"), o.Name);
             if (weapon.unarmed) continue;
             Assert.NotNull(weapon.fireSnd);
-            Assert.NotNull(weapon.muzzleFlash);
+            Assert.Equal(slot >= 6, weapon.IsMelee || weapon.fireOnRelease);
+            if (slot < 6) Assert.NotNull(weapon.muzzleFlash);
             Assert.True(weapon.bulletMask.Contains(WeaponBehavior.NpcBodyLayer) && weapon.bulletMask.Contains(WeaponBehavior.BreakableLayer)
                         && weapon.bulletMask.Contains(WeaponBehavior.DefaultLayer) && weapon.bulletMask.Contains(WeaponBehavior.LiquidLayer), o.Name);
         }

@@ -23,8 +23,8 @@ internal sealed class WeaponScene : IDisposable
     public const float Frame = 1f / 60f;
     public const int PlayerLayer = 8;
 
-    public static readonly string[] WeaponTriggers = ["Ready", "Fire", "Reload", "Neutral"];
-    public static readonly string[] CameraTriggers = ["CamIdle", "CamReloadPistol", "CamReloadMP5", "CamReloadAK47", "CamReloadSingle"];
+    public static readonly string[] WeaponTriggers = ["Ready", "Fire", "Reload", "Neutral", "Pull", "Melee", "MeleeSwingLeft", "MeleeSwingRight"];
+    public static readonly string[] CameraTriggers = ["CamIdle", "CamReloadPistol", "CamReloadMP5", "CamReloadAK47", "CamReloadSingle", "CamMeleeSwingLeft", "CamMeleeSwingRight", "CamSwitch"];
 
     public readonly World World;
     public readonly SceneObject Root;

@@ -46,6 +46,19 @@ public class PlayerDeathTests
     }
 
     [Fact]
+    public void A_revive_slot_holding_no_death_listener_is_not_sent_the_death_message()
+    {
+        // Registered on the player's own object, a message would come straight back to the death logic.
+        using var s = new KitScene(scene: "alpha");
+        KitSlots.PlayerReviveComponent.Value = s.Player;
+        int deaths = 0;
+        s.Player.onDeath.AddListener(() => deaths++);
+        s.Player.ApplyDamage(500f);
+        Assert.True(s.Player.IsDead);
+        Assert.Equal(1, deaths);
+    }
+
+    [Fact]
     public void Without_registered_components_death_still_fades_and_reloads_the_level()
     {
         using var s = new KitScene(scene: "alpha");

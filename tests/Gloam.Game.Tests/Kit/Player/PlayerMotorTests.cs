@@ -28,7 +28,7 @@ public class PlayerMotorTests
         { "jump", "jumping" },
         { "shallow water", "moving grounded swim" },
         { "deep water", "grounded swim breath" },   // standing on the bottom
-        { "ladder", "moving climb" },
+        { "ladder", "moving climb hide" },   // the hands are on the rungs
         { "carry", "grounded holding hide" },
     };
 
@@ -68,6 +68,20 @@ public class PlayerMotorTests
         }
         s.Steps(state == "jump" ? 5 : 15);
         Assert.Equal(expected, Flags(s.Motor));
+    }
+
+    [Fact]
+    public void Climbing_hides_the_weapon_and_leaving_the_ladder_gives_it_back()
+    {
+        using var s = new KitScene();
+        s.Face(Vector3.UnitZ);
+        SceneObject ladder = s.Box("Ladder", new Vector3(0f, 3f, 0.3f), new Vector3(1f, 6f, 1f), trigger: true);
+        ladder.AddComponent<Ladder>();
+        s.Steps(5);
+        Assert.True(s.Motor.climbing && s.Motor.hideWeapon);
+        s.World.Destroy(ladder);
+        s.Steps(5);
+        Assert.False(s.Motor.climbing || s.Motor.hideWeapon);
     }
 
     /// <summary>A crate on a pedestal, at eye height 1.5 m ahead.</summary>

@@ -158,9 +158,9 @@ public sealed class FirstPersonPlayer : Component
     {
         if (!BlockReviveReward)
         {
-            Component? revive = KitSlots.PlayerReviveComponent.Value;
-            if (revive is IPlayerDeathListener listener) listener.Die();
-            else revive?.Host.SendMessage("Die");
+            // Only through the interface: the death message shares the name "Die", so sending it to a
+            // revive component's object (often the player itself) would run this death logic again.
+            if (KitSlots.PlayerReviveComponent.Value is IPlayerDeathListener listener) listener.Die();
         }
         Component? ads = KitSlots.AdManagerComponent.Value;
         if (ads is IInterstitialPacer pacer) pacer.IncreaseCounter();

@@ -53,6 +53,8 @@ internal sealed class GameHost
         world.AddModule(new Preferences(log: world.Log));
         Device device = world.GetOrAddModule<Device>();
         device.Headless = options.Headless;
+        if (options.Offline) device.NetworkReachable = false;
+        world.AddModule(new AdNetwork(world) { Mode = options.Ads });
         foreach (string view in options.DebugViews) world.Debug.Show(view, true);
 
         if (!LoadStartScene(world, options.Scene, out string scene)) return 1;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Gloam.Engine.Platform;
 
 namespace Gloam.Desktop;
 
@@ -25,6 +26,9 @@ internal sealed class ProgramOptions
           --debug VIEW       show a debug view from the start: nav, ai or physics (repeatable)
           --validate         check every scene and template of the content folder (warnings pass)
           --content DIR      use this content folder instead of the one beside the program
+          --ads MODE         how the advertising network answers: fill (default), no-fill, empty,
+                             slow, fail-open, error or consent-error
+          --offline          the device reports no network
           --help             show this text
         """;
 
@@ -43,6 +47,8 @@ internal sealed class ProgramOptions
     public bool Validate { get; private set; }
     public string? Content { get; private set; }
     public bool Help { get; private set; }
+    public AdFillMode Ads { get; private set; } = AdFillMode.Fill;
+    public bool Offline { get; private set; }
 
     /// <summary>The debug views named by --debug, in the order given, each once.</summary>
     public IReadOnlyList<string> DebugViews => debugViews;
@@ -122,6 +128,13 @@ internal sealed class ProgramOptions
                     if (!FolderOf(record, out string? folder)) return Fail($"--record: '{record}' is not a file path", out error);
                     if (folder != null && !Directory.Exists(folder)) return Fail($"--record: no folder '{folder}' to write '{record}' into", out error);
                     o.Record = record;
+                    break;
+                case "--offline": o.Offline = true; break;
+                case "--ads":
+                    if (!Value(args, ref i, a, out string? mode, out error)) return null;
+                    if (!AdNetwork.TryParseMode(mode, out AdFillMode ads))
+                        return Fail($"--ads: expected fill, no-fill, empty, slow, fail-open, error or consent-error, got '{mode}'", out error);
+                    o.Ads = ads;
                     break;
                 case "--debug":
                     if (!Value(args, ref i, a, out string? view, out error)) return null;

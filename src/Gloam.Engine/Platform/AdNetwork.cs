@@ -292,6 +292,9 @@ public sealed class AdNetwork : IOnDemandModule<AdNetwork>, IFrameHold
     {
         clock += realFrameTime;
         InputState input = world.Input;
+        // The pointer belongs to the dialog: a first-person view that had it captured gives it up.
+        input.CursorLocked = false;
+        input.CursorVisible = true;
         bool click = input.GetMouseButtonDown(MouseButton.Left);
         if (Showing is { } ad)
         {

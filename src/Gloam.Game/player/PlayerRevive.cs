@@ -64,6 +64,10 @@ public sealed class PlayerRevive : Component, IPlayerDeathListener
         if (OnScreenControls.Alive()) OnScreenControls.Host.SetActive(false);
         if (GameOverUI.Alive()) GameOverUI.SetActive(true);
         if (CanvasComponent.Alive()) CanvasComponent.Enabled = false;
+        // The panel is clicked with the pointer: the view lets go of it until the offer closes.
+        if (MouseLookComponent.Alive()) MouseLookComponent.Enabled = false;
+        World.Input.CursorLocked = false;
+        World.Input.CursorVisible = true;
         timeRemaining = OfferSeconds;
         timerIsRunning = true;
         StartRoutine(FadeHideRoutine, HideFadeLater());

@@ -54,7 +54,9 @@ internal sealed class GameHost
         Device device = world.GetOrAddModule<Device>();
         device.Headless = options.Headless;
         if (options.Offline) device.NetworkReachable = false;
-        world.AddModule(new AdNetwork(world) { Mode = options.Ads });
+        var ads = new AdNetwork(world) { Mode = options.Ads, AskForConsent = !options.Headless };
+        if (options.Consent is "granted" or "denied") ads.StoreConsentAnswer(options.Consent == "granted");
+        world.AddModule(ads);
         foreach (string view in options.DebugViews) world.Debug.Show(view, true);
 
         if (!LoadStartScene(world, options.Scene, out string scene)) return 1;

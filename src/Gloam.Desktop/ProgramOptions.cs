@@ -29,6 +29,8 @@ internal sealed class ProgramOptions
           --ads MODE         how the advertising network answers: fill (default), no-fill, empty,
                              slow, fail-open, error or consent-error
           --offline          the device reports no network
+          --consent ANSWER   the advertising consent: ask (default in a window), granted or denied
+                             (kept with the preferences); a headless run is never asked
           --help             show this text
         """;
 
@@ -49,6 +51,7 @@ internal sealed class ProgramOptions
     public bool Help { get; private set; }
     public AdFillMode Ads { get; private set; } = AdFillMode.Fill;
     public bool Offline { get; private set; }
+    public string? Consent { get; private set; }
 
     /// <summary>The debug views named by --debug, in the order given, each once.</summary>
     public IReadOnlyList<string> DebugViews => debugViews;
@@ -130,6 +133,12 @@ internal sealed class ProgramOptions
                     o.Record = record;
                     break;
                 case "--offline": o.Offline = true; break;
+                case "--consent":
+                    if (!Value(args, ref i, a, out string? consent, out error)) return null;
+                    if (consent is not ("ask" or "granted" or "denied"))
+                        return Fail($"--consent: expected ask, granted or denied, got '{consent}'", out error);
+                    o.Consent = consent;
+                    break;
                 case "--ads":
                     if (!Value(args, ref i, a, out string? mode, out error)) return null;
                     if (!AdNetwork.TryParseMode(mode, out AdFillMode ads))

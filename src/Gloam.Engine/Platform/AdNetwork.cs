@@ -76,6 +76,22 @@ public sealed class AdNetwork : IOnDemandModule<AdNetwork>, IFrameHold
     /// </summary>
     public ConsentStatus StatusWithoutProfile { get; set; } = ConsentStatus.NotRequired;
 
+    /// <summary>
+    /// Whether the profile is asked at all. Off for a network made on demand (tests, benchmarks,
+    /// headless runs: nobody is there to answer, and the dialog would hold every frame); the
+    /// program turns it on for a window.
+    /// </summary>
+    public bool AskForConsent { get; set; }
+
+    /// <summary>Records an answer as the dialog would (the command line's choice for a scripted run).</summary>
+    public void StoreConsentAnswer(bool granted)
+    {
+        Preferences? prefs = world.GetModule<Preferences>();
+        if (prefs == null) return;
+        prefs.SetString(ConsentKey, granted ? "granted" : "denied");
+        prefs.Save();
+    }
+
     /// <summary>Reads a mode as the command line writes it: fill, no-fill, empty, slow, fail-open, error, consent-error.</summary>
     public static bool TryParseMode(string? text, out AdFillMode mode)
     {
@@ -261,12 +277,7 @@ public sealed class AdNetwork : IOnDemandModule<AdNetwork>, IFrameHold
         if (granted.HasValue)
         {
             ConsentStatus = ConsentStatus.Obtained;
-            Preferences? prefs = world.GetModule<Preferences>();
-            if (prefs != null)
-            {
-                prefs.SetString(ConsentKey, granted.Value ? "granted" : "denied");
-                prefs.Save();
-            }
+            StoreConsentAnswer(granted.Value);
         }
         Action<AdError?>? done = p.OnDismissed;
         Enqueue(0, () => done?.Invoke(null));
@@ -275,6 +286,7 @@ public sealed class AdNetwork : IOnDemandModule<AdNetwork>, IFrameHold
     private ConsentStatus StoredConsentStatus()
     {
         if (ConsentStatus == ConsentStatus.Obtained) return ConsentStatus.Obtained;
+        if (!AskForConsent) return ConsentStatus.NotRequired;
         Preferences? prefs = world.GetModule<Preferences>();
         if (prefs == null) return StatusWithoutProfile;
         return prefs.HasKey(ConsentKey) ? ConsentStatus.Obtained : ConsentStatus.Required;

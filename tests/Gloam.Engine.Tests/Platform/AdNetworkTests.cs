@@ -192,6 +192,7 @@ public class AdNetworkTests
         {
             w.AddModule(new Preferences(folder.Path, w.Log));
             AdNetwork net = w.GetOrAddModule<AdNetwork>();
+            net.AskForConsent = true;
             var dismissals = new List<AdError?>();
             net.RequestConsentInfoUpdate(false, e => Assert.Null(e));
             Seconds(w, 1f);
@@ -215,6 +216,7 @@ public class AdNetworkTests
         {
             w.AddModule(new Preferences(folder.Path, w.Log));
             AdNetwork net = w.GetOrAddModule<AdNetwork>();
+            net.AskForConsent = true;
             net.RequestConsentInfoUpdate(false, _ => { });
             Seconds(w, 1f);
             Assert.Equal(ConsentStatus.Obtained, net.ConsentStatus);

@@ -223,7 +223,7 @@ public class AdManagerTests
     public void A_new_profile_is_asked_for_consent_until_it_answers_and_the_answer_is_kept()
     {
         using var folder = new TempFolderForTests();
-        using (var s = new AdScene(before: w => w.AddModule(new Preferences(folder.Path, w.Log))))
+        using (var s = new AdScene(before: w => Ask(w, folder.Path)))
         {
             s.Seconds(1.5f);
             Assert.NotNull(s.Network.ConsentShowing);
@@ -235,12 +235,18 @@ public class AdManagerTests
             s.Seconds(1f);
             Assert.Null(s.Network.ConsentShowing);
         }
-        using (var s = new AdScene(before: w => w.AddModule(new Preferences(folder.Path, w.Log))))
+        using (var s = new AdScene(before: w => Ask(w, folder.Path)))
         {
             s.Seconds(1.5f);
             Assert.Null(s.Network.ConsentShowing);
             Assert.Equal(ConsentStatus.Obtained, s.Network.ConsentStatus);
         }
+    }
+
+    private static void Ask(World w, string folder)
+    {
+        w.AddModule(new Preferences(folder, w.Log));
+        w.GetOrAddModule<AdNetwork>().AskForConsent = true;
     }
 
     [Fact]

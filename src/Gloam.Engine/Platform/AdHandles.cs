@@ -29,7 +29,7 @@ public abstract class FullScreenAd
     {
         Network = network;
         UnitId = unitId;
-        ResponseInfo = responseInfo;
+        ServedBy = responseInfo;
     }
 
     internal AdNetwork Network { get; }
@@ -37,17 +37,17 @@ public abstract class FullScreenAd
     public string UnitId { get; }
 
     /// <summary>Who served the advertisement, for log lines.</summary>
-    public string ResponseInfo { get; }
+    public string ServedBy { get; }
 
     public AdHandleState State { get; internal set; } = AdHandleState.Loaded;
 
     /// <summary>Raised (on the main thread, at a frame boundary) when the advertisement is closed.</summary>
-    public event Action? OnAdFullScreenContentClosed;
+    public event Action? Closed;
 
     /// <summary>Raised (on the main thread, at a frame boundary) when a show could not open.</summary>
-    public event Action<AdError>? OnAdFullScreenContentFailed;
+    public event Action<AdError>? FailedToOpen;
 
-    public bool CanShowAd() => State == AdHandleState.Loaded;
+    public bool CanShow() => State == AdHandleState.Loaded;
 
     /// <summary>Releases the advertisement; a destroyed one never shows.</summary>
     public void Destroy()
@@ -56,9 +56,9 @@ public abstract class FullScreenAd
         State = AdHandleState.Destroyed;
     }
 
-    internal void RaiseClosed() => OnAdFullScreenContentClosed?.Invoke();
+    internal void RaiseClosed() => Closed?.Invoke();
 
-    internal void RaiseFailed(AdError error) => OnAdFullScreenContentFailed?.Invoke(error);
+    internal void RaiseFailed(AdError error) => FailedToOpen?.Invoke(error);
 
     public override string ToString() => $"{GetType().Name}({UnitId}, {State})";
 }
@@ -101,7 +101,7 @@ public sealed class BannerView
     /// <summary>Which of the network's creatives it shows (for drawing).</summary>
     public int Creative { get; internal set; }
 
-    public void LoadAd() => network.LoadBanner(this);
+    public void Load() => network.LoadBanner(this);
 
     public void Destroy() => Destroyed = true;
 

@@ -106,7 +106,7 @@ public sealed class AdNetwork : IOnDemandModule<AdNetwork>, IFrameHold
     public bool Initialized { get; private set; }
 
     /// <summary>Asked for by the game; this network always holds the frames under a full-screen advertisement.</summary>
-    public bool PauseAppDuringFullScreen { get; private set; }
+    public bool PausesGameWhileCovering { get; private set; }
 
     /// <summary>The full-screen advertisement covering the window, if any.</summary>
     public FullScreenPresentation? Showing { get; private set; }
@@ -133,9 +133,9 @@ public sealed class AdNetwork : IOnDemandModule<AdNetwork>, IFrameHold
 
     public bool Holding => Showing != null || ConsentShowing != null;
 
-    // ---- the SDK's operations ----
+    // ---- requests ----
 
-    public void SetiOSAppPauseOnBackground(bool pause) => PauseAppDuringFullScreen = pause;
+    public void PauseGameWhileCovering(bool pause) => PausesGameWhileCovering = pause;
 
     public void Initialize(Action? onComplete)
     {
@@ -201,7 +201,7 @@ public sealed class AdNetwork : IOnDemandModule<AdNetwork>, IFrameHold
 
     internal void Present(FullScreenAd ad, Action<AdReward>? onReward)
     {
-        if (!ad.CanShowAd() || Showing != null || Mode == AdFillMode.FailOpen)
+        if (!ad.CanShow() || Showing != null || Mode == AdFillMode.FailOpen)
         {
             string why = Mode == AdFillMode.FailOpen ? "The ad could not be presented: the display is unavailable."
                 : Showing != null ? "The ad could not be presented: another ad is showing."

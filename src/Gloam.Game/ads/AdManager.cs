@@ -56,7 +56,7 @@ public sealed class AdManager : Component, IInterstitialPacer
     protected override void OnFirstEnabled()
     {
         AdNetwork network = Network;
-        network.SetiOSAppPauseOnBackground(true);
+        network.PauseGameWhileCovering(true);
         network.Initialize(static () => { });
         CounterToZero = true;
         network.RequestConsentInfoUpdate(false, OnConsentInfoUpdated);
@@ -103,7 +103,7 @@ public sealed class AdManager : Component, IInterstitialPacer
     {
         bannerView?.Destroy();
         bannerView = Network.CreateBanner(bannerID, AdPosition.Top);
-        bannerView.LoadAd();
+        bannerView.Load();
     }
 
     public void DestroyBanner() => bannerView?.Destroy();
@@ -114,7 +114,7 @@ public sealed class AdManager : Component, IInterstitialPacer
     {
         if (interstitial != null)
         {
-            if (interstitial.CanShowAd())
+            if (interstitial.CanShow())
             {
                 World.Log.Info("Já existe um interstitial carregado, pulando nova requisição.");
                 return;
@@ -132,13 +132,13 @@ public sealed class AdManager : Component, IInterstitialPacer
             World.Log.Error("interstitial ad failed to load an ad with error : " + error?.Message);
             return;
         }
-        World.Log.Info("Interstitial ad loaded with response : " + ad.ResponseInfo);
+        World.Log.Info("Interstitial ad loaded with response : " + ad.ServedBy);
         interstitial = ad;
     }
 
     public void ShowInterstitial()
     {
-        if (interstitial == null || !interstitial.CanShowAd())
+        if (interstitial == null || !interstitial.CanShow())
         {
             World.Log.Error("Interstitial ad is not ready yet.");
             return;
@@ -154,7 +154,7 @@ public sealed class AdManager : Component, IInterstitialPacer
     public void ShowInterstitialSafe(Action? onAdClosed)
     {
         InterstitialAd? ad = interstitial;
-        if (ad != null && ad.CanShowAd())
+        if (ad != null && ad.CanShow())
         {
             World.Log.Info("Mostrando interstitial...");
             ad.Show();
@@ -166,12 +166,12 @@ public sealed class AdManager : Component, IInterstitialPacer
                 continued = true;
                 onAdClosed?.Invoke();
             }
-            ad.OnAdFullScreenContentClosed += () =>
+            ad.Closed += () =>
             {
                 log.Info("Interstitial fechado.");
                 Continue();
             };
-            ad.OnAdFullScreenContentFailed += e =>
+            ad.FailedToOpen += e =>
             {
                 log.Error("Falha ao abrir interstitial: " + e.Message);
                 Continue();
@@ -188,7 +188,7 @@ public sealed class AdManager : Component, IInterstitialPacer
     {
         if (_rewardedAd != null)
         {
-            if (_rewardedAd.CanShowAd())
+            if (_rewardedAd.CanShow())
             {
                 World.Log.Info("Rewarded ad já carregado, pulando nova requisição.");
                 return;
@@ -207,13 +207,13 @@ public sealed class AdManager : Component, IInterstitialPacer
             World.Log.Error("Rewarded ad failed to load an ad with error : " + error?.Message);
             return;
         }
-        World.Log.Info("Rewarded ad loaded with response : " + ad.ResponseInfo);
+        World.Log.Info("Rewarded ad loaded with response : " + ad.ServedBy);
         _rewardedAd = ad;
     }
 
     public void ShowRewardedAd()
     {
-        if (_rewardedAd == null || !_rewardedAd.CanShowAd()) return;
+        if (_rewardedAd == null || !_rewardedAd.CanShow()) return;
         _rewardedAd.Show(OnUserEarnedReward);
     }
 

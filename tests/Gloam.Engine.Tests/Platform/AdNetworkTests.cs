@@ -62,8 +62,8 @@ public class AdNetworkTests
         Assert.True(completed);
         Assert.NotNull(ad);
         Assert.Equal(AdHandleState.Loaded, ad!.State);
-        Assert.True(ad.CanShowAd());
-        Assert.Contains("unit-a", ad.ResponseInfo);
+        Assert.True(ad.CanShow());
+        Assert.Contains("unit-a", ad.ServedBy);
     }
 
     [Fact]
@@ -73,11 +73,11 @@ public class AdNetworkTests
         var counter = w.CreateObject("Counter").AddComponent<FrameCounter>();
         InterstitialAd ad = Loaded<InterstitialAd>(w, (n, done) => n.LoadInterstitial("unit-i", done));
         int closed = 0;
-        ad.OnAdFullScreenContentClosed += () => closed++;
+        ad.Closed += () => closed++;
         ad.Show();
         AdNetwork net = w.GetOrAddModule<AdNetwork>();
         FullScreenPresentation shown = net.Showing!;
-        Assert.False(ad.CanShowAd());
+        Assert.False(ad.CanShow());
         int updates = counter.updates;
         float now = w.Time.Now;
 
@@ -93,7 +93,7 @@ public class AdNetworkTests
         Assert.Null(net.Showing);
         Assert.Equal(1, closed);                                         // delivered on the first live frame
         Assert.Equal(AdHandleState.Shown, ad.State);
-        Assert.False(ad.CanShowAd());
+        Assert.False(ad.CanShow());
         Assert.True(counter.updates > updates);
     }
 
@@ -105,7 +105,7 @@ public class AdNetworkTests
         using World w = NewWorld();
         RewardedAd ad = Loaded<RewardedAd>(w, (n, done) => n.LoadRewarded("unit-r", done));
         var journal = new List<string>();
-        ad.OnAdFullScreenContentClosed += () => journal.Add("closed");
+        ad.Closed += () => journal.Add("closed");
         ad.Show(r => journal.Add($"reward {r.Type} {r.Amount}"));
         FullScreenPresentation shown = w.GetOrAddModule<AdNetwork>().Showing!;
         Seconds(w, watchToEnd ? 10.1f : 2.5f);
@@ -136,7 +136,7 @@ public class AdNetworkTests
         Assert.Equal(error, result.err?.Message);
         if (result.ad == null) return;
         string? failure = null;
-        result.ad.OnAdFullScreenContentFailed += e => failure = e.Message;
+        result.ad.FailedToOpen += e => failure = e.Message;
         result.ad.Show();
         Assert.Equal(failsToOpen, net.Showing == null);
         w.Step(Frame);
@@ -171,7 +171,7 @@ public class AdNetworkTests
         using World w = NewWorld();
         AdNetwork net = w.GetOrAddModule<AdNetwork>();
         BannerView banner = net.CreateBanner("unit-b", AdPosition.Top);
-        banner.LoadAd();
+        banner.Load();
         Assert.Empty(net.VisibleBanners);
         Seconds(w, 1f);
         Assert.Same(banner, Assert.Single(net.VisibleBanners));
@@ -179,7 +179,7 @@ public class AdNetworkTests
         Assert.Empty(net.VisibleBanners);
 
         net.Mode = AdFillMode.NoFill;
-        net.CreateBanner("unit-b", AdPosition.Top).LoadAd();
+        net.CreateBanner("unit-b", AdPosition.Top).Load();
         Seconds(w, 1f);
         Assert.Empty(net.VisibleBanners);
     }

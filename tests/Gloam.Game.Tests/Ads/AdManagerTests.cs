@@ -113,7 +113,7 @@ public class AdManagerTests
         using var s = new AdScene();
         s.LoadInterstitial();
         InterstitialAd first = s.Ads.interstitial!;
-        Assert.Contains(s.World.Log.Lines, l => l.Text == "Interstitial ad loaded with response : " + first.ResponseInfo);
+        Assert.Contains(s.World.Log.Lines, l => l.Text == "Interstitial ad loaded with response : " + first.ServedBy);
         s.Ads.RequestInterstitial();
         Assert.Equal(1, s.Lines("Já existe um interstitial carregado, pulando nova requisição."));
         s.Seconds(1f);
@@ -127,7 +127,7 @@ public class AdManagerTests
         Assert.Equal(AdHandleState.Destroyed, first.State);
         s.Seconds(1f);
         Assert.NotSame(first, s.Ads.interstitial);
-        Assert.True(s.Ads.interstitial!.CanShowAd());
+        Assert.True(s.Ads.interstitial!.CanShow());
     }
 
     [Fact]
@@ -256,7 +256,7 @@ public class AdManagerTests
         s.Seconds(1f);
         Assert.Single(s.World.Log.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith("Consent information update failed", StringComparison.Ordinal));
         s.LoadInterstitial();
-        Assert.True(s.Ads.interstitial!.CanShowAd());
+        Assert.True(s.Ads.interstitial!.CanShow());
     }
 
     [Fact]

@@ -18,7 +18,7 @@ public class AdTriggerTests
         Assert.Equal(LogLevel.Error, s.LevelOf("Interstitial ad is not ready yet."));
         Assert.Null(s.Network.Showing);
         s.Seconds(1f);
-        Assert.True(s.Ads.interstitial!.CanShowAd());
+        Assert.True(s.Ads.interstitial!.CanShow());
         s.World.CreateObject("Later").AddComponent<interID2>();
         s.Step();
         Assert.NotNull(s.Network.Showing);

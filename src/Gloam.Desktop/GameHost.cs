@@ -54,7 +54,7 @@ internal sealed class GameHost
         Device device = world.GetOrAddModule<Device>();
         device.Headless = options.Headless;
         if (options.Offline) device.NetworkReachable = false;
-        var ads = new AdNetwork(world) { Mode = options.Ads, AskForConsent = !options.Headless };
+        var ads = new AdNetwork(world) { Mode = options.Ads, AskForConsent = !options.Headless, FollowsDeviceNetwork = true };
         if (options.Consent is "granted" or "denied") ads.StoreConsentAnswer(options.Consent == "granted");
         world.AddModule(ads);
         foreach (string view in options.DebugViews) world.Debug.Show(view, true);

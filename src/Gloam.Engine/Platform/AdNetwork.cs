@@ -77,6 +77,13 @@ public sealed class AdNetwork : IOnDemandModule<AdNetwork>, IFrameHold
     public ConsentStatus StatusWithoutProfile { get; set; } = ConsentStatus.NotRequired;
 
     /// <summary>
+    /// Whether requests fail while the device reports no network. Off for a network made on demand,
+    /// so a test's result never depends on the machine's interfaces (tests that want the offline
+    /// path set both this and the device); the program turns it on.
+    /// </summary>
+    public bool FollowsDeviceNetwork { get; set; }
+
+    /// <summary>
     /// Whether the profile is asked at all. Off for a network made on demand (tests, benchmarks,
     /// headless runs: nobody is there to answer, and the dialog would hold every frame); the
     /// program turns it on for a window.
@@ -187,7 +194,7 @@ public sealed class AdNetwork : IOnDemandModule<AdNetwork>, IFrameHold
     private AdError? Outcome(out bool empty)
     {
         empty = false;
-        if (!world.GetOrAddModule<Device>().NetworkReachable) return new AdError("Network error: no connection.");
+        if (Offline) return new AdError("Network error: no connection.");
         switch (Mode)
         {
             case AdFillMode.NoFill: return new AdError("No fill.");
@@ -196,6 +203,8 @@ public sealed class AdNetwork : IOnDemandModule<AdNetwork>, IFrameHold
             default: return null;
         }
     }
+
+    private bool Offline => FollowsDeviceNetwork && !world.GetOrAddModule<Device>().NetworkReachable;
 
     private float Latency() => Mode == AdFillMode.Slow ? SlowLatency : LoadLatency;
 
@@ -237,7 +246,7 @@ public sealed class AdNetwork : IOnDemandModule<AdNetwork>, IFrameHold
     {
         Enqueue(LoadLatency, () =>
         {
-            if (Mode == AdFillMode.ConsentError || !world.GetOrAddModule<Device>().NetworkReachable)
+            if (Mode == AdFillMode.ConsentError || Offline)
             {
                 onUpdated(new AdError("Consent information update failed: the consent service cannot be reached."));
                 return;

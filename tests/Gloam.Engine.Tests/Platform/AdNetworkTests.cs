@@ -158,6 +158,7 @@ public class AdNetworkTests
         using (World w = NewWorld())
         {
             w.GetOrAddModule<Device>().NetworkReachable = false;
+            w.GetOrAddModule<AdNetwork>().FollowsDeviceNetwork = true;
             AdError? error = null;
             w.GetOrAddModule<AdNetwork>().LoadRewarded("unit", (_, e) => error = e);
             Seconds(w, 1f);

@@ -32,6 +32,7 @@ internal sealed class ReviveScene : IDisposable
         Kit = new KitScene(scene: "alpha");
         World w = Kit.World;
         Network = w.GetOrAddModule<AdNetwork>();
+        w.GetOrAddModule<Device>().NetworkReachable = true;   // the offer asks the device; never the test machine's interfaces
         if (withAds) Ads = w.CreateObject("Ads").AddComponent<AdManager>();
         else Ads = null!;
 

@@ -58,6 +58,10 @@ internal sealed class GameHost
         device.Headless = options.Headless;
         if (options.MemoryMB is int memory) device.SystemMemoryMB = memory;
         if (options.ShaderLevel is int shader) device.GraphicsShaderLevel = shader;
+        if (options.Offline) device.NetworkReachable = false;
+        var ads = new AdNetwork(world) { Mode = options.Ads, AskForConsent = !options.Headless, FollowsDeviceNetwork = true };
+        if (options.Consent is "granted" or "denied") ads.StoreConsentAnswer(options.Consent == "granted");
+        world.AddModule(ads);
         foreach (string view in options.DebugViews) world.Debug.Show(view, true);
 
         if (!LoadStartScene(world, options.Scene, out string scene)) return 1;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Gloam.Engine.Data;
+using Gloam.Engine.Platform;
 
 namespace Gloam.Desktop;
 
@@ -28,6 +29,11 @@ internal sealed class ProgramOptions
           --content DIR      use this content folder instead of the one beside the program
           --memory-mb N      report N megabytes of memory instead of the machine's (quality tiers)
           --shader-level N   report graphics shader level N instead of the machine's (quality tiers)
+          --ads MODE         how the advertising network answers: fill (default), no-fill, empty,
+                             slow, fail-open, error or consent-error
+          --offline          the device reports no network
+          --consent ANSWER   the advertising consent: ask (default in a window), granted or denied
+                             (kept with the preferences); a headless run is never asked
           --help             show this text
         """;
 
@@ -48,6 +54,9 @@ internal sealed class ProgramOptions
     public bool Help { get; private set; }
     public int? MemoryMB { get; private set; }
     public int? ShaderLevel { get; private set; }
+    public AdFillMode Ads { get; private set; } = AdFillMode.Fill;
+    public bool Offline { get; private set; }
+    public string? Consent { get; private set; }
 
     /// <summary>The debug views named by --debug, in the order given, each once.</summary>
     public IReadOnlyList<string> DebugViews => debugViews;
@@ -139,6 +148,19 @@ internal sealed class ProgramOptions
                     if (!int.TryParse(sl, NumberStyles.None, CultureInfo.InvariantCulture, out int shader))
                         return Fail($"--shader-level: expected a whole number of at least 0, got '{sl}'", out error);
                     o.ShaderLevel = shader;
+                    break;
+                case "--offline": o.Offline = true; break;
+                case "--consent":
+                    if (!Value(args, ref i, a, out string? consent, out error)) return null;
+                    if (consent is not ("ask" or "granted" or "denied"))
+                        return Fail($"--consent: expected ask, granted or denied, got '{consent}'", out error);
+                    o.Consent = consent;
+                    break;
+                case "--ads":
+                    if (!Value(args, ref i, a, out string? mode, out error)) return null;
+                    if (!AdNetwork.TryParseMode(mode, out AdFillMode ads))
+                        return Fail($"--ads: expected fill, no-fill, empty, slow, fail-open, error or consent-error, got '{mode}'", out error);
+                    o.Ads = ads;
                     break;
                 case "--debug":
                     if (!Value(args, ref i, a, out string? view, out error)) return null;

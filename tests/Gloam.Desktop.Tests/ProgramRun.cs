@@ -20,6 +20,8 @@ internal static class ProgramRun
         };
         start.ArgumentList.Add(ProgramPath);
         foreach (string a in args) start.ArgumentList.Add(a);
+        // A fresh data folder is a new profile: answer the advertising consent so no dialog holds the run.
+        if (!args.Contains("--consent")) { start.ArgumentList.Add("--consent"); start.ArgumentList.Add("granted"); }
         // The program's log file goes into a scratch data folder, never the user's own.
         start.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetTempPath(), "gloam-tests-data");
         if (environment != null)

@@ -95,11 +95,14 @@ public class SoakTests(ITestOutputHelper output)
                 world.FindComponent<CinemaViewToggle>()?.ShowPlayerView();
                 killed = world.FindComponent<FirstPersonPlayer>();
                 Assert.True(killed != null, "no player in the level:\n" + Lines(world, LogLevel.Error));
+                killed.BlockReviveReward = true;   // a plain restart: a revive offer would spend ten of the run's seconds
                 killed.ApplyDamage(1000f);
                 Assert.True(killed.IsDead);
                 kills++;
                 output.WriteLine($"frame {frame}: the player is killed");
             }
+            // Deaths pace interstitials: close one as a player would, once it offers its close button.
+            if (world.GetModule<AdNetwork>()?.Showing is { CanClose: true } ad) ad.PressClose();
             world.Step(Dt);
             // A frame after a load the engine's lists have let go of the scene before.
             if (frame == loadedFrame + 2) StaleHolders.Probe(world, $"after loading {world.Scenes.ActiveSceneName} (frame {frame})", stale);

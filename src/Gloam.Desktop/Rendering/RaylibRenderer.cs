@@ -21,6 +21,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly TextureCache textures = new();
     private readonly TextPainter text;
     private readonly UIPainter ui;
+    private readonly AdOverlayPainter ads;
     private RlMaterial material;
     private readonly int[] chosen = new int[RenderQueue.MaxLightsPerObject];
     private int lightLimit = RenderQueue.MaxLightsPerObject;
@@ -34,6 +35,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     {
         text = new TextPainter(fontPath);
         ui = new UIPainter(text, textures);
+        ads = new AdOverlayPainter(text);
         material = Raylib.LoadMaterialDefault();
         material.Shader = lit.Shader;
         if (!lit.Valid) Log.Error("The lighting shader did not compile; shapes are drawn unlit.");
@@ -98,6 +100,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             system.Build();
             ui.Draw(system);
         }
+        ads.Draw(world);   // the network's layer covers the game, its UI included
 
         if (screenshotPath != null)
         {

@@ -21,6 +21,9 @@ public sealed class Device : IOnDemandModule<Device>
     public const string DefaultApplicationIdentifier = "com.gloam.game";
     public const int DefaultGraphicsShaderLevel = 50;
 
+    /// <summary>The app store's own links (a game's page, a publisher's list), opened like web pages.</summary>
+    public const string StoreScheme = "market";
+
     private readonly List<string> openedUrls = new();
     private int? systemMemoryMB;
     private bool? networkReachable;
@@ -78,7 +81,7 @@ public sealed class Device : IOnDemandModule<Device>
     {
         if (!TryNormalise(url, out string address))
         {
-            world.Log.Warning($"Refused to open '{Printable(url)}': only http and https addresses are opened.");
+            world.Log.Warning($"Refused to open '{Printable(url)}': only http, https and market addresses are opened.");
             return false;
         }
         openedUrls.Add(address);
@@ -108,9 +111,10 @@ public sealed class Device : IOnDemandModule<Device>
         address = "";
         if (string.IsNullOrWhiteSpace(url)) return false;
         if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out Uri? uri)) return false;
-        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) return false;
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != StoreScheme) return false;
         if (string.IsNullOrEmpty(uri.Host)) return false;
-        address = uri.AbsoluteUri;
+        // A store link names its page by host and query; the store apps want it without a root path.
+        address = uri.Scheme == StoreScheme && uri.AbsolutePath == "/" ? $"{uri.Scheme}://{uri.Host}{uri.Query}" : uri.AbsoluteUri;
         return true;
     }
 

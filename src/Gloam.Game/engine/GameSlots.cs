@@ -29,6 +29,9 @@ public static class GameSlots
     /// <summary>The ad manager that survives scene loads; deaths pace its interstitials.</summary>
     public static Registered<Component> AdManager => KitSlots.AdManagerComponent;
 
+    /// <summary>The level's reward receiver, paid by a watched rewarded advertisement.</summary>
+    public static Registered<Component> RewardReceiver => Ads.AdManager.RewardReceiver;
+
     /// <summary>The cutscene skip button.</summary>
     public static Registered<Component> SkipButton => KitSlots.SkipButtonInstanceComponent;
 

@@ -4,7 +4,8 @@ namespace Gloam.Kit.Player;
 
 /// <summary>
 /// What the kit calls on the registered revive component when the player dies. A registered
-/// component without this interface is reached by the message "Die" on its object instead.
+/// component without this interface is not called: the message "Die" is the player's own death
+/// message, and sending it as a fallback would re-enter the death logic of a player that carries it.
 /// </summary>
 public interface IPlayerDeathListener
 {

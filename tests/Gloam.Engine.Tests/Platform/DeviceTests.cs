@@ -12,6 +12,8 @@ public class DeviceTests
         { "https://gloam.example/a b?q=ção", "https://gloam.example/a%20b?q=%C3%A7%C3%A3o" },
         { "https://gloam.example/x;rm -rf ~", "https://gloam.example/x;rm%20-rf%20~" },
         { "http://gloam.example/\n\u001b[2J", "http://gloam.example/%0A%1B[2J" },
+        { "market://details?id=com.gloam.game", "market://details?id=com.gloam.game" },
+        { "market://search?q=pub:Quorin+Games", "market://search?q=pub:Quorin+Games" },
     };
 
     [Theory]

@@ -113,6 +113,17 @@ public class PlayerDeathTests
     }
 
     [Fact]
+    public void A_registered_revive_component_without_the_interface_on_the_player_is_not_sent_the_death_message()
+    {
+        using var s = new KitScene(scene: "alpha");
+        KitSlots.PlayerReviveComponent.Value = s.PlayerObj.AddComponent<MessageLog>();
+        int deaths = 0;
+        s.Player.onDeath.AddListener(() => deaths++);
+        s.Player.ApplyDamage(500f);
+        Assert.Equal(1, deaths);   // the message fallback would have run the death logic twice
+    }
+
+    [Fact]
     public void Drowning_hurts_once_breath_runs_out_and_a_death_under_water_is_a_drowning()
     {
         using var s = new KitScene(scene: "alpha");

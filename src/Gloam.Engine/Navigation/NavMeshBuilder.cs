@@ -15,6 +15,9 @@ internal static class NavMeshBuilder
     private const float MinIslandArea = 1f;
     private const long MaxColumns = 16L * 1024 * 1024;
 
+    // The widest ground a bake takes, a side: as far as level data may place anything from the origin, both ways.
+    private const double MaxSpan = 200_000;
+
     internal readonly struct Input
     {
         public readonly List<NavShape> Solids;
@@ -73,6 +76,12 @@ internal static class NavMeshBuilder
             note = "found geometry at positions that are not finite numbers";
             return Finish(data, new List<Portal>());
         }
+        double spanX = (double)max.X - min.X, spanZ = (double)max.Z - min.Z;
+        if (spanX > MaxSpan || spanZ > MaxSpan)
+        {
+            note = FormattableString.Invariant($"covers {spanX:0} × {spanZ:0} m of ground, more than the {MaxSpan:0} m a side a bake takes; nothing was baked");
+            return Finish(data, new List<Portal>());
+        }
         long columns = ColumnsFor(min, max, cs);
         if (columns > MaxColumns)
         {
@@ -121,8 +130,13 @@ internal static class NavMeshBuilder
         data.CellHeights = hf.CellY;
     }
 
-    private static long ColumnsFor(Vector3 min, Vector3 max, float cs) =>
-        (long)((max.X - min.X) / cs + 3) * (long)((max.Z - min.Z) / cs + 3);
+    // Worked out in doubles: a float count of columns cast to a long overflows for large levels
+    // and would slip past the size guard.
+    private static long ColumnsFor(Vector3 min, Vector3 max, float cs)
+    {
+        double columns = (((double)max.X - min.X) / cs + 3) * (((double)max.Z - min.Z) / cs + 3);
+        return columns >= long.MaxValue ? long.MaxValue : (long)columns;
+    }
 
     // ---- regions ----
 

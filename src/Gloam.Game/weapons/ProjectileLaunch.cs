@@ -87,7 +87,7 @@ internal sealed class ProjectileLaunch(WeaponBehavior weapon)
             {
                 body.maxAngularVelocity = SpinLimit;
                 GameRandom dice = w.World.Random;
-                body.AddRelativeTorque(Vector3.UnitY * dice.Range(w.projRotSide, w.projRotSide * SpinSpread), ForceMode.Impulse);
+                body.AddRelativeTorque(Maths.Up * dice.Range(w.projRotSide, w.projRotSide * SpinSpread), ForceMode.Impulse);
                 body.AddRelativeTorque(Vector3.UnitX * dice.Range(w.projRotUp, w.projRotUp * SpinSpread), ForceMode.Impulse);
             }
         }

@@ -126,7 +126,7 @@ public sealed class BreakBarrel : Component
             Vector3 away = body.WorldCenterOfMass - centre;
             float distance = away.Length();
             if (distance > reach) continue;
-            Vector3 direction = distance > 1e-4f ? away / distance : Vector3.UnitY;
+            Vector3 direction = distance > 1e-4f ? away / distance : Maths.Up;
             body.AddForce(direction * DiscPushSpeed, ForceMode.VelocityChange);
         }
         chunkBodies.Clear();

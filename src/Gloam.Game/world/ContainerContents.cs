@@ -55,6 +55,6 @@ public static class ContainerContents
     public static void Throw(SceneObject? item, float force)
     {
         Rigidbody? body = item?.GetComponent<Rigidbody>();
-        if (body != null && !body.isKinematic) body.AddForce(Vector3.UnitY * force, ForceMode.Impulse);
+        if (body != null && !body.isKinematic) body.AddForce(Maths.Up * force, ForceMode.Impulse);
     }
 }

@@ -23,10 +23,10 @@ public sealed class Rotator : Component
         float degrees = speed * World.Time.FrameTime;
         SceneObject o = Host;
         if (ForwardX) o.Rotate(Vector3.UnitX, degrees);
-        if (ForwardY) o.Rotate(Vector3.UnitY, degrees);
+        if (ForwardY) o.Rotate(Maths.Up, degrees);
         if (ForwardZ) o.Rotate(Vector3.UnitZ, degrees);
         if (ReverseX) o.Rotate(Vector3.UnitX, -degrees);
-        if (ReverseY) o.Rotate(Vector3.UnitY, -degrees);
+        if (ReverseY) o.Rotate(Maths.Up, -degrees);
         if (ReverseZ) o.Rotate(Vector3.UnitZ, -degrees);
     }
 }

@@ -44,12 +44,12 @@ public class RefusedColliderTests
         Assert.Contains("m across (at most 10000 m can be simulated); it takes no part in physics until that changes.", warning, StringComparison.Ordinal);
         Assert.False(c.IsSimulated);
         Assert.InRange(crate.Position.Y, 0.45f, 0.55f);   // landed on the floor: every step ran
-        Assert.False(Gloam.Engine.Physics.Physics.Raycast(new Vector3(0f, 50f, 60f), -Vector3.UnitY, out _, 100f));
+        Assert.False(Gloam.Engine.Physics.Physics.Raycast(new Vector3(0f, 50f, 60f), -Gloam.Engine.Core.Maths.Up, out _, 100f));
 
         big.LocalScale = Vector3.One;   // fixed by code: it joins at the next step
         s.Steps(1);
         Assert.True(c.IsSimulated);
-        Assert.True(Gloam.Engine.Physics.Physics.Raycast(new Vector3(0f, 50f, 60f), -Vector3.UnitY, out _, 100f));
+        Assert.True(Gloam.Engine.Physics.Physics.Raycast(new Vector3(0f, 50f, 60f), -Gloam.Engine.Core.Maths.Up, out _, 100f));
     }
 
     [Theory]

@@ -46,7 +46,11 @@ public sealed class SaveSlots : ISlotSceneChanges
     {
         this.world = world;
         Folder = Path.Combine(string.IsNullOrEmpty(folder) ? UserData.Folder : Path.GetFullPath(folder), SlotFolder);
+        files = new SaveSlotFiles(Folder, world.Log);
     }
+
+    // The files behind the slots, written and read the way the preferences are.
+    private readonly SaveSlotFiles files;
 
     /// <summary>The folder the slot files live in.</summary>
     public string Folder { get; }
@@ -104,7 +108,6 @@ public sealed class SaveSlots : ISlotSceneChanges
 
     private void Write(int slot, SlotData data)
     {
-        string path = SlotPath(slot);
         var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
@@ -122,20 +125,7 @@ public sealed class SaveSlots : ISlotSceneChanges
             json.WriteEndObject();
             json.WriteEndObject();
         }
-        try
-        {
-            Directory.CreateDirectory(Folder);
-            // Written the way the preferences are: a temporary file of its own, on the disk before it
-            // takes the slot's name, so a save killed halfway or a second copy of the game saving the
-            // same slot never leaves a half-written slot.
-            UserFile.Write(path, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
-            UserFile.RemoveAbandoned(path);
-            refused.Remove(slot);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            world.Log.Error($"Could not save slot {slot} to '{path}': {e.Message}");
-        }
+        if (files.Write(slot, buffer.GetBuffer().AsSpan(0, (int)buffer.Length))) refused.Remove(slot);
     }
 
     // ---- loading ----
@@ -161,13 +151,15 @@ public sealed class SaveSlots : ISlotSceneChanges
         if (!File.Exists(path)) return null;
         string? fault;
         SlotData? data = null;
+        // A file that cannot be read now (another copy of the game holds it) is warned of and left alone.
+        byte[]? bytes = files.Read(slot);
+        if (bytes == null) return null;
         try
         {
-            using JsonDocument doc = JsonDocument.Parse(UserFile.Read(path) ?? []);
+            using JsonDocument doc = JsonDocument.Parse(bytes);
             fault = Parse(doc.RootElement, out data);
         }
         catch (JsonException e) { fault = $"it is not valid JSON (line {e.LineNumber + 1}: {e.Message})"; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { fault = $"it could not be read ({e.Message})"; }
         if (fault == null) return data;
         if (refused.Add(slot))
         {

@@ -1,7 +1,3 @@
-using Gloam.Engine.Core;
-using Gloam.Engine.Data;
-using Gloam.Engine.UI;
-
 namespace Gloam.Game.Levels;
 
 /// <summary>
@@ -9,46 +5,7 @@ namespace Gloam.Game.Levels;
 /// SD quality level, over 3700 MB with a shader level over 44 the HIGH one; the tier text shows for
 /// a few seconds. Devices between keep their level.
 /// </summary>
-public sealed class QualityTarget : Component
+public sealed class QualityTarget : MemoryTierChoice
 {
-    public int SD = 6;
-    public int HIGH = 7;
-    public SceneObject? CanvasObject;
-    public UIText? restext;
-    public EventHook OnSD = new();
-    public EventHook OnHIGH = new();
-
-    private readonly float waitime = 4f;
-
-    protected override void OnEnabled()
-    {
-        StartRoutine("Check", Check());
-        DeviceTier.Show(CanvasObject, false);
-    }
-
-    private IEnumerator<Wait> Check()
-    {
-        yield return Wait.Seconds(0.1);
-        DeviceTier.Show(CanvasObject, true);
-        StartRoutine("HideText", HideText());
-        int memory = DeviceTier.Memory(World);
-        if (memory < 3000)
-        {
-            DeviceTier.WriteText(World, restext, DeviceTier.SD);
-            DeviceTier.Quality(World).Level = SD;
-            OnSD.Invoke();
-        }
-        if (memory > 3700 && DeviceTier.ShaderLevel(World) > 44)
-        {
-            DeviceTier.WriteText(World, restext, DeviceTier.HIGH);
-            DeviceTier.Quality(World).Level = HIGH;
-            OnHIGH.Invoke();
-        }
-    }
-
-    private IEnumerator<Wait> HideText()
-    {
-        yield return Wait.Seconds(waitime);
-        if (restext.Alive()) restext.Enabled = false;
-    }
+    protected override bool IsHigh(int memory) => memory > 3700 && DeviceTier.ShaderLevel(World) > 44;
 }

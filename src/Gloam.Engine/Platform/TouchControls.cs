@@ -30,6 +30,9 @@ public sealed class TouchControls : IOnDemandModule<TouchControls>
     public const string FireButton = "Fire1";
     public const string AimButton = "Fire2";
 
+    /// <summary>The named button the suppressor control holds; the control is also a clickable button.</summary>
+    public const string SuppressorButton = "Suppressor";
+
     /// <summary>Look axis units per pixel dragged; the same as the desktop's mouse, so both turn alike.</summary>
     public const float LookPerPixel = 0.1f;
 
@@ -217,6 +220,9 @@ public sealed class TouchControls : IOnDemandModule<TouchControls>
         Button("Use", "USE", TouchControlKind.Key, Key.F, "", new Vector2(-370f, -200f), 80f);
         Button("Grenade", "G", TouchControlKind.Key, Key.G, "", new Vector2(-240f, -310f), 80f);
         Button("J", "J", TouchControlKind.Key, Key.J, "", new Vector2(-60f, 60f), 70f, top: true);
+        // Fits and removes a suppressor on its click, so it carries a button as well as its name.
+        Button("Suppressor", "SIL", TouchControlKind.Button, Key.None, SuppressorButton, new Vector2(-370f, -310f), 80f);
+        Find("Suppressor")!.Host.AddComponent<UIButton>();
     }
 
     private void Button(string name, string label, TouchControlKind kind, Key key, string button, Vector2 at, float size, bool top = false)

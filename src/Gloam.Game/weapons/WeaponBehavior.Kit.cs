@@ -17,6 +17,8 @@ public sealed partial class WeaponBehavior
         set => weaponNumber = value;
     }
 
+    public override int Ammo => ammo;
+
     public override bool CanThrow => fireOnRelease && ammo > 0;
 
     public override void MarkOffhandThrow() => isOffhandThrow = true;

@@ -786,7 +786,7 @@ public sealed partial class WeaponBehavior : InventoryWeapon
     }
 
     /// <summary>Fits or removes the suppressor.</summary>
-    public void ChangeGunsState()
+    public override void ChangeGunsState()
     {
         SuppressedActive = !SuppressedActive;
         UpdateSuppressedState();

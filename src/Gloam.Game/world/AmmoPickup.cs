@@ -66,6 +66,7 @@ public sealed class AmmoPickup : Component
         weapon.ammo = Math.Clamp(weapon.ammo + add, 0, Math.Max(0, weapon.maxAmmo));
         if (giveWeapon) weapon.haveWeapon = true;
         taken = true;
+        inv!.GrenadeCheck();
         if (pickupSound != null) AudioSource.PlayClipAtPoint(pickupSound, Host.Position, pickupVolume);
         Host.SetActive(false);
         Destroy(Host);

@@ -21,6 +21,12 @@ public abstract class InventoryWeapon : Component, IPlayerWeapon
     /// <summary>The weapon's position in the inventory's weapon order, written by the inventory at start.</summary>
     public abstract int WeaponNumber { get; set; }
 
+    /// <summary>Reserve rounds (for a weapon without reloading, its only count): the grenade button shows while it is not 0.</summary>
+    public abstract int Ammo { get; }
+
+    /// <summary>Fits or removes the suppressor (the on-screen suppressor button).</summary>
+    public abstract void ChangeGunsState();
+
     /// <summary>The weapon has something to throw: the grenade key brings it up only then.</summary>
     public abstract bool CanThrow { get; }
     /// <summary>Marks the coming ready sequence as the quick one of an offhand throw.</summary>

@@ -1,4 +1,5 @@
 using Gloam.Engine.Core;
+using Gloam.Kit.Hud;
 
 namespace Gloam.Kit.Player;
 
@@ -6,6 +7,10 @@ namespace Gloam.Kit.Player;
 /// The weapons the player carries, on the weapon holder object: the weapon objects in weapon-number
 /// order, exactly one of them active (the selected one), the selection routine that lowers the old
 /// weapon and readies the new one, and next/previous cycling with the mouse wheel and number keys.
+/// The registered <see cref="WeaponWheel"/> chooses weapons too: wheel slot i is position
+/// <see cref="WheelFirstPosition"/> + i of the weapon order. A weapon may be listed at more than one
+/// position (the wheel's positions repeat weapons listed earlier); it is one weapon, known by the
+/// first position that lists it, and cycling visits it once.
 /// </summary>
 public sealed class WeaponInventory : Component, IPlayerWeaponInventory
 {
@@ -39,6 +44,12 @@ public sealed class WeaponInventory : Component, IPlayerWeaponInventory
 
     /// <summary>The on-screen grenade button, taken from its registered widget.</summary>
     public SceneObject? GrenadeButton;
+
+    /// <summary>The weapon of each wheel slot: entry i is the weapon at position i + 15 of the weapon order.</summary>
+    public List<InventoryWeapon> WeaponsWheel = new();
+
+    /// <summary>The weapon-order position of wheel slot 0.</summary>
+    public const int WheelFirstPosition = 15;
 
     // The grenade and offhand-throw state shared with the thrown weapons.
     /// <summary>Weapon-order position of the grenade weapon the grenade key throws; 0 for none.</summary>
@@ -108,12 +119,13 @@ public sealed class WeaponInventory : Component, IPlayerWeaponInventory
     {
         // Weapons read their number and the order (shared ammunition) in their own set-up, so both
         // are in place before any weapon's first frame; the unselected ones never come up at all.
-        for (int i = 0; i < weaponOrder.Count; i++)
+        // From the end, so a weapon listed twice keeps the number of its first position.
+        for (int i = weaponOrder.Count - 1; i >= 0; i--)
         {
             InventoryWeapon? w = WeaponAt(i);
             if (w != null) w.WeaponNumber = i;
         }
-        currentWeapon = IsOwned(currentWeapon) ? currentWeapon : UnarmedIndex;
+        currentWeapon = IsOwned(currentWeapon) ? FirstPositionOf(currentWeapon) : UnarmedIndex;
         for (int i = 0; i < weaponOrder.Count; i++)
         {
             SceneObject? o = weaponOrder[i];
@@ -139,14 +151,25 @@ public sealed class WeaponInventory : Component, IPlayerWeaponInventory
         }
         // The starting weapon is selected like any other, only without lowering anything first.
         Bring(currentWeapon);
+        WeaponWheelCheck();
+        StartRoutine("GrenadeCheck", GrenadeCheckAfterStart());
+    }
+
+    private IEnumerator<Wait> GrenadeCheckAfterStart()
+    {
+        yield return Wait.Seconds(1.0);
+        for (int i = 0; i < 3; i++) GrenadeCheck();
     }
 
     protected override void OnUpdate()
     {
-        if (!allowInputSelect || switching || weaponOrder.Count == 0) return;
+        if (weaponOrder.Count == 0) return;
+        if (!player.Alive()) FindParts();
+        if (player.Alive() && player.IsDead) return;
+        PollWheel();
+        if (!allowInputSelect || switching) return;
         if (!InputComponent.Alive()) FindParts();
         if (!InputComponent.Alive()) return;
-        if (player.Alive() && player.IsDead) return;
         InputComponent.Refresh();
         if (UpdateOffhandThrow()) return;
         int target = -1;
@@ -170,15 +193,83 @@ public sealed class WeaponInventory : Component, IPlayerWeaponInventory
         {
             int i = ((start + dir * k) % n + n) % n;
             InventoryWeapon? w = WeaponAt(i);
-            if (w != null && w.Owned && w.CycleSelect) return i;
+            if (w != null && w.Owned && w.CycleSelect && FirstPositionOf(i) == i) return i;
         }
         return from;
+    }
+
+    /// <summary>The first position of the weapon order that lists the same weapon object as <paramref name="index"/>.</summary>
+    public int FirstPositionOf(int index)
+    {
+        if (index < 0 || index >= weaponOrder.Count) return index;
+        SceneObject? o = weaponOrder[index];
+        if (o == null) return index;
+        for (int i = 0; i < index; i++)
+            if (ReferenceEquals(weaponOrder[i], o)) return i;
+        return index;
+    }
+
+    // ---- the weapon wheel and the grenade button ----
+
+    /// <summary>The position a selection under way is bringing up, or -1.</summary>
+    private int selecting = -1;
+
+    /// <summary>
+    /// A wheel slot pressed in the last 0.1 s brings its weapon (position slot + 15) up, unless it is
+    /// already in hand or on its way.
+    /// </summary>
+    private void PollWheel()
+    {
+        WeaponWheel? wheel = WeaponWheel.WeaponWheelComponent.Value;
+        if (wheel == null) return;
+        for (int i = 0; i < WeaponsWheel.Count; i++)
+        {
+            if (i != wheel.GunIndex || i + WheelFirstPosition >= weaponOrder.Count) continue;
+            int target = FirstPositionOf(i + WheelFirstPosition);
+            if (target != currentWeapon && !(switching && selecting == target) && IsOwned(target) && !offhandThrowActive)
+                StartSelect(target);
+            WeaponWheelCheck();
+        }
+    }
+
+    /// <summary>Each wheel icon can be pressed, and shows its weapon's picture, exactly while its weapon is carried.</summary>
+    public void WeaponWheelCheck()
+    {
+        WeaponWheel? wheel = WeaponWheel.WeaponWheelComponent.Value;
+        if (wheel == null) return;
+        int selected = -1;
+        for (int i = 0; i < WeaponsWheel.Count; i++)
+        {
+            if (i >= wheel.weaponIcons.Count) break;
+            Engine.UI.UIButton? icon = wheel.weaponIcons[i];
+            if (!icon.Alive()) continue;
+            InventoryWeapon? w = WeaponsWheel[i];
+            bool have = w.Alive() && w.Owned;
+            icon.interactable = have;
+            if (icon.Host.ChildCount > 0)
+            {
+                SceneObject picture = icon.Host.GetChild(0);
+                if (picture.ActiveSelf != have) picture.SetActive(have);
+            }
+            if (w.Alive() && ReferenceEquals(w, CurrentInventoryWeapon)) selected = i;
+        }
+        wheel.ShowSelected(selected);
+    }
+
+    /// <summary>The grenade button shows while the grenade weapon has grenades left.</summary>
+    public void GrenadeCheck()
+    {
+        if (!GrenadeButton.Alive()) return;
+        InventoryWeapon? grenade = grenadeWeapon > 0 ? WeaponAt(grenadeWeapon) : null;
+        bool show = grenade != null && grenade.Ammo != 0;
+        if (GrenadeButton.ActiveSelf != show) GrenadeButton.SetActive(show);
     }
 
     /// <summary>Selects a weapon on the inventory's own routine, replacing a selection under way.</summary>
     public void StartSelect(int index)
     {
         if (!Host.ActiveInHierarchy) return;
+        selecting = index;
         StopRoutine(SelectRoutine);
         StartRoutine(SelectRoutine, SelectWeapon(index, false, false));
     }
@@ -230,6 +321,7 @@ public sealed class WeaponInventory : Component, IPlayerWeaponInventory
         {
             if (!grenadeThrownState) return true;
             grenadeThrownState = false;
+            GrenadeCheck();
             int back = weaponBeforeThrow >= 0 && IsOwned(weaponBeforeThrow) ? weaponBeforeThrow : UnarmedIndex;
             weaponBeforeThrow = -1;
             StopRoutine(SelectRoutine);
@@ -286,6 +378,7 @@ public sealed class WeaponInventory : Component, IPlayerWeaponInventory
         selectionTrace?.Invoke(w, "Initialize");
         w.UpdateSuppressedState();
         selectionTrace?.Invoke(w, "Suppressed");
+        WeaponWheelCheck();
     }
 
     private bool IsSameObjectAs(int a, int b) =>

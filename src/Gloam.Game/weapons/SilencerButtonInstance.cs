@@ -61,9 +61,6 @@ public sealed class SilencerButtonInstance : Component
         GetCurretWeapon();
     }
 
-    /// <summary>Runs the button's press as a click would (tests, scripted input).</summary>
-    internal void Press() => GetCurretWeapon();
-
     internal void PressMaterialAction(int idx) => actionToMaterial(idx);
 
     private PlayerCamera? Rig()

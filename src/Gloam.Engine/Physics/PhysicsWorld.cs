@@ -35,6 +35,9 @@ public sealed partial class PhysicsWorld : IOnDemandModule<PhysicsWorld>, IDispo
     private readonly List<Collider> moved = new();
     private readonly List<PhysicsBody> parkedBodies = new();
     private readonly BodyOrder bodyOrder = new();
+
+    // Sorting through the comparer interface wraps it in a new delegate on every sort; this one is made once.
+    private readonly Comparison<PhysicsBody> bodyComparison;
     private readonly Action<Arbiter> beginCollide;
     private readonly Action<Arbiter> endCollide;
     private int nextColliderId = 1;
@@ -59,6 +62,7 @@ public sealed partial class PhysicsWorld : IOnDemandModule<PhysicsWorld>, IDispo
             PersistentContactManifold = true,
         };
         sim.BroadPhaseFilter = new PairFilter(this);
+        bodyComparison = bodyOrder.Compare;
         beginCollide = OnBeginCollide;
         endCollide = OnEndCollide;
         sweepPre = AcceptProxy;
@@ -782,7 +786,7 @@ public sealed partial class PhysicsWorld : IOnDemandModule<PhysicsWorld>, IDispo
         moved.Clear();
         if (orderDirty)
         {
-            bodies.Sort(bodyOrder);
+            bodies.Sort(bodyComparison);
             orderDirty = false;
         }
     }

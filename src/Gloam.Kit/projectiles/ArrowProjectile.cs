@@ -47,6 +47,7 @@ public sealed class ArrowProjectile : Component
     public SceneObject? stuckIn;
 
     private Rigidbody? body;
+    private Collider? shaft;
     private Vector3 lastPosition;
     private double launchedAt;
     private bool flying;
@@ -57,6 +58,7 @@ public sealed class ArrowProjectile : Component
     public void InitializeProjectile()
     {
         body ??= GetComponent<Rigidbody>();
+        Fly();
         stuckIn = null;
         damageAddAmt = 0f;
         velFactor = 0f;
@@ -72,6 +74,7 @@ public sealed class ArrowProjectile : Component
     {
         // A copy taken from the pool without initialising still flies and returns.
         body ??= GetComponent<Rigidbody>();
+        Fly();
         lastPosition = Host.Position;
         launchedAt = World.Time.NowPrecise;
         flying = true;
@@ -107,6 +110,9 @@ public sealed class ArrowProjectile : Component
     private void Stick(in RaycastHit hit, Vector3 dir, float speed)
     {
         flying = false;
+        // The shaft goes out with the body: left on, it would become a fixed body of its own in
+        // whatever it struck, built now and thrown away when the arrow goes back to its pool.
+        if (shaft.Alive()) shaft.Enabled = false;
         body!.Enabled = false;
         Host.SetPositionAndRotation(hit.Point, LookAlong(dir));
         SceneObject struck = hit.Object;
@@ -128,6 +134,12 @@ public sealed class ArrowProjectile : Component
         if (clip != null) AudioSource.PlayClipAtPoint(clip, hit.Point, hitVolume);
         HitEffects? fx = HitEffects.Instance.Value;
         if (fx.Alive()) fx.ImpactEffects(hit.Collider, hit.Point, false, hit.Normal);
+    }
+
+    private void Fly()
+    {
+        shaft ??= GetComponent<Collider>();
+        if (shaft.Alive() && !shaft.Enabled) shaft.Enabled = true;
     }
 
     private bool IsOwnCollider(Collider c) => c.Host == Host || c.Host.IsChildOf(Host);

@@ -43,6 +43,7 @@ public sealed class ThrownGrenade : Component
     private const float RestSpeed = 0.6f;
 
     private Rigidbody? body;
+    private Collider? shell;
     private double launchedAt;
     private double explodedAt;
     private bool armed;
@@ -58,6 +59,8 @@ public sealed class ThrownGrenade : Component
     protected override void OnEnabled()
     {
         body ??= GetComponent<Rigidbody>();
+        shell ??= GetComponent<Collider>();
+        if (shell.Alive()) shell.Enabled = true;
         launchedAt = World.Time.NowPrecise;
         armed = true;
         flashing = false;
@@ -116,6 +119,8 @@ public sealed class ThrownGrenade : Component
         // Spent: the body leaves the simulation and the model goes, while the flash burns out.
         flashing = true;
         explodedAt = World.Time.NowPrecise;
+        // The shell goes with the body: left on, it would be built into a fixed body of its own.
+        if (shell.Alive()) shell.Enabled = false;
         if (body.Alive()) body.Enabled = false;
         if (model.Alive()) model.SetActive(false);
         flashLight!.Enabled = true;

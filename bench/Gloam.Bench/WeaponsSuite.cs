@@ -31,6 +31,7 @@ internal sealed class WeaponsSuite : ISuite
     private const float FrameTime = 1f / 60f;
     private const int MeasuredFrames = 30 * 60;
     private const int Crowd = 50;
+    private const float PlayerHealth = 1000f;
     private const int RifleSlot = 5;
     // Degrees below level: from eye height onto the chests of a crowd 10 to 20 m away.
     private const float AimPitch = -3f;
@@ -121,8 +122,10 @@ internal sealed class WeaponsSuite : ISuite
             volley.Keep();
             Frame(world, rifle, fire: false);
         }
-        // Warm the steady state of the volley before counting: every pooled copy has flown once.
-        for (int i = 0; i < 240; i++)
+        // Warm the steady state of the volley before counting: every pooled copy has flown, stuck
+        // and blown up many times, and the crowd, the contacts and the one-shot speakers are at
+        // their most.
+        for (int i = 0; i < 1800; i++)
         {
             volley.Keep();
             Frame(world, rifle, fire: false);
@@ -197,6 +200,7 @@ internal sealed class WeaponsSuite : ISuite
     /// <summary>One frame with the rifle kept full and the view held on the crowd; returns the rounds the frame fired.</summary>
     private static int Frame(World world, WeaponBehavior rifle, bool fire)
     {
+        if (rifle.playerComponent is { } player) player.hitPoints = PlayerHealth;
         rifle.bulletsLeft = rifle.bulletsPerClip;
         rifle.ammo = rifle.maxAmmo;
         // The player keeps the sights on the crowd against the climb, as a player pulls down.
@@ -254,8 +258,9 @@ internal sealed class WeaponsSuite : ISuite
 
         SceneObject playerObj = world.Instantiate(Template(world, "Player"), new Vector3(0, 1.05f, -26), Quaternion.Identity);
         FirstPersonPlayer player = playerObj.GetComponent<FirstPersonPlayer>()!;
-        player.maximumHitPoints = 1e9f;
-        player.hitPoints = 1e9f;
+        // Topped up every frame (below): a health that never falls far keeps the HUD's numbers small.
+        player.maximumHitPoints = PlayerHealth;
+        player.hitPoints = PlayerHealth;
         WeaponInventory inventory = playerObj.GetComponentInChildren<WeaponInventory>()!;
         inventory.currentWeapon = RifleSlot;
         rifle = inventory.weaponOrder[RifleSlot].GetComponent<WeaponBehavior>()!;

@@ -33,6 +33,34 @@ public sealed partial class WeaponBehavior
 
     public override SceneObject? Muzzle => muzzleFlash ?? shotOrigin;
 
+    public override bool ShowAimingCrosshair => showAimingCrosshair;
+
+    public override bool ShowZoomedCrosshair => showZoomedCrosshair;
+
+    public override float KickBackUnzoomed => kickBackAmtUnzoom;
+
+    public override float KickBackZoomed => kickBackAmtZoom;
+
+    public override float RollKick => randZkick;
+
+    public override float LastShotTime => shootStartTime;
+
+    public override float DeadZoneUp => verticalDZUpper;
+
+    public override float DeadZoneDown => verticalDZLower;
+
+    public override float DeadZoneSide => horizontalDZ;
+
+    public override bool Droppable => droppable;
+
+    public override ObjectTemplate? DropTemplate => weaponDropObj;
+
+    public override bool DropWillDupe => dropWillDupe;
+
+    public override bool AddsToTotal => addsToTotalWeaps;
+
+    public override void GiveUp() => haveWeapon = false;
+
     public override float ShellSpinUp => shellRotateUp;
 
     public override float ShellSpinSide => shellRotateSide;

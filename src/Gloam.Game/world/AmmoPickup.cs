@@ -60,11 +60,13 @@ public sealed class AmmoPickup : Component
             return false;
         }
         bool gives = giveWeapon && !weapon.haveWeapon;
+        // A weapon the player has no room for stays where it lies, ammunition and all.
+        if (gives && !inv!.MakeRoomFor(weapon)) return false;
         int room = Math.Max(0, weapon.maxAmmo - weapon.ammo);
         int add = Math.Min(Math.Max(0, amount), room);
         if (add == 0 && !gives) return false;
         weapon.ammo = Math.Clamp(weapon.ammo + add, 0, Math.Max(0, weapon.maxAmmo));
-        if (giveWeapon) weapon.haveWeapon = true;
+        if (gives) weapon.haveWeapon = true;
         taken = true;
         inv!.GrenadeCheck();
         if (pickupSound != null) AudioSource.PlayClipAtPoint(pickupSound, Host.Position, pickupVolume);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gloam.Engine.Core;
+using Gloam.Engine.Rendering;
 using Gloam.Engine.UI;
 using Gloam.Kit.Player;
 
@@ -72,7 +73,7 @@ public sealed class PlayerHud : Component
         float since = now - player.hitMarkerTime;
         bool marker = since >= 0f && since < hitMarkerDuration;
         if (hitMarker.Alive() && hitMarker.ActiveSelf != marker) hitMarker.SetActive(marker);
-        if (crosshair.Alive() && crosshair.ActiveSelf == player.zoomed) crosshair.SetActive(!player.zoomed);
+        ShowCrosshair();
         ShowAmmo(player.ammoUiObj);
         ShowAmmo(player.ammoUiObjShadow);
 
@@ -82,6 +83,33 @@ public sealed class PlayerHud : Component
             Color c = damageFlash.color;
             damageFlash.color = new Color(c.r, c.g, c.b, flash);
         }
+    }
+
+    // The held weapon says whether the crosshair shows, aiming or not (without one: only unzoomed);
+    // with dead-zone aiming it stands where the aim points, away from the middle of the view.
+    private MouseLook? look;
+
+    private void ShowCrosshair()
+    {
+        if (!crosshair.Alive()) return;
+        bool zoomed = player!.zoomed;
+        InventoryWeapon? w = KitSlots.CurrentWeapon(player.playerMotorComponent) as InventoryWeapon;
+        bool show = w.Alive() && !w.Unarmed ? (zoomed ? w.ShowZoomedCrosshair : w.ShowAimingCrosshair) : !zoomed;
+        if (crosshair.ActiveSelf != show) crosshair.SetActive(show);
+        if (!show || crosshair.GetComponent<RectPlacement>() is not { } p) return;
+        if (!look.Alive()) look = player.Host.GetComponentInChildren<MouseLook>();
+        Vector2 at = Vector2.Zero;
+        if (look.Alive() && look.dzAiming && Camera.FindMain(World) is { } cam)
+        {
+            // Canvas units from the middle: the angle's tangent over the half field of view's, times half the height.
+            float half = MathF.Tan(cam.fieldOfView * 0.5f * MathF.PI / 180f);
+            float units = 360f;
+            if (half > 1e-4f)
+                at = new Vector2(
+                    MathF.Tan(look.deadZoneX * MathF.PI / 180f) / half * units,
+                    -MathF.Tan(look.deadZoneY * MathF.PI / 180f) / half * units);
+        }
+        p.anchoredPosition = at;
     }
 
     private void ShowHealth()

@@ -56,6 +56,19 @@ public sealed class AimDownSights : Component
     /// <summary>How far toward the middle of the view the view model moves when aiming (1 = centred).</summary>
     public float aimCentre = 1f;
 
+    /// <summary>How fast a shot's push back and roll settle: the fraction left after one second is e^-kickReturn.</summary>
+    public float kickReturn = 14f;
+
+    /// <summary>The mouse look whose dead-zone aim turns the view model; found on the player when empty.</summary>
+    public MouseLook? mouseLook;
+
+    /// <summary>The view model's push back along the view (negative toward the camera) and its roll from recent shots.</summary>
+    public float kickBack;
+    public float kickRoll;
+
+    private float seenShot = float.NaN;
+    private InventoryWeapon? seenWeapon;
+
     private float bobPhase;
     private float bobWeight;
     private Vector3 sway;
@@ -73,6 +86,7 @@ public sealed class AimDownSights : Component
         pivot ??= player?.viewModelPivotComponent ?? root.GetComponentInChildren<ViewModelPivot>();
         viewAnimOffsets ??= root.GetComponentInChildren<ViewAnimOffsets>();
         viewCamera ??= GetComponent<Camera>() ?? root.GetComponentInChildren<Camera>();
+        mouseLook ??= root.GetComponentInChildren<MouseLook>();
         if (viewCamera != null) viewCamera.fieldOfView = defaultFov;
     }
 
@@ -87,6 +101,9 @@ public sealed class AimDownSights : Component
         bool weaponZooms = weapon == null || weapon.CanZoom;
         Aiming = canZoom && weaponZooms && input.Alive() && input.zoomHold && !reloading && !sprinting && !lowered;
         if (player.Alive()) player.zoomed = Aiming;
+        bool deadZone = mouseLook.Alive() && mouseLook.dzAiming;
+        if (pivot.Alive()) pivot.deadzoneZooming = deadZone && Aiming;
+        Kick(weapon, dt);
 
         float k = 1f - MathF.Exp(-MathF.Max(0f, zoomSpeed) * dt);
         aimBlend = Maths.Lerp(aimBlend, Aiming ? 1f : 0f, k);
@@ -131,6 +148,29 @@ public sealed class AimDownSights : Component
         return new Vector3(-(rest.X + muzzleInPivot.X) * aimCentre, -(rest.Y + muzzleInPivot.Y + weapon.ZoomHeight) * aimCentre, 0f);
     }
 
+    // Each new shot of the held weapon pushes the view model back by its zoomed or unzoomed amount
+    // and rolls it by the shot's kick; both settle by themselves.
+    private void Kick(InventoryWeapon? weapon, float dt)
+    {
+        float keep = MathF.Exp(-MathF.Max(0f, kickReturn) * dt);
+        kickBack *= keep;
+        kickRoll *= keep;
+        if (weapon == null) return;
+        float shot = weapon.LastShotTime;
+        if (weapon != seenWeapon)
+        {
+            seenWeapon = weapon;
+            seenShot = shot;
+            return;
+        }
+        if (!(shot > seenShot)) return;
+        seenShot = shot;
+        float back = Aiming ? weapon.KickBackZoomed : weapon.KickBackUnzoomed;
+        if (float.IsFinite(back)) kickBack = Math.Clamp(kickBack + back, -0.5f, 0.5f);
+        float roll = weapon.RollKick;
+        if (float.IsFinite(roll)) kickRoll = Math.Clamp(kickRoll + roll, -90f, 90f);
+    }
+
     private void Bob(float dt, bool sprinting)
     {
         bool stepping = motor.Alive() && motor.moving && motor.grounded;
@@ -166,14 +206,16 @@ public sealed class AimDownSights : Component
         Vector3 rest = pivot.RestPosition;
         float bob = bobAmount * bobWeight;
         var bobOffset = new Vector3(MathF.Sin(bobPhase) * bob, -MathF.Abs(MathF.Cos(bobPhase)) * bob, 0f);
-        Vector3 aimOffset = AimOffset(weapon, rest) * aimBlend;
+        // Zoomed inside the dead zone the weapon stays where the aim put it instead of coming to the middle.
+        Vector3 aimOffset = pivot.deadzoneZooming ? Vector3.Zero : AimOffset(weapon, rest) * aimBlend;
         var lowerOffset = new Vector3(0f, -lowerAmount * lowerBlend + climbMove * 0.1f, 0f);
-        pivot.Host.LocalPosition = rest + bobOffset + sway + aimOffset + lowerOffset;
+        pivot.Host.LocalPosition = rest + bobOffset + sway + aimOffset + lowerOffset + new Vector3(0f, 0f, kickBack);
 
         Vector3 anim = viewAnimOffsets.Alive() ? viewAnimOffsets.weapAngleAnim : Vector3.Zero;
         Vector3 angles = gunAnglesTarget + weapAngleBobAmt + anim
             + new Vector3(pivot.animOffsetTarg.Y, 0f, pivot.animOffsetTarg.Z - side * sideRoll)
-            + new Vector3(lowerBlend * 25f, 0f, 0f);
+            + new Vector3(lowerBlend * 25f, 0f, kickRoll);
+        if (mouseLook.Alive() && mouseLook.dzAiming) angles += new Vector3(-mouseLook.deadZoneY, mouseLook.deadZoneX, 0f);
         pivot.Host.LocalRotation = Maths.Euler(angles);
     }
 }

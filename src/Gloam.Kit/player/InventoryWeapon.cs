@@ -58,6 +58,42 @@ public abstract class InventoryWeapon : Component, IPlayerWeapon
     /// <summary>The point aiming brings under the middle of the view (the muzzle), or empty.</summary>
     public abstract SceneObject? Muzzle { get; }
 
+    /// <summary>The crosshair shows with this weapon in hand: unzoomed, and while zoomed.</summary>
+    public abstract bool ShowAimingCrosshair { get; }
+    public abstract bool ShowZoomedCrosshair { get; }
+
+    /// <summary>How far each shot pushes the view model back (negative: toward the camera), unzoomed and zoomed.</summary>
+    public abstract float KickBackUnzoomed { get; }
+    public abstract float KickBackZoomed { get; }
+
+    /// <summary>The roll of the last shot's kick, in degrees (0 before any shot).</summary>
+    public abstract float RollKick { get; }
+
+    /// <summary>The time of the last shot, or a time long past.</summary>
+    public abstract float LastShotTime { get; }
+
+    /// <summary>How far (degrees) the aim may wander from the middle of the view before the view turns, with dead-zone aiming: up, down and to each side.</summary>
+    public abstract float DeadZoneUp { get; }
+    public abstract float DeadZoneDown { get; }
+    public abstract float DeadZoneSide { get; }
+
+    // ---- dropping and the weapon total ----
+
+    /// <summary>The player may drop this weapon.</summary>
+    public abstract bool Droppable { get; }
+
+    /// <summary>What is left in the world when it is dropped, or nothing.</summary>
+    public abstract ObjectTemplate? DropTemplate { get; }
+
+    /// <summary>Dropping leaves a copy in the world and keeps the weapon in hand.</summary>
+    public abstract bool DropWillDupe { get; }
+
+    /// <summary>The weapon counts toward the inventory's weapon total.</summary>
+    public abstract bool AddsToTotal { get; }
+
+    /// <summary>Takes the weapon from the player (it is no longer carried).</summary>
+    public abstract void GiveUp();
+
     // ---- spent shells ----
 
     /// <summary>End-over-end spin of a shell, in units of the shell's spin scale.</summary>

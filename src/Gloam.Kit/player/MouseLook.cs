@@ -31,8 +31,18 @@ public sealed class MouseLook : Component
     public float recoilX;
     public float recoilY;
 
-    /// <summary>Set by weapons that aim inside a dead zone before the view turns; read back by them.</summary>
+    /// <summary>
+    /// Dead-zone aiming: the look moves the aim (and the weapon) away from the middle of the view,
+    /// up to the held weapon's dead-zone limits, and only what goes past them turns the view.
+    /// </summary>
+    public bool deadZoneAiming;
+
+    /// <summary>True while dead-zone aiming is in use (a weapon in hand); read by the weapons.</summary>
     public bool dzAiming;
+
+    /// <summary>The aim's yaw (right positive) and pitch (up positive) away from the middle of the view, in degrees.</summary>
+    public float deadZoneX;
+    public float deadZoneY;
 
     /// <summary>The impact effects component (filled once the armoury exists).</summary>
     public Component? hitEffectsComponent;
@@ -50,6 +60,7 @@ public sealed class MouseLook : Component
     public bool lockCursor = true;
 
     private FirstPersonPlayer? player;
+    private bool drivesDeadZone;
 
     // A scope slows the view as much as its weapon says; without a weapon in hand the look's own share holds.
     private float ZoomedShare() =>
@@ -88,11 +99,30 @@ public sealed class MouseLook : Component
             lookX = input.lookX;
             lookY = input.lookY;
         }
+        InventoryWeapon? held = deadZoneAiming ? KitSlots.CurrentWeapon(player?.playerMotorComponent) as InventoryWeapon : null;
+        // Left alone unless dead-zone aiming is or was just on, so a weapon or a test may set the flag itself.
+        if (deadZoneAiming || drivesDeadZone)
+        {
+            dzAiming = held.Alive() && !held.Unarmed;
+            drivesDeadZone = deadZoneAiming;
+        }
+        if (!dzAiming) deadZoneX = deadZoneY = 0f;
         if (keys.CursorLocked || touch)
         {
             float s = sensitivity * (player.Alive() && player.zoomed ? ZoomedShare() : 1f);
-            inputX = Maths.Wrap360(inputX + lookX * s);
-            inputY = Math.Clamp(inputY + lookY * s, minimumY, maximumY);
+            float dx = lookX * s, dy = lookY * s;
+            if (dzAiming && held.Alive())
+            {
+                // The aim takes the movement first; only what passes the edge of the zone turns the view.
+                float side = MathF.Max(0f, held!.DeadZoneSide), up = MathF.Max(0f, held.DeadZoneUp), down = MathF.Max(0f, held.DeadZoneDown);
+                float x = deadZoneX + dx, y = deadZoneY + dy;
+                deadZoneX = Math.Clamp(x, -side, side);
+                deadZoneY = Math.Clamp(y, -down, up);
+                dx = x - deadZoneX;
+                dy = y - deadZoneY;
+            }
+            inputX = Maths.Wrap360(inputX + dx);
+            inputY = Math.Clamp(inputY + dy, minimumY, maximumY);
         }
 
         float keep = MathF.Exp(-MathF.Max(0f, recoilRecovery) * World.Time.FrameTime);

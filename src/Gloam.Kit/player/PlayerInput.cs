@@ -10,7 +10,7 @@ namespace Gloam.Kit.Player;
 ///
 /// Controls: WASD move, mouse look, Space jump, C crouch, Z prone, Left Shift sprint, Q/E lean,
 /// F use, left mouse fire, right mouse aim, R reload, B fire mode, V melee, G grenade,
-/// T flashlight, mouse wheel and 1–9 weapons. The on-screen controls write the same axes and keys,
+/// T flashlight, Y drop the weapon, J the weapon wheel, mouse wheel and 1–9 weapons. The on-screen controls write the same axes and keys,
 /// and hold the named buttons "Fire1" and "Fire2" for the two mouse buttons.
 ///
 /// Readers call <see cref="Refresh"/> (cheap once filled) so they see this frame's input whatever
@@ -29,6 +29,9 @@ public sealed class PlayerInput : Component
     public bool meleePress;
     public bool grenadeHold;
     public bool flashlightPress;
+
+    /// <summary>Drops the weapon in hand (Y).</summary>
+    public bool dropPress;
     public bool zoomPress;
     public bool zoomHold;
 
@@ -108,6 +111,7 @@ public sealed class PlayerInput : Component
         meleePress = input.GetKeyDown(Key.V);
         grenadeHold = input.GetKey(Key.G);
         flashlightPress = input.GetKeyDown(Key.T);
+        dropPress = input.GetKeyDown(Key.Y);
 
         moveX = input.GetAxis("Horizontal");
         moveY = input.GetAxis("Vertical");

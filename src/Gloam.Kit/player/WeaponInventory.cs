@@ -1,4 +1,6 @@
+using System.Numerics;
 using Gloam.Engine.Core;
+using Gloam.Engine.Physics;
 using Gloam.Kit.Hud;
 
 namespace Gloam.Kit.Player;
@@ -47,6 +49,12 @@ public sealed class WeaponInventory : Component, IPlayerWeaponInventory
 
     /// <summary>The weapon of each wheel slot: entry i is the weapon at position i + 15 of the weapon order.</summary>
     public List<InventoryWeapon> WeaponsWheel = new();
+
+    /// <summary>The most weapons that count toward the total the player may carry; 0 for no limit.</summary>
+    public int maxWeapons;
+
+    /// <summary>How far in front of the view a dropped weapon is left.</summary>
+    public float dropForward = 1f;
 
     /// <summary>The weapon-order position of wheel slot 0.</summary>
     public const int WheelFirstPosition = 15;
@@ -177,6 +185,67 @@ public sealed class WeaponInventory : Component, IPlayerWeaponInventory
         else if (InputComponent.selectPreviousPress) target = NextCycled(currentWeapon, -1);
         else if (InputComponent.selectWeaponPress > 0 && IsOwned(InputComponent.selectWeaponPress)) target = InputComponent.selectWeaponPress;
         if (target >= 0 && target != currentWeapon) StartSelect(target);
+        else if (InputComponent.dropPress) DropCurrentWeapon();
+    }
+
+    /// <summary>Carried weapons that count toward the total (each listed weapon once, the unarmed slot never).</summary>
+    public int TotalWeapons
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < weaponOrder.Count; i++)
+            {
+                InventoryWeapon? w = WeaponAt(i);
+                if (w != null && w.Owned && !w.Unarmed && w.AddsToTotal && FirstPositionOf(i) == i) n++;
+            }
+            return n;
+        }
+    }
+
+    /// <summary>
+    /// Drops the weapon in hand when it may be dropped: its drop object is left in front of the view,
+    /// and unless the drop duplicates it the player no longer carries it and the next carried weapon
+    /// comes up. True when something was dropped.
+    /// </summary>
+    public bool DropCurrentWeapon()
+    {
+        InventoryWeapon? w = CurrentInventoryWeapon;
+        if (w == null || w.Unarmed || !w.Owned || !w.Droppable || switching || offhandThrowActive) return false;
+        ObjectTemplate? drop = w.DropTemplate;
+        if (drop != null)
+        {
+            float ahead = float.IsFinite(dropForward) ? Math.Clamp(dropForward, 0f, 10f) : 1f;
+            Vector3 flat = new(Host.Forward.X, 0f, Host.Forward.Z);
+            flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitZ;
+            Vector3 at = Host.Position + flat * ahead;
+            // Left on the ground under that point, not hanging at the height of the view.
+            if (Physics.Raycast(at, -Maths.Up, out RaycastHit ground, 4f, LayerMask.Everything, QueryTriggers.Ignore)) at = ground.Point;
+            World.Instantiate(drop, at, Quaternion.Identity);
+        }
+        else if (w.DropWillDupe)
+        {
+            return false;   // nothing to leave behind and nothing taken: not a drop
+        }
+        if (w.DropWillDupe) return true;
+        w.GiveUp();
+        int next = NextCycled(currentWeapon, 1);
+        StartSelect(next != currentWeapon ? next : UnarmedIndex);
+        WeaponWheelCheck();
+        return true;
+    }
+
+    /// <summary>
+    /// Whether a pickup may give <paramref name="weapon"/>: always when it does not count toward the
+    /// total or the total is below <see cref="maxWeapons"/>; at the limit the weapon in hand is
+    /// dropped to make room when it may be, and otherwise the new weapon is refused.
+    /// </summary>
+    public bool MakeRoomFor(InventoryWeapon weapon)
+    {
+        if (maxWeapons <= 0 || weapon.Owned || !weapon.AddsToTotal || TotalWeapons < maxWeapons) return true;
+        InventoryWeapon? held = CurrentInventoryWeapon;
+        if (held == null || held.Unarmed || !held.AddsToTotal || !held.Droppable || held.DropWillDupe) return false;
+        return DropCurrentWeapon();
     }
 
     /// <summary>

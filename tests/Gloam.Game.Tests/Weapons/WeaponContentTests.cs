@@ -50,7 +50,16 @@ public class WeaponContentTests
         foreach (string t in new[] { "CamIdle", "CamReloadPistol", "CamReloadMP5", "CamReloadAK47", "CamReloadSingle" })
             Assert.True(cameraAnim.HasParameter(t), $"the camera controller has no {t}");
 
-        Assert.Equal(Slots.Count, inventory.weaponOrder.Count);
+        // The wheel's slot i is position i + 15: the positions between repeat the empty hands, and from
+        // 15 the wheel's weapons are listed again in slot order (a weapon listed twice is one weapon).
+        Assert.Equal(Slots.Count - 1, inventory.WeaponsWheel.Count);
+        Assert.Equal(WeaponInventory.WheelFirstPosition + inventory.WeaponsWheel.Count, inventory.weaponOrder.Count);
+        for (int i = Slots.Count; i < WeaponInventory.WheelFirstPosition; i++) Assert.Same(inventory.weaponOrder[0], inventory.weaponOrder[i]);
+        for (int i = 0; i < inventory.WeaponsWheel.Count; i++)
+        {
+            Assert.Same(inventory.weaponOrder[i + 1], inventory.weaponOrder[WeaponInventory.WheelFirstPosition + i]);
+            Assert.Same(inventory.WeaponsWheel[i].Host, inventory.weaponOrder[WeaponInventory.WheelFirstPosition + i]);
+        }
         foreach (object[] row in Slots)
         {
             int slot = (int)row[0];

@@ -325,12 +325,12 @@ public sealed class WeaponInventory : Component, IPlayerWeaponInventory
         wheel.ShowSelected(selected);
     }
 
-    /// <summary>The grenade button shows while the grenade weapon has grenades left.</summary>
+    /// <summary>The grenade button shows while the player carries the grenade weapon and it has grenades left.</summary>
     public void GrenadeCheck()
     {
         if (!GrenadeButton.Alive()) return;
         InventoryWeapon? grenade = grenadeWeapon > 0 ? WeaponAt(grenadeWeapon) : null;
-        bool show = grenade != null && grenade.Ammo != 0;
+        bool show = grenade != null && grenade.Owned && grenade.Ammo != 0;
         if (GrenadeButton.ActiveSelf != show) GrenadeButton.SetActive(show);
     }
 

@@ -15,14 +15,14 @@ public class WeaponWheelWindowTests : IClassFixture<VirtualDisplay>
 
     private const string WheelScript = """
         # Open the wheel, click the pistol, open the wheel again.
-        60 tap J
-        80 pointer 850 360
-        90 tap MouseLeft
-        160 tap J
-        200 end
+        20 tap J
+        30 pointer 850 360
+        35 tap MouseLeft
+        70 tap J
+        90 end
         """;
 
-    private const string StillScript = "200 end\n";
+    private const string StillScript = "90 end\n";
 
     private readonly VirtualDisplay display;
 

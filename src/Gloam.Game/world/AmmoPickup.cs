@@ -67,6 +67,7 @@ public sealed class AmmoPickup : Component
         if (giveWeapon) weapon.haveWeapon = true;
         taken = true;
         if (pickupSound != null) AudioSource.PlayClipAtPoint(pickupSound, Host.Position, pickupVolume);
+        WorldState.Destroyed(Host);
         Host.SetActive(false);
         Destroy(Host);
         return true;

@@ -50,7 +50,7 @@ public sealed class CrateGridBuilder : Component
                 for (int z = 0; z < nz; z++)
                 {
                     var at = new Vector3(XYZOffset.X + x * width, XYZOffset.Y + y * height, XYZOffset.Z + z * length);
-                    World.Instantiate(crateTemplate!, at, Quaternion.Identity);
+                    WorldState.Spawned(World.Instantiate(crateTemplate!, at, Quaternion.Identity), null);
                 }
             }
         }

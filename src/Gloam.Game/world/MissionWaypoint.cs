@@ -11,7 +11,11 @@ namespace Gloam.Game.WorldObjects;
 /// the screen edge when the target is off screen or behind, with the distance in whole metres in
 /// <see cref="meter"/>. Its own object stands for the viewer (put it on the player's camera). The
 /// optional <see cref="arrow"/> text points off the edge the marker is held on. A marker whose
-/// target is gone hides itself.
+/// target is gone hides itself, and so does every marker while a cutscene holds the view.
+///
+/// The marker is kept whole on the screen with its labels (the texts and images it has as children,
+/// the distance among them), so a distance is never cut off by the window's edge; markers held on one
+/// edge are spread along it so that none covers another's labels (<see cref="ScreenMarkers"/>).
 /// </summary>
 public sealed class MissionWaypoint : Component
 {
@@ -56,18 +60,24 @@ public sealed class MissionWaypoint : Component
             Show(false);
             return;
         }
+        ScreenMarkers markers = World.GetOrAddModule<ScreenMarkers>();
+        if (markers.CutsceneHoldsView)
+        {
+            Show(false);
+            return;
+        }
         if (!camera.Alive() || !camera.IsActiveAndEnabled) camera = Camera.FindMain(World);
         if (camera == null) return;
         Show(true);
 
         Vector2 screen = camera.ScreenSize;
-        ScreenRect drawn = img.ScreenRect;
-        Vector2 half = new(drawn.Width * 0.5f, drawn.Height * 0.5f);
+        Reach(out Vector2 before, out Vector2 after);
         Vector3 projected = camera.WorldToScreenPoint(target.Position);
         Vector3 toTarget = target.Position - Host.Position;
         bool behind = Vector3.Dot(toTarget, Host.Forward) < 0f;
-        Vector2 at = ScreenEdgeMarker.Place(new Vector2(projected.X, projected.Y), behind, screen, half, out edge);
+        Vector2 at = ScreenEdgeMarker.Place(new Vector2(projected.X, projected.Y), behind, screen, before, after, out edge);
         img.PlaceAt(at);
+        markers.Hold(this, edge, at, before, after);
 
         int metres = (int)toTarget.Length();
         if (metres != shownMetres)
@@ -80,6 +90,27 @@ public sealed class MissionWaypoint : Component
         {
             string glyph = edge switch { ScreenEdge.Left => "<", ScreenEdge.Right => ">", ScreenEdge.Top => "^", ScreenEdge.Bottom => "v", _ => "" };
             if (!ReferenceEquals(arrow.text, glyph)) arrow.text = glyph;
+        }
+    }
+
+    // How far the marker and its labels reach from its centre: back (left, up) and on (right, down).
+    private void Reach(out Vector2 before, out Vector2 after)
+    {
+        ScreenRect drawn = img!.ScreenRect;
+        Vector2 centre = drawn.Center;
+        before = centre - drawn.Position;
+        after = drawn.Position + drawn.Size - centre;
+        IReadOnlyList<SceneObject> parts = img.Host.Children;
+        for (int i = 0; i < parts.Count; i++)
+        {
+            SceneObject part = parts[i];
+            if (!part.ActiveSelf) continue;
+            UIText? text = part.GetComponent<UIText>();
+            UIImage? picture = part.GetComponent<UIImage>();
+            if (!(text != null && text.Enabled) && !(picture != null && picture.Enabled)) continue;
+            ScreenRect r = UILayout.ScreenRectOf(part);
+            before = Vector2.Max(before, centre - r.Position);
+            after = Vector2.Max(after, r.Position + r.Size - centre);
         }
     }
 

@@ -114,6 +114,7 @@ public sealed class MissionWaypoint : Component
         }
     }
 
+    // The whole marker goes, labels and all, unless its object carries this component (it must keep running).
     private void Show(bool visible)
     {
         if (hidden == !visible) return;
@@ -121,5 +122,6 @@ public sealed class MissionWaypoint : Component
         img!.Enabled = visible;
         meter!.Enabled = visible;
         if (arrow.Alive()) arrow.Enabled = visible;
+        if (!Host.IsSelfOrDescendantOf(img.Host)) img.Host.SetActive(visible);
     }
 }

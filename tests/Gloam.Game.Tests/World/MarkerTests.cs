@@ -189,6 +189,7 @@ public sealed class MarkerTests
         shot.Host.Position = new Vector3(5f, 3f, 0f);
         s.Steps(2);
         Assert.False(m.img.Enabled || m.meter!.Enabled || sprite.Enabled || boardSprite.Enabled || billboard.isVisible);
+        Assert.False(m.img.Host.ActiveSelf, "the marker's other labels still show");
 
         // The player's own view takes over: hidden through the blend, shown once it is the player's.
         VirtualCamera own = s.World.CreateObject("Own View").AddComponent<VirtualCamera>();
@@ -199,7 +200,7 @@ public sealed class MarkerTests
         Assert.True(brain.IsBlending);
         Assert.False(m.img.Enabled);
         s.Seconds(0.6f);
-        Assert.True(m.img.Enabled && m.meter!.Enabled && sprite.Enabled && boardSprite.Enabled);
+        Assert.True(m.img.Enabled && m.meter!.Enabled && m.img.Host.ActiveSelf && sprite.Enabled && boardSprite.Enabled);
 
         shot.Priority = 30;
         s.Steps(1);

@@ -45,6 +45,7 @@ public sealed class MissionWaypoint : Component
     protected override void OnFirstEnabled()
     {
         if (!RequiredReferences.Check(this)) inert = true;
+        else World.GetOrAddModule<ScreenMarkers>().Reserve();
     }
 
     protected override void OnAfterUpdate()

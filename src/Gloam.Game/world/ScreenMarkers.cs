@@ -19,6 +19,7 @@ public sealed class ScreenMarkers : IOnDemandModule<ScreenMarkers>
     private float[] before = new float[16];
     private float[] after = new float[16];
     private long viewFrame = -1;
+    private int markerCount;
     private bool cutscene;
 
     private readonly record struct Held(MissionWaypoint Marker, Vector2 At, Vector2 Before, Vector2 After);
@@ -64,6 +65,24 @@ public sealed class ScreenMarkers : IOnDemandModule<ScreenMarkers>
     /// <summary>Whether the world's markers hide this frame (a cutscene holds the view).</summary>
     public static bool Hidden(World world) => world.GetOrAddModule<ScreenMarkers>().CutsceneHoldsView;
 
+    /// <summary>
+    /// Room for one more marker on every edge at once, made as the marker starts, so a frame that
+    /// finds more markers on an edge than ever before allocates nothing.
+    /// </summary>
+    internal void Reserve()
+    {
+        markerCount++;
+        foreach (List<Held> held in edges)
+            if (held.Capacity < markerCount) held.Capacity = Math.Max(markerCount, held.Capacity * 2);
+        if (centres.Length < markerCount)
+        {
+            int size = Math.Max(markerCount, centres.Length * 2);
+            centres = new float[size];
+            before = new float[size];
+            after = new float[size];
+        }
+    }
+
     /// <summary>A marker placed at <paramref name="at"/>, held on <paramref name="edge"/>, reaching <paramref name="reachBefore"/> and <paramref name="reachAfter"/> from there.</summary>
     internal void Hold(MissionWaypoint marker, ScreenEdge edge, Vector2 at, Vector2 reachBefore, Vector2 reachAfter)
     {
@@ -99,12 +118,7 @@ public sealed class ScreenMarkers : IOnDemandModule<ScreenMarkers>
             held[j + 1] = h;
         }
         int n = held.Count;
-        if (centres.Length < n)
-        {
-            centres = new float[n * 2];
-            before = new float[n * 2];
-            after = new float[n * 2];
-        }
+        while (centres.Length < n) Reserve();
         for (int i = 0; i < n; i++)
         {
             Held h = held[i];

@@ -53,6 +53,7 @@ internal sealed class GameHost
         world.AddModule(new Preferences(log: world.Log));
         var slots = new SaveSlots(world);
         slots.AddSource(new Gloam.Game.Levels.PlayerSlotState());
+        slots.AddSource(new Gloam.Game.WorldObjects.WorldSlotState());
         world.AddModule(slots);
         Device device = world.GetOrAddModule<Device>();
         device.Headless = options.Headless;

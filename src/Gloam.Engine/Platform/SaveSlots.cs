@@ -87,15 +87,23 @@ public sealed class SaveSlots : ISlotSceneChanges
             s.Capture(world, slot, state);
             data.Entries[s.Key] = state;
         }
-        foreach (ISavedState saved in world.FindComponents<ISavedState>(includeInactive: true))
+        // The scene's own components belong only in a slot of this scene: one saved on the way out is
+        // for the next level, whose objects share none of this one's state (nor, often, their paths).
+        if (data.Scene == world.Scenes.ActiveSceneName)
         {
-            if (saved is not Component c) continue;
-            var state = new Dictionary<string, string>(StringComparer.Ordinal);
-            saved.SaveState(state);
-            data.Entries[StateKey(c)] = state;
+            foreach (ISavedState saved in world.FindComponents<ISavedState>(includeInactive: true))
+            {
+                if (saved is not Component c) continue;
+                var state = new Dictionary<string, string>(StringComparer.Ordinal);
+                saved.SaveState(state);
+                data.Entries[StateKey(c)] = state;
+            }
         }
         Write(slot, data);
     }
+
+    /// <summary>Whether a save to <paramref name="slot"/> now is a save of the scene being played (not of the next one).</summary>
+    public bool HoldsCurrentScene(int slot) => slot >= 0 && world.Scenes.ActiveSceneName.Length > 0 && SceneOf(slot) == world.Scenes.ActiveSceneName;
 
     private string SceneOf(int slot)
     {

@@ -70,6 +70,7 @@ public sealed class AmmoPickup : Component
         taken = true;
         inv!.GrenadeCheck();
         if (pickupSound != null) AudioSource.PlayClipAtPoint(pickupSound, Host.Position, pickupVolume);
+        WorldState.Destroyed(Host);
         Host.SetActive(false);
         Destroy(Host);
         return true;

@@ -37,6 +37,7 @@ public abstract class BarrelSwap : Component
         if (!CanSwap || explodedTemplate == null) return;
         swapped = true;
         SceneObject copy = World.Instantiate(explodedTemplate, Host.Position, Host.Rotation);
+        WorldState.Spawned(copy, null);
         ExplodeBarrel? pieces = copy.GetComponent<ExplodeBarrel>();
         if (pieces == null)
         {
@@ -53,6 +54,7 @@ public abstract class BarrelSwap : Component
             pieces.lifeTime = lifeTime;
             pieces.Explode(fromPlayer);
         }
+        WorldState.Destroyed(Host);
         World.Destroy(Host);
     }
 }

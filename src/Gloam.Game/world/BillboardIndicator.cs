@@ -5,7 +5,8 @@ namespace Gloam.Game.WorldObjects;
 
 /// <summary>
 /// A marker sprite in the world that shows only within <see cref="minDistance"/> of the player and
-/// then faces the way the camera faces. The distance is read once, when the marker is made.
+/// then faces the way the camera faces. The distance is read once, when the marker is made. It hides
+/// while a cutscene holds the view (<see cref="isVisible"/> is then false) and shows again after.
 /// </summary>
 public sealed class BillboardIndicator : Component
 {
@@ -41,7 +42,7 @@ public sealed class BillboardIndicator : Component
     protected override void OnUpdate()
     {
         if (!player.Alive()) return;
-        bool visible = System.Numerics.Vector3.DistanceSquared(Host.Position, player.Position) <= minDistSqr;
+        bool visible = System.Numerics.Vector3.DistanceSquared(Host.Position, player.Position) <= minDistSqr && !ScreenMarkers.Hidden(World);
         if (visible == isVisible) return;
         isVisible = visible;
         if (sprite.Alive()) sprite.Enabled = visible;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gloam.Engine.Audio;
 using Gloam.Engine.Core;
+using Gloam.Engine.Platform;
 using Gloam.Engine.Input;
 using Gloam.Engine.Physics;
 using Gloam.Engine.Rendering;
@@ -21,7 +22,7 @@ namespace Gloam.Game.WorldObjects;
 /// chunk inside it off at <see cref="DiscPushSpeed"/>, straight away from its centre: the chunks
 /// fly rather than shuffle.
 /// </summary>
-public sealed class BreakBarrel : Component
+public sealed class BreakBarrel : Component, ISavedState
 {
     public const string WholeChildName = "Barrel";
     public const string ChunksChildName = "Barrel-Chunks";
@@ -98,23 +99,67 @@ public sealed class BreakBarrel : Component
     public void Burst()
     {
         if (incomplete || burst || !BarrelEntire.Alive() || !BarrelChunks.Alive() || BarrelChunks.ActiveSelf) return;
+        BreakOpen();
+        if (_helperBodyBUM.Alive()) SendChunksOff(_helperBodyBUM.Position, HelperRadius * _helperBodyBUM.LossyScale.X);
+        if (xpl != null) AudioSource.PlayClipAtPoint(xpl, Host.Position);
+        StartDelayedCall(HelperRoutine, HelperLifetime, removeHelper);
+    }
+
+    // The whole barrel hidden and intangible, the chunks loose and the disc up.
+    private void BreakOpen()
+    {
         burst = true;
-        IReadOnlyList<SceneObject> parts = BarrelEntire.Children;
+        IReadOnlyList<SceneObject> parts = BarrelEntire!.Children;
         for (int i = 0; i < parts.Count; i++)
         {
             IReadOnlyList<Component> list = parts[i].Components;
             for (int k = 0; k < list.Count; k++)
                 if (list[k] is MeshRenderer r) r.Enabled = false;
         }
-        IReadOnlyList<Component> own = BarrelEntire.Components;
+        IReadOnlyList<Component> own = BarrelEntire!.Components;
         for (int k = 0; k < own.Count; k++)
             if (own[k] is Collider c) c.Enabled = false;
 
         if (_helperBodyBUM.Alive()) _helperBodyBUM.SetActive(true);
-        BarrelChunks.SetActive(true);
-        if (_helperBodyBUM.Alive()) SendChunksOff(_helperBodyBUM.Position, HelperRadius * _helperBodyBUM.LossyScale.X);
-        if (xpl != null) AudioSource.PlayClipAtPoint(xpl, Host.Position);
-        StartDelayedCall(HelperRoutine, HelperLifetime, removeHelper);
+        BarrelChunks!.SetActive(true);
+    }
+
+    // A burst barrel keeps where each chunk came to rest, by its index under the chunks.
+    public void SaveState(IDictionary<string, string> state)
+    {
+        state["burst"] = SavedText.Of(burst);
+        if (!burst || !BarrelChunks.Alive()) return;
+        IReadOnlyList<SceneObject> chunks = BarrelChunks.Children;
+        for (int i = 0; i < chunks.Count; i++)
+        {
+            Quaternion q = chunks[i].Rotation;
+            state["chunk." + SavedText.Of(i)] = SaveSlots.FormatVector(chunks[i].Position) + " " + SaveSlots.FormatVector(new Vector3(q.X, q.Y, q.Z)) + " "
+                + q.W.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+
+    // Resumed, a burst barrel is open already, its chunks lying where they were, with no sound and no push.
+    public void LoadState(IReadOnlyDictionary<string, string> state)
+    {
+        bool wasBurst = false;
+        SavedText.Read(state, "burst", ref wasBurst);
+        if (!wasBurst || burst || incomplete || !BarrelEntire.Alive() || !BarrelChunks.Alive()) return;
+        BreakOpen();
+        RemoveHelper();
+        IReadOnlyList<SceneObject> chunks = BarrelChunks.Children;
+        for (int i = 0; i < chunks.Count; i++)
+        {
+            if (!state.TryGetValue("chunk." + SavedText.Of(i), out string? text)) continue;
+            string[] p = text.Split(' ');
+            if (p.Length != 7) continue;
+            if (SaveSlots.TryParseVector(string.Join(' ', p, 0, 3), out Vector3 at)) chunks[i].Position = at;
+            if (SaveSlots.TryParseVector(string.Join(' ', p, 3, 3), out Vector3 xyz)
+                && float.TryParse(p[6], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float w))
+            {
+                var q = new Quaternion(xyz, w);
+                if (q.LengthSquared() > 1e-6f) chunks[i].Rotation = Quaternion.Normalize(q);
+            }
+        }
     }
 
     private void SendChunksOff(Vector3 centre, float reach)

@@ -1,5 +1,6 @@
 using Gloam.Engine.Audio;
 using Gloam.Engine.Core;
+using Gloam.Engine.Platform;
 using Gloam.Engine.Data;
 using Gloam.Kit.Player;
 
@@ -10,7 +11,7 @@ namespace Gloam.Game.WorldObjects;
 /// once, throwing out one item chosen from what the player can use, leaving its broken look in its
 /// place and, with <see cref="DestroyThisObject"/>, vanishing.
 /// </summary>
-public sealed class BreakToSpawn : Component
+public sealed class BreakToSpawn : Component, ISavedState
 {
     public List<ObjectTemplate?> ammoTemplates = new();
     public ObjectTemplate? fallbackAmmoTemplate;
@@ -47,12 +48,18 @@ public sealed class BreakToSpawn : Component
         if (playerInputComponent.Alive()) playerInputComponent.meleePress = !playerInputComponent.meleePress;
     }
 
+    public void SaveState(IDictionary<string, string> state) => state["broken"] = SavedText.Of(broken);
+
+    public void LoadState(IReadOnlyDictionary<string, string> state) => SavedText.Read(state, "broken", ref broken);
+
     /// <summary>Breaks the container: its hook, sound, item and broken look.</summary>
     public void Break()
     {
         if (broken) return;
         broken = true;
         Host.Tag = "Untagged";
+        WorldState.Changed(Host);
+        WorldState.HookTargets(World, OnBroken);
         OnBroken.Invoke();
         if (Brokensound != null && Host.Parent.Alive())
         {
@@ -68,8 +75,17 @@ public sealed class BreakToSpawn : Component
             RequiredReferences.Check(this);
         }
         // The pattern itself stays as it is: showing it too would put a second broken crate wherever it is kept.
-        if (BreakableVersion.Alive()) World.Instantiate(BreakableVersion, Host.Position, Host.Rotation).SetActive(true);
+        if (BreakableVersion.Alive())
+        {
+            SceneObject look = World.Instantiate(BreakableVersion, Host.Position, Host.Rotation);
+            look.SetActive(true);
+            WorldState.Spawned(look, "@" + BreakableVersion.Path);
+        }
         ContainerContents.Throw(item, spawnForce);
-        if (DestroyThisObject) World.Destroy(Host);
+        if (DestroyThisObject)
+        {
+            WorldState.Destroyed(Host);
+            World.Destroy(Host);
+        }
     }
 }

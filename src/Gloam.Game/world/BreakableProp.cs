@@ -51,6 +51,7 @@ public sealed class BreakableProp : Component, IDamageableProp
         Vector3 at = Host.Position;
         Quaternion rot = Host.Rotation;
         Push(at);
+        WorldState.Destroyed(Host);
         Host.SetActive(false);
         if (brokenTemplate != null)
         {

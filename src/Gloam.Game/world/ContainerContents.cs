@@ -36,7 +36,10 @@ public static class ContainerContents
         return kept;
     }
 
-    /// <summary>One candidate at random (empty entries never chosen), copied at <paramref name="at"/> unturned; null when there is none.</summary>
+    /// <summary>
+    /// One candidate at random (empty entries never chosen), copied at <paramref name="at"/> unturned;
+    /// null when there is none. The copy is in the world record, so a resumed level has it still lying there.
+    /// </summary>
     public static SceneObject? SpawnOne(World world, List<ObjectTemplate?> candidates, Vector3 at)
     {
         int count = 0;
@@ -46,7 +49,10 @@ public static class ContainerContents
         foreach (ObjectTemplate? t in candidates)
         {
             if (t == null) continue;
-            if (pick-- == 0) return world.Instantiate(t, at, Quaternion.Identity);
+            if (pick-- != 0) continue;
+            SceneObject copy = world.Instantiate(t, at, Quaternion.Identity);
+            WorldState.Spawned(copy, t.Name);
+            return copy;
         }
         return null;
     }

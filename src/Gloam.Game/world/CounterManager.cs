@@ -1,5 +1,6 @@
 using Gloam.Engine.Core;
 using Gloam.Engine.Data;
+using Gloam.Engine.Platform;
 using Gloam.Engine.UI;
 
 namespace Gloam.Game.WorldObjects;
@@ -11,7 +12,7 @@ namespace Gloam.Game.WorldObjects;
 /// again only after the count has dropped below the target and reached it anew, never once a frame.
 /// A negative target is a slip of the level data: it is reported once and the counter never fires.
 /// </summary>
-public sealed class CounterManager : Component, ILevelDataWarnings
+public sealed class CounterManager : Component, ILevelDataWarnings, ISavedState
 {
     public int Counter = 1;
     public int TargetCounter = 1;
@@ -53,12 +54,28 @@ public sealed class CounterManager : Component, ILevelDataWarnings
         }
         if (fired) return;
         fired = true;
+        WorldState.HookTargets(World, CounterEvent);
         CounterEvent.Invoke();
         if (CounterToZero)
         {
             Counter = 0;
             fired = false;
         }
+    }
+
+    public void SaveState(IDictionary<string, string> state)
+    {
+        state["count"] = SavedText.Of(Counter);
+        state["fired"] = SavedText.Of(fired);
+        if (TextObject.Alive()) state["text"] = TextObject.text ?? "";
+    }
+
+    // The hook's lasting work is in the world record, so a count that had fired does not fire again.
+    public void LoadState(IReadOnlyDictionary<string, string> state)
+    {
+        SavedText.Read(state, "count", ref Counter);
+        SavedText.Read(state, "fired", ref fired);
+        if (TextObject.Alive() && state.TryGetValue("text", out string? text)) TextObject.text = text;
     }
 
     public void AddLevelDataWarnings(ICollection<LevelDataWarning> warnings)

@@ -25,6 +25,7 @@ public sealed class DestroyBelowY : Component
         {
             if (Host.Position.Y < minY)
             {
+                WorldState.Destroyed(Host);
                 World.Destroy(Host);
                 yield break;
             }

@@ -30,6 +30,8 @@ public sealed class DestroyObjectWithTime : Component
 
     private void Expire()
     {
+        WorldState.Destroyed(ObjectDestroy);
+        WorldState.Destroyed(Host);
         World.Destroy(ObjectDestroy);
         World.Destroy(Host);
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Gloam.Engine.Audio;
 using Gloam.Engine.Core;
 using Gloam.Engine.Data;
+using Gloam.Engine.Platform;
 
 namespace Gloam.Game.WorldObjects;
 
@@ -12,7 +13,7 @@ namespace Gloam.Game.WorldObjects;
 /// seconds instead. <see cref="openOnce"/> spends the door on its first real swing; a locked
 /// attempt never spends it.
 /// </summary>
-public sealed class DoorScriptFX : Component
+public sealed class DoorScriptFX : Component, ISavedState
 {
     public const string GuardRoutine = "UseGuard";
     public const string LockedMessageRoutine = "LockedMessage";
@@ -43,10 +44,22 @@ public sealed class DoorScriptFX : Component
     private readonly Action hideNotice;
     private bool reported;
 
+    // Set while the use guard holds the door untagged; the tag it goes back to is Usable unless the door is spent.
+    private bool guarding;
+    private bool spent;
+
     public DoorScriptFX()
     {
-        restoreAfterSwing = () => { if (!openOnce) Host.Tag = "Usable"; };
-        restoreAfterNotice = () => Host.Tag = "Usable";
+        restoreAfterSwing = () =>
+        {
+            guarding = false;
+            if (!openOnce) Host.Tag = "Usable";
+        };
+        restoreAfterNotice = () =>
+        {
+            guarding = false;
+            Host.Tag = "Usable";
+        };
         hideNotice = () => { if (lockedText.Alive()) lockedText.SetActive(false); };
     }
 
@@ -92,13 +105,39 @@ public sealed class DoorScriptFX : Component
         {
             UsedItemImage.SetActive(false);
             UsedItem = true;
+            WorldState.Changed(UsedItemImage);
         }
     }
 
     private void Guard(Action restore, float seconds)
     {
+        guarding = true;
+        if (restore == restoreAfterSwing && openOnce) spent = true;
         Host.Tag = "Untagged";
         StopRoutine(GuardRoutine);
         StartDelayedCall(GuardRoutine, seconds, restore);
+    }
+
+    public void SaveState(IDictionary<string, string> state)
+    {
+        state["open"] = SavedText.Of(open);
+        state["locked"] = SavedText.Of(isLocked);
+        state["usedItem"] = SavedText.Of(UsedItem);
+        // Mid-swing the door is only untagged for a moment: what is kept is the tag the swing ends on.
+        bool usable = guarding ? !spent : Host.CompareTag("Usable");
+        state["usable"] = SavedText.Of(usable);
+    }
+
+    // Resumed, the door stands where it was left rather than swinging there.
+    public void LoadState(IReadOnlyDictionary<string, string> state)
+    {
+        SavedText.Read(state, "open", ref open);
+        SavedText.Read(state, "locked", ref isLocked);
+        SavedText.Read(state, "usedItem", ref UsedItem);
+        bool usable = Host.CompareTag("Usable");
+        SavedText.Read(state, "usable", ref usable);
+        Host.Tag = usable ? "Usable" : "Untagged";
+        Vector3 euler = open ? new Vector3(doorOpenAngleX, doorOpenAngleY, doorOpenAngleZ) : new Vector3(doorCloseAngleX, doorCloseAngleY, doorCloseAngleZ);
+        Host.LocalRotation = Maths.Euler(euler);
     }
 }

@@ -8,5 +8,9 @@ public sealed class EventOnPickUp : Component
     public EventHook onPickUp = new();
 
     /// <summary>The use message.</summary>
-    public void PickUpItem() => onPickUp.Invoke();
+    public void PickUpItem()
+    {
+        WorldState.HookTargets(World, onPickUp);
+        onPickUp.Invoke();
+    }
 }

@@ -47,6 +47,7 @@ public abstract class Explosive : Component, IDamageableProp
         var settings = new ExplosionSettings(explosionRadius, explosionDamage, explosionForce, explosionUpwards, explosionMask,
             explosionEffect, effectLifetime, explosionSound, explosionVolume, flashIntensity, flashRange, flashTime);
         Explosion.Detonate(World, Host, Host.Position, settings, fromPlayer);
+        WorldState.Destroyed(Host);
         Host.SetActive(false);
         Destroy(Host);
     }

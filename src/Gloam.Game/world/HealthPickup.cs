@@ -37,6 +37,7 @@ public sealed class HealthPickup : Component
         player.Heal(healthAmount);
         taken = true;
         if (pickupSound != null) AudioSource.PlayClipAtPoint(pickupSound, Host.Position, pickupVolume);
+        WorldState.Destroyed(Host);
         Host.SetActive(false);
         Destroy(Host);
         return true;

@@ -6,7 +6,7 @@ namespace Gloam.Game.WorldObjects;
 
 /// <summary>
 /// A marker sprite in the world shown within <see cref="minDistance"/> of the player, turned about
-/// the vertical axis to face away from the camera.
+/// the vertical axis to face away from the camera. It hides while a cutscene holds the view.
 /// </summary>
 public sealed class Indicator : Component
 {
@@ -40,7 +40,7 @@ public sealed class Indicator : Component
             return;
         }
         distance = Vector3.Distance(Host.Position, player.Position);
-        if (sprite.Alive()) sprite.Enabled = distance <= minDistance;
+        if (sprite.Alive()) sprite.Enabled = distance <= minDistance && !ScreenMarkers.Hidden(World);
     }
 
     protected override void OnAfterUpdate()

@@ -1,6 +1,7 @@
 using Gloam.Engine.Animation;
 using Gloam.Engine.Audio;
 using Gloam.Engine.Core;
+using Gloam.Engine.Platform;
 
 namespace Gloam.Game.WorldObjects;
 
@@ -10,7 +11,7 @@ namespace Gloam.Game.WorldObjects;
 /// on, shows its icon and message, plays its sound and voice, and fires <see cref="OnInteract"/>
 /// last. A message stays for its full time after the latest use that showed it.
 /// </summary>
-public sealed class ItemInteract : Component
+public sealed class ItemInteract : Component, ISavedState
 {
     public const string LockedMessageRoutine = "LockedMessage";
     public const string UsedMessageRoutine = "UsedMessage";
@@ -81,12 +82,20 @@ public sealed class ItemInteract : Component
 
     private void Use()
     {
-        if (InteractOnce) Host.Tag = "Untagged";
+        if (InteractOnce)
+        {
+            Host.Tag = "Untagged";
+            WorldState.Changed(Host);
+        }
         if (TargetToUnlock.Alive()) TargetToUnlock.Tag = "Usable";
         if (ItemImage.Alive()) ItemImage.SetActive(true);
         if (UsedItemImage.Alive()) UsedItemImage.SetActive(false);
         if (AnimationToEnable.Alive()) AnimationToEnable.Enabled = true;
         if (TriggerLocked.Alive()) TriggerLocked.SetActive(false);
+        WorldState.Changed(TargetToUnlock);
+        WorldState.Changed(ItemImage);
+        WorldState.Changed(UsedItemImage);
+        WorldState.Changed(TriggerLocked);
         if (ItemSoundAudioSource.Alive()) ItemSoundAudioSource.Play();
         if (textObject.Alive() && TextParentObject.Alive())
         {
@@ -97,8 +106,13 @@ public sealed class ItemInteract : Component
         if (VoiceOverUsedItemAudioSource.Alive()) MessagePanel.PlayAlone(VoiceOverUsedItemAudioSource, AudioParentObject);
         if (ItemInteractToUnlock.Alive()) ItemInteractToUnlock.IsLocked = false;
         if (QuestListInteractComponent.Alive() && UsedVoiceToPlay != -1) QuestListInteractComponent.PlayTrack(UsedVoiceToPlay);
+        WorldState.HookTargets(World, OnInteract);
         OnInteract.Invoke();
     }
+
+    public void SaveState(IDictionary<string, string> state) => state["locked"] = SavedText.Of(IsLocked);
+
+    public void LoadState(IReadOnlyDictionary<string, string> state) => SavedText.Read(state, "locked", ref IsLocked);
 
     private void HideLocked()
     {

@@ -11,7 +11,11 @@ namespace Gloam.Game.WorldObjects;
 /// the screen edge when the target is off screen or behind, with the distance in whole metres in
 /// <see cref="meter"/>. Its own object stands for the viewer (put it on the player's camera). The
 /// optional <see cref="arrow"/> text points off the edge the marker is held on. A marker whose
-/// target is gone hides itself.
+/// target is gone hides itself, and so does every marker while a cutscene holds the view.
+///
+/// The marker is kept whole on the screen with its labels (the texts and images it has as children,
+/// the distance among them), so a distance is never cut off by the window's edge; markers held on one
+/// edge are spread along it so that none covers another's labels (<see cref="ScreenMarkers"/>).
 /// </summary>
 public sealed class MissionWaypoint : Component
 {
@@ -41,6 +45,7 @@ public sealed class MissionWaypoint : Component
     protected override void OnFirstEnabled()
     {
         if (!RequiredReferences.Check(this)) inert = true;
+        else World.GetOrAddModule<ScreenMarkers>().Reserve();
     }
 
     protected override void OnAfterUpdate()
@@ -56,18 +61,24 @@ public sealed class MissionWaypoint : Component
             Show(false);
             return;
         }
+        ScreenMarkers markers = World.GetOrAddModule<ScreenMarkers>();
+        if (markers.CutsceneHoldsView)
+        {
+            Show(false);
+            return;
+        }
         if (!camera.Alive() || !camera.IsActiveAndEnabled) camera = Camera.FindMain(World);
         if (camera == null) return;
         Show(true);
 
         Vector2 screen = camera.ScreenSize;
-        ScreenRect drawn = img.ScreenRect;
-        Vector2 half = new(drawn.Width * 0.5f, drawn.Height * 0.5f);
+        Reach(out Vector2 before, out Vector2 after);
         Vector3 projected = camera.WorldToScreenPoint(target.Position);
         Vector3 toTarget = target.Position - Host.Position;
         bool behind = Vector3.Dot(toTarget, Host.Forward) < 0f;
-        Vector2 at = ScreenEdgeMarker.Place(new Vector2(projected.X, projected.Y), behind, screen, half, out edge);
+        Vector2 at = ScreenEdgeMarker.Place(new Vector2(projected.X, projected.Y), behind, screen, before, after, out edge);
         img.PlaceAt(at);
+        markers.Hold(this, edge, at, before, after);
 
         int metres = (int)toTarget.Length();
         if (metres != shownMetres)
@@ -83,6 +94,28 @@ public sealed class MissionWaypoint : Component
         }
     }
 
+    // How far the marker and its labels reach from its centre: back (left, up) and on (right, down).
+    private void Reach(out Vector2 before, out Vector2 after)
+    {
+        ScreenRect drawn = img!.ScreenRect;
+        Vector2 centre = drawn.Center;
+        before = centre - drawn.Position;
+        after = drawn.Position + drawn.Size - centre;
+        IReadOnlyList<SceneObject> parts = img.Host.Children;
+        for (int i = 0; i < parts.Count; i++)
+        {
+            SceneObject part = parts[i];
+            if (!part.ActiveSelf) continue;
+            UIText? text = part.GetComponent<UIText>();
+            UIImage? picture = part.GetComponent<UIImage>();
+            if (!(text != null && text.Enabled) && !(picture != null && picture.Enabled)) continue;
+            ScreenRect r = UILayout.ScreenRectOf(part);
+            before = Vector2.Max(before, centre - r.Position);
+            after = Vector2.Max(after, r.Position + r.Size - centre);
+        }
+    }
+
+    // The whole marker goes, labels and all, unless its object carries this component (it must keep running).
     private void Show(bool visible)
     {
         if (hidden == !visible) return;
@@ -90,5 +123,6 @@ public sealed class MissionWaypoint : Component
         img!.Enabled = visible;
         meter!.Enabled = visible;
         if (arrow.Alive()) arrow.Enabled = visible;
+        if (!Host.IsSelfOrDescendantOf(img.Host)) img.Host.SetActive(visible);
     }
 }

@@ -22,7 +22,11 @@ public sealed class OnListInteract : Component
             reported = true;
             Engine.Data.RequiredReferences.Check(this);
         }
-        if (DisableThisObject) Host.SetActive(false);
+        if (DisableThisObject)
+        {
+            Host.SetActive(false);
+            WorldState.Changed(Host);
+        }
     }
 
     protected override void OnTriggerEnter(Collider other)

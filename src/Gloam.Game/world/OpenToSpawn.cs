@@ -1,5 +1,6 @@
 using Gloam.Engine.Audio;
 using Gloam.Engine.Core;
+using Gloam.Engine.Platform;
 using Gloam.Engine.Data;
 using Gloam.Engine.Physics;
 
@@ -11,7 +12,7 @@ namespace Gloam.Game.WorldObjects;
 /// stops being usable (with <see cref="OpenOnce"/>) and fires <see cref="OnOpen"/>; walked into by
 /// the player or struck by a weapon it only opens.
 /// </summary>
-public sealed class OpenToSpawn : Component
+public sealed class OpenToSpawn : Component, ISavedState
 {
     public const string DelayedSpawnRoutine = "DelayedSpawn";
 
@@ -39,15 +40,25 @@ public sealed class OpenToSpawn : Component
     {
         ammoTemplates = ContainerContents.Filter(World, ammoTemplates, fallbackAmmoTemplate);
         OpenBarrel();
-        if (OpenOnce) Host.Tag = "Untagged";
+        if (OpenOnce)
+        {
+            Host.Tag = "Untagged";
+            WorldState.Changed(Host);
+        }
         if (openSound != null)
         {
             openSource ??= Host.AddComponent<AudioSource>();
             openSource.playOnAwake = false;
             openSource.PlayOneShot(openSound);
         }
+        WorldState.HookTargets(World, OnOpen);
         OnOpen.Invoke();
     }
+
+    public void SaveState(IDictionary<string, string> state) => state["opened"] = SavedText.Of(isOpened);
+
+    // The item it threw out, if still lying there, comes back through the world record, so it is never thrown twice.
+    public void LoadState(IReadOnlyDictionary<string, string> state) => SavedText.Read(state, "opened", ref isOpened);
 
     /// <summary>Opens the container: its one item, at once or after <see cref="TimeDelay"/>.</summary>
     public void OpenBarrel()

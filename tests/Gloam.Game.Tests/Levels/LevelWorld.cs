@@ -23,6 +23,7 @@ public sealed class LevelWorld : IDisposable
         {
             Slots = new SaveSlots(World, Folder);
             Slots.AddSource(new Gloam.Game.Levels.PlayerSlotState());
+            Slots.AddSource(new Gloam.Game.WorldObjects.WorldSlotState());
             World.AddModule(Slots);
         }
     }

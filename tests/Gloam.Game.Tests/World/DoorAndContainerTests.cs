@@ -72,6 +72,34 @@ public sealed class DoorAndContainerTests
         Assert.Equal(once ? "Untagged" : "Usable", d.Host.Tag);   // a real swing spends a once-only door
     }
 
+    // saved mid-swing or after it, with and without open-once → what a resumed door shows
+    [Theory]
+    [InlineData(false, 0.5f, "Usable")]
+    [InlineData(false, 4f, "Usable")]
+    [InlineData(true, 0.5f, "Untagged")]
+    [InlineData(true, 4f, "Untagged")]
+    public void A_resumed_door_stands_open_at_once_with_the_tag_its_swing_ends_on(bool once, float savedAfter, string tag)
+    {
+        var state = new Dictionary<string, string>();
+        using (KitScene s = InteractionRig.Scene())
+        {
+            DoorScriptFX d = Door(s, locked: true, once: once);
+            d.UnlockDoor();
+            d.PickUpItem();
+            s.Seconds(savedAfter);
+            d.SaveState(state);
+        }
+        using (KitScene s = InteractionRig.Scene())
+        {
+            DoorScriptFX d = Door(s, locked: true, once: once);
+            d.LoadState(state);
+            Assert.True(d.open);
+            Assert.False(d.isLocked);
+            Assert.Equal(tag, d.Host.Tag);
+            Assert.Equal(90f, d.Host.LocalEulerAngles.Y, 0.01f);
+        }
+    }
+
     [Fact]
     public void A_locked_notice_volume_shows_its_notice_while_the_player_stands_in_it_and_goes_with_the_lock()
     {

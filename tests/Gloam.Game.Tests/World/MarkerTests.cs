@@ -89,6 +89,128 @@ public sealed class MarkerTests
         Assert.False(m.meter!.Enabled);
     }
 
+    // centres along an edge (each reaching 20 back and 20 on), edge length → centres after spreading
+    [Theory]
+    [InlineData(new[] { 100f, 100f }, 720f, new[] { 100f, 140f })]
+    [InlineData(new[] { 100f, 300f }, 720f, new[] { 100f, 300f })]
+    [InlineData(new[] { 710f, 710f }, 720f, new[] { 660f, 700f })]
+    [InlineData(new[] { 5f, 6f, 7f }, 720f, new[] { 20f, 60f, 100f })]
+    [InlineData(new[] { 50f, 50f, 50f }, 100f, new[] { 20f, 60f, 100f })]
+    public void Markers_held_on_one_edge_are_spread_apart_as_little_as_needed_and_kept_on_it(float[] centres, float length, float[] expected)
+    {
+        float[] reach = Enumerable.Repeat(20f, centres.Length).ToArray();
+        ScreenEdgeMarker.SpreadAlongEdge(centres, reach, reach, 0f, length);
+        Assert.Equal(expected, centres);
+    }
+
+    /// <summary>A marker as the shipped levels draw it: a 26-pixel square with its 120 × 22 distance above.</summary>
+    private static MissionWaypoint LabelledWaypoint(KitScene s, SceneObject canvas, string name, Vector3 target)
+    {
+        SceneObject imgObj = s.World.CreateObject(name, canvas);
+        imgObj.AddComponent<RectPlacement>().sizeDelta = new Vector2(26f, 26f);
+        UIImage img = imgObj.AddComponent<UIImage>();
+        SceneObject meterObj = s.World.CreateObject("Meter", imgObj);
+        RectPlacement p = meterObj.AddComponent<RectPlacement>();
+        p.anchorMin = p.anchorMax = new Vector2(0.5f, 0f);
+        p.pivot = new Vector2(0.5f, 1f);
+        p.anchoredPosition = new Vector2(0f, -2f);
+        p.sizeDelta = new Vector2(120f, 22f);
+        UIText meter = meterObj.AddComponent<UIText>();
+        SceneObject t = s.World.CreateObject(name + " Target");
+        t.Position = target;
+        MissionWaypoint m = s.World.CreateObject(name + " Guide", s.Camera).AddComponent<MissionWaypoint>();
+        m.img = img;
+        m.meter = meter;
+        m.target = t;
+        return m;
+    }
+
+    private static ScreenRect Whole(MissionWaypoint m)
+    {
+        ScreenRect a = m.img!.ScreenRect, b = m.meter!.ScreenRect;
+        float x = MathF.Min(a.X, b.X), y = MathF.Min(a.Y, b.Y);
+        return new ScreenRect(x, y, MathF.Max(a.Right, b.Right) - x, MathF.Max(a.Bottom, b.Bottom) - y);
+    }
+
+    [Fact]
+    public void Two_markers_held_on_one_edge_keep_their_distances_whole_and_apart_at_any_window_size()
+    {
+        using KitScene s = InteractionRig.Scene();
+        s.Face(Vector3.UnitZ);
+        SceneObject canvas = s.World.CreateObject("Hud");
+        canvas.AddComponent<Canvas>().referenceHeight = 720f;
+        Vector3 eye = s.Camera.Position;
+        // Both far off to the left, one a little higher; then both behind; then both straight above.
+        (Vector3 A, Vector3 B)[] cases =
+        [
+            (eye + new Vector3(-60f, 0.2f, 1f), eye + new Vector3(-60f, 0f, 1f)),
+            (eye + new Vector3(1f, 0f, -20f), eye + new Vector3(1.5f, 0.1f, -20f)),
+            (eye + new Vector3(0f, 80f, 1f), eye + new Vector3(0.1f, 80f, 1f)),
+        ];
+        MissionWaypoint a = LabelledWaypoint(s, canvas, "A", cases[0].A), b = LabelledWaypoint(s, canvas, "B", cases[0].B);
+        foreach (Vector2 size in new[] { new Vector2(1280f, 720f), new Vector2(640f, 1136f), new Vector2(400f, 240f) })
+        {
+            s.World.Input.ScreenSize = size;
+            foreach ((Vector3 at, Vector3 bt) in cases)
+            {
+                a.target!.Position = at;
+                b.target!.Position = bt;
+                s.Steps(2);
+                Assert.NotEqual(ScreenEdge.None, a.edge);
+                Assert.Equal(a.edge, b.edge);
+                var screen = new ScreenRect(0f, 0f, size.X, size.Y);
+                foreach (ScreenRect r in new[] { Whole(a), Whole(b) })
+                    Assert.True(r.X >= -0.01f && r.Y >= -0.01f && r.Right <= size.X + 0.01f && r.Bottom <= size.Y + 0.01f, $"{r} leaves {screen} ({a.edge})");
+                Assert.False(Whole(a).Overlaps(Whole(b)), $"{Whole(a)} and {Whole(b)} overlap on the {a.edge} edge at {size}");
+            }
+        }
+    }
+
+    [Fact]
+    public void Markers_and_indicators_hide_while_a_cutscene_shot_holds_the_view_and_come_back_with_the_players_view()
+    {
+        using KitScene s = InteractionRig.Scene();
+        s.Face(Vector3.UnitZ);
+        var (m, _) = Waypoint(s, s.Camera.Position + new Vector3(0f, 0f, 10f));
+        SceneObject near = s.World.CreateObject("Arrow");
+        near.Position = s.PlayerObj.Position + new Vector3(0f, 0f, 2f);
+        SpriteBillboard sprite = near.AddComponent<SpriteBillboard>();
+        near.AddComponent<Indicator>();
+        SceneObject board = s.World.CreateObject("Board");
+        board.Position = near.Position;
+        SpriteBillboard boardSprite = board.AddComponent<SpriteBillboard>();
+        BillboardIndicator billboard = board.AddComponent<BillboardIndicator>();
+        CameraBrain brain = s.Camera.AddComponent<CameraBrain>();
+        brain.defaultBlend = new CameraBlend(CameraBlendStyle.Linear, 0.5f);
+        s.Steps(2);
+        Assert.True(m.img!.Enabled && sprite.Enabled && boardSprite.Enabled);
+
+        VirtualCamera shot = s.World.CreateObject("Shot").AddComponent<VirtualCamera>();
+        shot.Host.Position = new Vector3(5f, 3f, 0f);
+        s.Steps(2);
+        Assert.False(m.img.Enabled || m.meter!.Enabled || sprite.Enabled || boardSprite.Enabled || billboard.isVisible);
+        Assert.False(m.img.Host.ActiveSelf, "the marker's other labels still show");
+
+        // The player's own view takes over: hidden through the blend, shown once it is the player's.
+        VirtualCamera own = s.World.CreateObject("Own View").AddComponent<VirtualCamera>();
+        own.follow = s.Camera;
+        own.matchFollowRotation = true;
+        own.Priority = 20;
+        s.Steps(5);
+        Assert.True(brain.IsBlending);
+        Assert.False(m.img.Enabled);
+        s.Seconds(0.6f);
+        Assert.True(m.img.Enabled && m.meter!.Enabled && m.img.Host.ActiveSelf && sprite.Enabled && boardSprite.Enabled);
+
+        shot.Priority = 30;
+        s.Steps(1);
+        Assert.False(m.img.Enabled);
+        shot.Enabled = false;
+        own.Enabled = false;
+        s.Steps(1);
+        Assert.True(m.img.Enabled && sprite.Enabled && boardSprite.Enabled);
+    }
+
     [Fact]
     public void A_marker_with_no_target_says_so_once_and_stays_idle()
     {

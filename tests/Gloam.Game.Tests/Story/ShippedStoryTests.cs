@@ -59,7 +59,8 @@ public sealed class ShippedStoryTests : IDisposable
 
     private static bool InControl(World w) => Player(w).IsActiveAndEnabled;
 
-    private static string? LiveShot(World w) => Camera.FindMain(w)?.GetComponent<CameraBrain>()?.LiveCamera?.Name;
+    // What the HUD asks to know whether a cutscene's shot, not the player, holds the view.
+    private static string? LiveShot(World w) => CameraBrain.ViewHeldBy(w)?.Name;
 
     [Fact]
     public void The_opening_plays_at_a_fresh_start_through_its_shots_and_lines_and_gives_control_back()
@@ -98,7 +99,7 @@ public sealed class ShippedStoryTests : IDisposable
         Assert.True(w.Log.Contains(CutsceneController.FinishedLine));
         Assert.True(Objective(w).ActiveSelf);
         Assert.False(GameSlots.SkipButton.Value!.Host.ActiveInHierarchy, "the skip button stayed up");
-        Assert.Null(Camera.FindMain(w)!.GetComponent<CameraBrain>());   // the player's own camera has the view
+        Assert.Null(LiveShot(w));   // the player's own camera has the view
         Assert.Equal(0, w.Log.Count(LogLevel.Warning) + w.Log.Count(LogLevel.Error));
     }
 

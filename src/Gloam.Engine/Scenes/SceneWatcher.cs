@@ -29,6 +29,7 @@ public sealed class SceneWatcher
     private string watchedScene = "";
     private SceneObject? overlay;
     private UIText? overlayText;
+    private RectPlacement? panelPlace;
 
     public SceneWatcher(World world) => this.world = world;
 
@@ -184,6 +185,8 @@ public sealed class SceneWatcher
         if (lines.Count > OverlayLines) text.Append("\n… and ").Append(lines.Count - OverlayLines).Append(" more (see the log)");
         EnsureOverlay();
         overlayText!.text = text.ToString();
+        int shown = 1 + Math.Min(lines.Count, OverlayLines) + (lines.Count > OverlayLines ? 1 : 0);
+        panelPlace!.sizeDelta = new Vector2(-16f, 20f + 19f * shown);
         overlay!.SetActive(true);
     }
 
@@ -195,7 +198,7 @@ public sealed class SceneWatcher
 
     private void EnsureOverlay()
     {
-        if (overlay.Alive() && overlayText.Alive()) return;
+        if (overlay.Alive() && overlayText.Alive() && panelPlace.Alive()) return;
         overlay = world.CreateObject(OverlayName);
         overlay.KeepAcrossLoads();
         Canvas canvas = overlay.AddComponent<Canvas>();
@@ -203,11 +206,12 @@ public sealed class SceneWatcher
         canvas.referenceHeight = 720f;
         SceneObject panel = world.CreateObject("Panel", overlay);
         RectPlacement place = panel.AddComponent<RectPlacement>();
-        place.anchorMin = new Vector2(0f, 1f);
-        place.anchorMax = new Vector2(1f, 1f);
-        place.pivot = new Vector2(0.5f, 1f);
-        place.anchoredPosition = new Vector2(0f, -8f);
-        place.sizeDelta = new Vector2(-16f, 420f);
+        // Along the top of the window (Y grows downwards), as tall as its lines.
+        place.anchorMin = Vector2.Zero;
+        place.anchorMax = new Vector2(1f, 0f);
+        place.pivot = new Vector2(0.5f, 0f);
+        place.anchoredPosition = new Vector2(0f, 8f);
+        panelPlace = place;
         UIImage backing = panel.AddComponent<UIImage>();
         backing.color = new Color(0.25f, 0.02f, 0.02f, 0.85f);
         backing.raycastTarget = false;

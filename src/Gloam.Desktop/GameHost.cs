@@ -32,6 +32,9 @@ internal sealed class GameHost
     private readonly DeviceFrame previousDevices = new();
     private InputRecorder? recorder;
     private long frames;
+    private const double WatchInterval = 0.5;
+    private SceneWatcher? watcher;
+    private readonly System.Diagnostics.Stopwatch watchClock = new();
     private volatile bool interrupted;
 
     public GameHost(ProgramOptions options, InputScript? script = null)
@@ -66,6 +69,7 @@ internal sealed class GameHost
         foreach (string view in options.DebugViews) world.Debug.Show(view, true);
 
         if (!LoadStartScene(world, options.Scene, out string scene)) return 1;
+        if (options.Watch) StartWatching(world);
         if (options.Record != null) recorder = new InputRecorder(RecordingHeader(scene));
         int code;
         bool saved = true;
@@ -80,6 +84,24 @@ internal sealed class GameHost
         }
         if (code == 0 && options.PrintState) StateReport.Write(world, frames, Console.Out);
         return saved ? code : 1;
+    }
+
+    private void StartWatching(World world)
+    {
+        watcher = new SceneWatcher(world);
+        watcher.Carried.Add(new Gloam.Game.Levels.PlayerSlotState());
+        watcher.Carried.Add(new PlayerViewState());
+        watcher.Poll();
+        world.Log.Write(LogLevel.Info, $"Watching {watcher.WatchedFiles.Count} file(s) of the scene in {Content} for changes.");
+        watchClock.Start();
+    }
+
+    /// <summary>Between frames, twice a second of real time: a changed scene reloads before the next frame.</summary>
+    private void PollWatcher()
+    {
+        if (watcher == null || watchClock.Elapsed.TotalSeconds < WatchInterval) return;
+        watchClock.Restart();
+        watcher.Poll();
     }
 
     private IEnumerable<string> RecordingHeader(string scene)
@@ -163,6 +185,7 @@ internal sealed class GameHost
                     devices.ApplyTo(world.Input);
                 }
                 recorder?.Add(NextFrame, devices);
+                PollWatcher();
                 world.Step(dt);
                 renderer.Draw(world);
                 frames++;
@@ -232,6 +255,7 @@ internal sealed class GameHost
                 recorder?.Add(NextFrame, devices);
                 devices.ApplyTo(world.Input);
                 HandleHotKeys(world, renderer);
+                PollWatcher();
                 world.Step(dt);
                 // The game's target frame rate caps the window; unset, the display's rate does.
                 int cap = quality.TargetFrameRate > 0 ? quality.TargetFrameRate : displayRate;

@@ -34,6 +34,10 @@ internal sealed class ProgramOptions
           --offline          the device reports no network
           --consent ANSWER   the advertising consent: ask (default in a window), granted or denied
                              (kept with the preferences); a headless run is never asked
+          --watch            reload the running scene when its file or a template it uses changes on
+                             disk, keeping the player's place, view and inventory; a file with
+                             faults is not loaded and its faults are shown (edit the folder given
+                             with --content, such as src/Gloam.Desktop/content)
           --help             show this text
         """;
 
@@ -57,6 +61,7 @@ internal sealed class ProgramOptions
     public AdFillMode Ads { get; private set; } = AdFillMode.Fill;
     public bool Offline { get; private set; }
     public string? Consent { get; private set; }
+    public bool Watch { get; private set; }
 
     /// <summary>The debug views named by --debug, in the order given, each once.</summary>
     public IReadOnlyList<string> DebugViews => debugViews;
@@ -150,6 +155,7 @@ internal sealed class ProgramOptions
                     o.ShaderLevel = shader;
                     break;
                 case "--offline": o.Offline = true; break;
+                case "--watch": o.Watch = true; break;
                 case "--consent":
                     if (!Value(args, ref i, a, out string? consent, out error)) return null;
                     if (consent is not ("ask" or "granted" or "denied"))

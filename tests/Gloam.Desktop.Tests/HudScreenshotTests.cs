@@ -22,8 +22,14 @@ public class HudScreenshotTests : IClassFixture<VirtualDisplay>
     public async Task The_crosshair_health_and_ammunition_are_drawn_over_the_players_view()
     {
         Skip.If(display.Display == null, display.SkipReason);
-        using ScreenshotPair shots = await ScreenshotPair.TakeAsync(display.Display!,
-            ["--scene", "kit_test", "--seconds", "2"], ["--scene", "kit_test", "--seconds", "2", "--no-hud"]);
+        // The level opens with its cutscene, and the HUD is the player's: skip it as a player would.
+        string skip = Path.Combine(Path.GetTempPath(), $"gloam-skip-{Guid.NewGuid():N}.txt");
+        File.WriteAllText(skip, OpeningSkip.ScriptLine + "\n");
+        string[] level = ["--scene", "kit_test", "--seconds", "2", "--fixed-dt", "0.0166667", "--input", skip];
+        ScreenshotPair shots;
+        try { shots = await ScreenshotPair.TakeAsync(display.Display!, level, [.. level, "--no-hud"]); }
+        finally { File.Delete(skip); }
+        using ScreenshotPair taken = shots;
         PngImage shot = shots.With, plain = shots.Without;
 
         int cross = shot.Count(CrosshairRect, PngImage.Whitish), crossBare = plain.Count(CrosshairRect, PngImage.Whitish);

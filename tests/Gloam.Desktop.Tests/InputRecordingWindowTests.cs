@@ -33,7 +33,10 @@ public class InputRecordingWindowTests : IClassFixture<VirtualDisplay>
             // Seven seconds at the window's pace leave time for a slow start before the keys are pressed.
             Task<ProgramRun.Result> session = ProgramRun.RunAsync([.. Level, "--frames", "420", "--record", recording], env);
             await WhenWindowShowsAsync(session);
-            Xdotool("mousemove 640 360 keydown w");
+            // Return skips the level's opening cutscene, which has the player switched off.
+            Xdotool("mousemove 640 360 key Return");
+            await Task.Delay(300);
+            Xdotool("keydown w");
             await Task.Delay(1000);
             Xdotool("keyup w mousemove_relative 40 0");
             await Task.Delay(200);

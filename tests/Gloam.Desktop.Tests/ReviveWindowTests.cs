@@ -26,10 +26,12 @@ public class ReviveWindowTests : IClassFixture<VirtualDisplay>
             string script = Path.Combine(folder, "revive.txt");
             // Death in the fire about 4 s in; the panel is uncovered 2 s later. The revive button
             // sits at the panel's middle; the advertisement's close button at its card's top right.
-            File.WriteAllLines(script, ["1 pointer 640 430", "520 tap MouseLeft", "1130 pointer 1066 113", "1131 tap MouseLeft", "1240 end"]);
+            File.WriteAllLines(script, [OpeningSkip.ScriptLine, "1 pointer 640 430", "520 tap MouseLeft", "1130 pointer 1066 113", "1131 tap MouseLeft", "1240 end"]);
             var env = new Dictionary<string, string> { ["DISPLAY"] = display.Display!, ["XDG_DATA_HOME"] = Path.Combine(folder, "data") };
 
-            ProgramRun.Result r = await ProgramRun.RunAsync(["--content", content, "--scene", "kit_test", "--fixed-dt", "0.0166", "--input", script, "--print-state"], env);
+            // The consent answer is given up front: the form would otherwise come up, and hold the
+            // game, whenever its latency ends, which is not what this test is about.
+            ProgramRun.Result r = await ProgramRun.RunAsync(["--content", content, "--scene", "kit_test", "--fixed-dt", "0.0166", "--input", script, "--print-state", "--consent", "granted"], env);
 
             Assert.True(r.ExitCode == 0, r.Output + r.Errors);
             string log = File.ReadAllText(Path.Combine(folder, "data", "gloam", "gloam.log"));

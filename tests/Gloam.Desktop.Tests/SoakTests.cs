@@ -91,8 +91,9 @@ public class SoakTests(ITestOutputHelper output)
             }
             if (frame == killAt && HasPlayer(scenes.ActiveSceneName))
             {
-                // K may have switched to the cinema camera, which hides the player: come back to it first.
-                world.FindComponent<CinemaViewToggle>()?.ShowPlayerView();
+                // K or the opening cutscene may have switched to a cinema camera, which hides the
+                // player: come back to it first.
+                foreach (CinemaViewToggle toggle in world.FindComponents<CinemaViewToggle>()) toggle.ShowPlayerView();
                 killed = world.FindComponent<FirstPersonPlayer>();
                 Assert.True(killed != null, "no player in the level:\n" + Lines(world, LogLevel.Error));
                 killed.BlockReviveReward = true;   // a plain restart: a revive offer would spend ten of the run's seconds

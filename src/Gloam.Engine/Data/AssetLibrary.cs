@@ -156,6 +156,21 @@ public sealed class AssetLibrary
 
     public T? Get<T>(string name) where T : class, IAsset => Get(typeof(T), name) as T;
 
+    /// <summary>
+    /// Drops every template read so far, and what was found missing or refused among them, so the
+    /// next use reads the files again (a template changed on disk). Copies already made stay as
+    /// they are.
+    /// </summary>
+    public void ForgetTemplates()
+    {
+        var drop = new List<(Type, string)>();
+        foreach ((Type, string) key in cache.Keys)
+            if (typeof(ObjectTemplate).IsAssignableFrom(key.Item1)) drop.Add(key);
+        foreach ((Type, string) key in drop) cache.Remove(key);
+        missing.RemoveWhere(key => typeof(ObjectTemplate).IsAssignableFrom(key.Item1));
+        Templates.ForgetRead();
+    }
+
     public IAsset? Get(Type assetType, string name)
     {
         if (cache.TryGetValue((assetType, name), out IAsset? a)) return a;

@@ -37,6 +37,13 @@ public sealed class TemplateLoader
     /// <summary>The warning lines of a template that has been read, or an empty list.</summary>
     public IReadOnlyList<string> WarningsOf(string name) => warned.TryGetValue(name, out string[]? lines) ? lines : Array.Empty<string>();
 
+    /// <summary>Forgets the faults and warnings of the templates read so far (they are read again).</summary>
+    internal void ForgetRead()
+    {
+        refused.Clear();
+        warned.Clear();
+    }
+
     /// <summary>The file label fault lines use for a template.</summary>
     public static string FileLabel(string name) => $"{Folder}/{name}.json";
 

@@ -31,6 +31,21 @@ public sealed class CameraBrain : Component
     /// <summary>The camera shown, or being blended to.</summary>
     public VirtualCamera? LiveCamera => live.Alive() ? live : null;
 
+    /// <summary>
+    /// The virtual camera that holds the view of the scene's main camera (a cutscene's shot), or
+    /// null while the player's own view is shown: the main camera has no brain, no virtual camera
+    /// is live on it, or the live one stands for the player's view
+    /// (<see cref="VirtualCamera.playerView"/>). What belongs to the player's view only, such as
+    /// objective markers on the screen's edge, hides while this is set.
+    /// </summary>
+    public static VirtualCamera? ViewHeldBy(World world)
+    {
+        CameraBrain? brain = Camera.FindMain(world)?.GetComponent<CameraBrain>();
+        if (brain == null || !brain.IsActiveAndEnabled) return null;
+        VirtualCamera? cam = brain.LiveCamera;
+        return cam != null && !cam.playerView ? cam : null;
+    }
+
     public bool IsBlending => blending;
 
     /// <summary>The blend in progress (or the last one).</summary>

@@ -19,6 +19,9 @@ public sealed class VirtualCamera : Component
     public SceneObject? lookAt;
     public bool matchFollowRotation;
 
+    /// <summary>This camera stands for the player's own view, so showing it gives the view back (see <see cref="CameraBrain.ViewHeldBy"/>).</summary>
+    public bool playerView;
+
     internal long Stamp { get; private set; }
 
     /// <summary>Sets the priority and marks the camera as the latest raised, so it wins a tie.</summary>

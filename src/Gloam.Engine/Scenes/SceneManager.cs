@@ -52,6 +52,12 @@ public sealed class SceneManager
     /// <summary>The active scene's position in the build list; -1 before any.</summary>
     public int ActiveBuildIndex { get; private set; } = -1;
 
+    /// <summary>
+    /// The scene that was active before the last load; empty at the first. Equal to
+    /// <see cref="ActiveSceneName"/> when the last load was a restart of the same scene.
+    /// </summary>
+    public string PreviousSceneName { get; private set; } = "";
+
     /// <summary>The active scene's "render" block.</summary>
     public RenderSettings Render => world.Render;
 
@@ -183,6 +189,7 @@ public sealed class SceneManager
             unloadingScene = true;
             try { Unload(); }
             finally { unloadingScene = false; }
+            PreviousSceneName = ActiveSceneName;
             ActiveSceneName = name;
             ActiveBuildIndex = index;
             world.Render = result.Render;

@@ -98,7 +98,8 @@ public sealed partial class ScriptedRunTests : IDisposable
 
     private async Task<State> RunStateAsync(string script)
     {
-        string path = Write($"script-{Guid.NewGuid():N}.txt", script);
+        // The level opens with its cutscene: skip it, as a player would, before the keys that count.
+        string path = Write($"script-{Guid.NewGuid():N}.txt", OpeningSkip.ScriptLine + "\n" + script);
         ProgramRun.Result r = await RunAsync([.. Headless, "--scene", "kit_test", "--input", path]);
         Match frames = FramesLine().Match(r.Output), player = PlayerLine().Match(r.Output);
         Assert.True(frames.Success && player.Success, r.Output);

@@ -165,4 +165,32 @@ public sealed class VirtualCameraTests
         Vector3 forward = Vector3.Transform(Vector3.UnitZ, r.Brain.Host.Rotation);
         Assert.True(Vector3.Dot(forward, Vector3.Normalize(subject.Position - r.View)) > 0.999f);
     }
+
+    [Fact]
+    public void The_view_is_held_by_a_live_shot_on_the_main_camera_and_given_back_by_the_players_view()
+    {
+        using var r = new Rig();
+        // The player's own main camera, without a brain, holds the view while the cutscene camera is off.
+        r.Brain.Host.SetActive(false);
+        SceneObject own = r.World.CreateObject("Own");
+        own.Tag = Camera.MainCameraTag;
+        own.AddComponent<Camera>();
+        VirtualCamera shot = r.Cam("Shot", new Vector3(1, 0, 0), 5);
+        VirtualCamera players = r.Cam("Players", new Vector3(2, 0, 0), 0);
+        players.playerView = true;
+        r.Steps(1);
+        Assert.Null(CameraBrain.ViewHeldBy(r.World));
+
+        own.SetActive(false);
+        r.Brain.Host.SetActive(true);
+        r.Steps(1);
+        Assert.Same(shot, CameraBrain.ViewHeldBy(r.World));
+        players.Priority = 6;
+        r.Steps(1);
+        Assert.Null(CameraBrain.ViewHeldBy(r.World));
+        players.Priority = 0;
+        r.Brain.Enabled = false;
+        r.Steps(1);
+        Assert.Null(CameraBrain.ViewHeldBy(r.World));
+    }
 }

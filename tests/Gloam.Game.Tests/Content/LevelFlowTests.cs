@@ -2,6 +2,7 @@ using Gloam.Engine.Core;
 using Gloam.Engine.Physics;
 using Gloam.Engine.Platform;
 using Gloam.Engine.UI;
+using Gloam.Game.Story;
 using Gloam.Game.Levels;
 using Gloam.Kit.Player;
 
@@ -53,6 +54,9 @@ public sealed class LevelFlowTests : IDisposable
             Button(w, "Level Select/Level 1").Click();
             Run(w, 0.1f);
             Assert.Equal("kit_test", w.Scenes.ActiveSceneName);
+            // Entered from the menu: the opening cutscene plays, and the player skips it.
+            Assert.True(w.FindComponent<OpeningCutscene>()!.played);
+            OpeningSkip.Skip(w, Dt);
             FirstPersonPlayer player = w.FindComponent<FirstPersonPlayer>()!;
             player.hitPoints = 64f;
             SceneObject loading = w.FindComponent<LoadingInstance>(includeInactive: true)!.Host;

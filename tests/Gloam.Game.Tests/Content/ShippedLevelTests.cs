@@ -25,6 +25,7 @@ public class ShippedLevelTests
         w.GetOrAddModule<PhysicsWorld>();
         Assert.True(w.Scenes.LoadSceneNow("kit_test").Ok);
         Assert.Equal("kit_test", w.Scenes.ActiveSceneName);
+        OpeningSkip.Skip(w);
         return w;
     }
 
@@ -136,6 +137,7 @@ public class ShippedPoolTests
         w.Assets = GameSetup.ContentLibrary(Path.Combine(AppContext.BaseDirectory, "shipped-content"));
         w.GetOrAddModule<PhysicsWorld>();
         Assert.True(w.Scenes.LoadSceneNow("kit_test").Ok);
+        OpeningSkip.Skip(w);
         FirstPersonPlayer player = w.FindWithTag("Player")!.GetComponent<FirstPersonPlayer>()!;
         PlayerMotor motor = player.playerMotorComponent!;
         PlayerInput input = player.InputComponent!;
@@ -173,6 +175,7 @@ public class ShippedPoolTests
         w.Assets = GameSetup.ContentLibrary(Path.Combine(AppContext.BaseDirectory, "shipped-content"));
         w.GetOrAddModule<PhysicsWorld>();
         Assert.True(w.Scenes.LoadSceneNow("kit_test").Ok);
+        OpeningSkip.Skip(w);
         FirstPersonPlayer player = w.FindWithTag("Player")!.GetComponent<FirstPersonPlayer>()!;
         PlayerMotor motor = player.playerMotorComponent!;
         PlayerInput input = player.InputComponent!;

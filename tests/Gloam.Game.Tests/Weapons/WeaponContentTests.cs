@@ -19,6 +19,7 @@ public class WeaponContentTests
         w.Assets = GameSetup.ContentLibrary(Content);
         w.GetOrAddModule<PhysicsWorld>();
         Assert.True(w.Scenes.LoadSceneNow("kit_test").Ok);
+        OpeningSkip.Skip(w);
         return w;
     }
 

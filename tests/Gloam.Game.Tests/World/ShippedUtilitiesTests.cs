@@ -23,6 +23,7 @@ public sealed class ShippedUtilitiesTests
         w.Assets = GameSetup.ContentLibrary(Path.Combine(AppContext.BaseDirectory, "shipped-content"));
         w.GetOrAddModule<PhysicsWorld>();
         Assert.True(w.Scenes.LoadSceneNow(scene).Ok);
+        if (scene == "kit_test") OpeningSkip.Skip(w);
         return w;
     }
 
@@ -167,6 +168,9 @@ public sealed class ShippedUtilitiesTests
         Look(player, click.Position);
         w.Step(Frame);
 
+        // The pieces fly on the world's random numbers, and whether they reach both neighbours
+        // depends on the draws: start them from a known point, whatever the level drew before.
+        w.Random.Reseed(10);
         TapAt(w, click.Position);
         w.Run(1.5f, Frame);
 

@@ -108,7 +108,6 @@ public sealed class PlayerMotor : Component
 
     private FirstPersonPlayer? root;
     private PlayerInput? input;
-    private readonly List<RaycastHit> rayHits = new(8);
     private float fallStartY;
     private bool airborne;
     private float drownTimer;
@@ -301,21 +300,24 @@ public sealed class PlayerMotor : Component
         else if (crouchPress)
         {
             if (crouched) TryStand();
-            else SetStance(crouch: true, lie: false);
+            else if (!prone || !ShapeBlocked(CrouchHeight, CrouchCenter)) SetStance(crouch: true, lie: false);
         }
         else if (jumpPress && (crouched || prone)) TryStand();
     }
 
+    /// <summary>
+    /// Gets up one stance, or all the way: standing is refused while the standing body would not fit
+    /// (a low roof, a ledge over the head), and a prone player then comes up only as far as a crouch
+    /// when that fits.
+    /// </summary>
     private void TryStand()
     {
-        float need = StandingHeight - BodyHeight;
-        if (need > 0f && HeadBlocked(need))
+        if (!ShapeBlocked(StandingHeight, StandingCenter))
         {
-            // No room to stand: come up as far as a crouch when lying down.
-            if (prone && !HeadBlocked(CrouchHeight - ProneHeight)) SetStance(crouch: true, lie: false);
+            SetStance(crouch: false, lie: false);
             return;
         }
-        SetStance(crouch: false, lie: false);
+        if (prone && !ShapeBlocked(CrouchHeight, CrouchCenter)) SetStance(crouch: true, lie: false);
     }
 
     private void SetStance(bool crouch, bool lie)
@@ -347,14 +349,34 @@ public sealed class PlayerMotor : Component
         playerHeightMod = h - StandingHeight;
     }
 
-    private bool HeadBlocked(float rise)
+    /// <summary>
+    /// True when a body of <paramref name="height"/> about <paramref name="center"/> would overlap
+    /// something solid above the body as it is now. The whole width of the capsule is swept upwards
+    /// in overlapping spheres, so a roof over only part of the head counts as much as one over its
+    /// middle.
+    /// </summary>
+    private bool ShapeBlocked(float height, Vector3 center)
     {
-        float radius = controller.Alive() ? controller.radius * 0.9f : 0.45f;
-        Vector3 top = Host.Position + (controller.Alive() ? controller.center : Vector3.Zero) + new Vector3(0f, BodyHeight * 0.5f - radius, 0f);
-        int n = Physics.RaycastAll(top, Maths.Up, rayHits, rise + radius + 0.02f, LayerMask.Default, QueryTriggers.Ignore);
-        for (int k = 0; k < n; k++)
-            if (!rayHits[k].Object.IsSelfOrDescendantOf(Host)) return true;
-        return false;
+        if (height <= BodyHeight) return false;
+        float radius = controller.Alive() ? controller.radius : 0.45f;
+        float probe = radius * 0.95f;
+        Vector3 nowCenter = controller.Alive() ? controller.center : Vector3.Zero;
+        float fromY = nowCenter.Y + MathF.Max(0f, BodyHeight * 0.5f - radius);
+        float toY = center.Y + MathF.Max(0f, height * 0.5f - radius);
+        float step = MathF.Max(0.05f, probe * 0.5f);
+        for (float y = fromY + step; ; y += step)
+        {
+            float at = MathF.Min(y, toY);
+            ReadOnlySpan<Collider> found = Physics.OverlapSphere(Host.Position + new Vector3(0f, at, 0f), probe, LayerMask.Default, QueryTriggers.Ignore);
+            for (int k = 0; k < found.Length; k++)
+            {
+                Collider c = found[k];
+                if (c.isTrigger || c.Host.IsSelfOrDescendantOf(Host)) continue;
+                if (heldBody.Alive() && c.AttachedRigidbody == heldBody) continue;
+                return true;
+            }
+            if (at >= toY) return false;
+        }
     }
 
     private void UpdateSprint(bool sprintHold, bool reloadPress)

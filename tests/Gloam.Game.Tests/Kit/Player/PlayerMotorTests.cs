@@ -129,6 +129,61 @@ public class PlayerMotorTests
         Assert.True(s.Motor.crouched);
     }
 
+    public static TheoryData<float, string, string, string> LowRoofs => new()
+    {
+        // roof's underside, stance under it, key pressed, stance after
+        { 1.15f, "prone", "prone", "prone" },      // a crawl space: nothing else fits
+        { 1.15f, "prone", "crouch", "prone" },
+        { 1.15f, "prone", "jump", "prone" },
+        { 1.5f, "prone", "prone", "crouched" },    // room to kneel, not to stand
+        { 1.5f, "prone", "jump", "crouched" },
+        { 1.5f, "crouched", "crouch", "crouched" },
+        { 1.5f, "crouched", "jump", "crouched" },
+        { 2.6f, "prone", "prone", "standing" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LowRoofs))]
+    public void Getting_up_under_a_low_roof_stops_at_the_highest_stance_that_fits(float underside, string stance, string key, string expected)
+    {
+        using var s = new KitScene();
+        s.Box("Roof", new Vector3(0f, underside + 0.15f, 3f), new Vector3(3f, 0.3f, 3f));
+        s.Face(Vector3.UnitZ);
+        s.Press((p, v) => { if (stance == "prone") p.pronePress = v; else p.crouchPress = v; });
+        s.Seconds(0.3f);
+        s.Input.moveY = 1f;   // crawl in to the middle of the roof
+        s.Seconds(stance == "prone" ? 3.2f : 1.6f);
+        s.Input.moveY = 0f;
+        s.Steps(2);
+        Assert.InRange(s.PlayerObj.Position.Z, 2.5f, 3.5f);
+
+        s.Press((p, v) =>
+        {
+            if (key == "prone") p.pronePress = v;
+            else if (key == "crouch") p.crouchPress = v;
+            else p.jumpPress = v;
+        });
+        s.Seconds(0.5f);
+        Assert.Equal(expected, s.Motor.prone ? "prone" : s.Motor.crouched ? "crouched" : "standing");
+        float top = s.PlayerObj.Position.Y + s.Motor.controller!.center.Y + s.Motor.BodyHeight * 0.5f;
+        Assert.True(top <= underside + 0.02f || underside > 2.2f, $"the body reaches {top} m, through the roof at {underside} m");
+    }
+
+    [Fact]
+    public void Standing_up_at_a_roofs_edge_is_refused_while_part_of_the_head_is_under_it()
+    {
+        using var s = new KitScene();
+        s.Box("Roof", new Vector3(0f, 1.3f, 3f), new Vector3(3f, 0.3f, 3f));
+        s.Press((p, v) => p.crouchPress = v);
+        s.Seconds(0.3f);
+        // Kneeling with the front of the head a few centimetres under the roof's edge at z = 1.5.
+        s.PlayerObj.Position = new Vector3(0f, s.PlayerObj.Position.Y, 1.3f);
+        s.Steps(2);
+        s.Press((p, v) => p.crouchPress = v);
+        s.Seconds(0.3f);
+        Assert.True(s.Motor.crouched);
+    }
+
     [Fact]
     public void Leaning_moves_the_lean_object_sideways_with_a_signed_amount()
     {

@@ -113,6 +113,7 @@ public sealed class PlayerMotor : Component
     private float drownTimer;
     private float waterTop = float.NegativeInfinity;
     private Ladder? ladder;
+    private (Vector3 Min, Vector3 Max) ladderBounds;
     private bool heldBodyGravity;
 
     protected override void OnCreated()
@@ -260,12 +261,16 @@ public sealed class PlayerMotor : Component
             if (!c.isTrigger || c.Host.IsSelfOrDescendantOf(Host)) continue;
             if (c.CompareTag("Water")) waterTop = MathF.Max(waterTop, c.Bounds.Max.Y);
             Ladder? l = c.GetComponent<Ladder>();
-            if (l != null) ladder = l;
+            if (l != null)
+            {
+                ladder = l;
+                ladderBounds = c.Bounds;
+            }
         }
         swimming = centre.Y < waterTop;
         holdingBreath = EyePosition.Y < waterTop;
         bool wasClimbing = climbing;
-        climbing = ladder != null && !swimming;
+        climbing = ladder != null && !swimming && !StandingAtLadderTop(centre);
         lowerGunForSwim = swimming;
         lowerGunForClimb = climbing;
         // The hands are on the rungs: the weapon's hide gate (which also stops it firing) runs only
@@ -279,6 +284,18 @@ public sealed class PlayerMotor : Component
             fallStartY = Host.Position.Y;
         }
         if (holdingObject && climbing) Drop();
+    }
+
+    /// <summary>
+    /// Standing on the floor the ladder leads up to, at its rim: the volume reaches above the top so
+    /// a climber can get over, but a player standing there has the hands free again.
+    /// </summary>
+    private bool StandingAtLadderTop(Vector3 centre)
+    {
+        if (!grounded) return false;
+        float feet = centre.Y - BodyHeight * 0.5f;
+        float reach = MathF.Min(1f, (ladderBounds.Max.Y - ladderBounds.Min.Y) * 0.5f);
+        return feet >= ladderBounds.Max.Y - reach;
     }
 
     private Vector3 BodyCentre => Host.Position + (controller.Alive() ? controller.center : Vector3.Zero);

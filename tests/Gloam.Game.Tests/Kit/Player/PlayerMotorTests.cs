@@ -94,6 +94,37 @@ public class PlayerMotorTests
     }
 
     [Fact]
+    public void Standing_at_the_top_of_a_ladder_gives_the_weapon_back_though_the_ladder_reaches_above_the_rim()
+    {
+        using var s = new KitScene();
+        // A 3 m platform from z = 1 on, its ladder's volume reaching 0.7 m above the rim, as the test level's tower.
+        s.Box("Platform", new Vector3(0f, 1.5f, 3f), new Vector3(4f, 3f, 4f));
+        s.Box("Ladder", new Vector3(0f, 1.8f, 0.6f), new Vector3(1.2f, 3.8f, 0.9f), trigger: true).AddComponent<Ladder>();
+        s.Face(Vector3.UnitZ);
+        s.PlayerObj.Position = new Vector3(0f, 1f, -0.5f);
+        s.Input.moveY = 1f;
+        bool climbed = false;
+        for (int i = 0; i < 300 && !(s.Motor.grounded && s.PlayerObj.Position.Y > 3.5f); i++)
+        {
+            s.Steps(1);
+            climbed |= s.Motor.climbing && s.Motor.hideWeapon;
+        }
+        Assert.True(climbed);
+        s.Input.moveY = 0f;
+        // Back at the rim, the body still in the ladder's volume.
+        s.PlayerObj.Position = new Vector3(0f, s.PlayerObj.Position.Y, 1.3f);
+        s.Steps(10);
+        Assert.True(s.Motor.grounded);
+        Assert.False(s.Motor.climbing);
+        Assert.False(s.Motor.hideWeapon);
+
+        // Stepping back onto the rungs takes the hands again.
+        s.Input.moveY = -1f;
+        s.Seconds(0.6f);
+        Assert.True(s.Motor.climbing);
+    }
+
+    [Fact]
     public void Crouch_and_prone_reshape_the_capsule_and_lower_the_view_and_rising_waits_for_the_view()
     {
         using var s = new KitScene();

@@ -48,7 +48,7 @@ public sealed class PlayerMotor : Component
     public float sprintSpeed = 7f;
     public float crouchSpeed = 2f;
     public float proneSpeed = 1f;
-    public float jumpSpeed = 5f;
+    public float jumpSpeed = 6f;   // about a metre of rise: with the step lift, a waist-high wall can be jumped
     public float swimSpeed = 2.5f;
     public float gravity = 18f;
 

@@ -124,6 +124,21 @@ public class PlayerMotorTests
         Assert.True(s.Motor.climbing);
     }
 
+    [Theory]
+    [InlineData(1.1f, true)]    // the arena's low wall: waist high
+    [InlineData(1.6f, false)]   // a wall is still a wall
+    public void A_running_jump_clears_a_waist_high_wall(float height, bool clears)
+    {
+        using var s = new KitScene();
+        s.Box("Wall", new Vector3(0f, height * 0.5f, 3f), new Vector3(6f, height, 0.4f));
+        s.Face(Vector3.UnitZ);
+        s.Input.moveY = 1f;
+        for (int i = 0; i < 200 && s.PlayerObj.Position.Z < 2.1f; i++) s.Steps(1);
+        s.Press((p, v) => p.jumpPress = v);
+        s.Seconds(1.5f);
+        Assert.Equal(clears, s.PlayerObj.Position.Z > 3.5f);
+    }
+
     [Fact]
     public void Crouch_and_prone_reshape_the_capsule_and_lower_the_view_and_rising_waits_for_the_view()
     {

@@ -4,6 +4,7 @@ using Gloam.Engine.Physics;
 using Gloam.Engine.Rendering;
 using Gloam.Engine.UI;
 using Gloam.Kit.Hud;
+using Gloam.Kit.Npc;
 
 namespace Gloam.Kit.Player;
 
@@ -122,7 +123,7 @@ public sealed class PlayerUse : Component
             return true;
         }
         Rigidbody? body = target.GetComponentInParent<Rigidbody>();
-        if (motor.Alive() && body != null && motor.PickUp(body)) return true;
+        if (motor.Alive() && body != null && !IsCreature(target) && motor.PickUp(body)) return true;
         target.SendMessageUpwards("CommandNPC");
         return false;
     }
@@ -144,8 +145,12 @@ public sealed class PlayerUse : Component
     private bool IsCarriable(SceneObject o)
     {
         Rigidbody? rb = o.GetComponentInParent<Rigidbody>();
-        return rb != null && !rb.isKinematic && motor.Alive() && rb.mass <= motor.maxCarryMass;
+        return rb != null && !rb.isKinematic && motor.Alive() && rb.mass <= motor.maxCarryMass && !IsCreature(o);
     }
+
+    /// <summary>A creature, living or dead, or a part of one: its parts move as bodies but are never carried off.</summary>
+    private static bool IsCreature(SceneObject o) =>
+        o.GetComponentInParent<INpcBodyPart>() != null || o.GetComponentInParent<NpcHealth>() != null || o.GetComponentInParent<NpcDeadBody>() != null;
 
     /// <summary>Where the view ray starts and points, for debugging and tests.</summary>
     public (Vector3 Origin, Vector3 Direction) Ray => (Host.Position, Host.Forward);

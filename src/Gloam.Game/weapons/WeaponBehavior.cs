@@ -852,7 +852,8 @@ public sealed partial class WeaponBehavior : InventoryWeapon
             if (shotOrigin.Alive()) origin = shotOrigin.Position;
             else if (muzzleFlash.Alive()) origin = muzzleFlash.Position - muzzleFlash.Forward * shotOriginDist;
 
-            ammoDisplay.ShowCounts(ammoCounter1, ammoCounter2, bulletsLeft, ammo, firearm: !IsMelee && !unarmed, showMags: doReload);
+            ammoDisplay.ShowCounts(ammoCounter1, ammoCounter2, bulletsLeft, ammo, firearm: !IsMelee && !unarmed, showMags: doReload,
+                AmmoDisplay.FireModeText(fireModeSelectable && !IsMelee && !unarmed, semiAuto, burstFire));
 
             if (!unarmed)
             {

@@ -31,6 +31,10 @@ public sealed class PlayerUse : Component
     public string promptText = "[F] Use";
     public string carryPromptText = "[F] Pick up";
 
+    /// <summary>What a companion told to follow or to stay says on the screen ({0} is its name).</summary>
+    public string followAnswer = "{0}: Right behind you.";
+    public string stayAnswer = "{0}: I'll wait here.";
+
     public PlayerInput? input;
     public PlayerMotor? motor;
 
@@ -124,8 +128,23 @@ public sealed class PlayerUse : Component
         }
         Rigidbody? body = target.GetComponentInParent<Rigidbody>();
         if (motor.Alive() && body != null && !IsCreature(target) && motor.PickUp(body)) return true;
+        NpcBrain? brain = target.GetComponentInParent<NpcBrain>();
+        bool wasFollowing = brain.Alive() && brain.FollowsPlayer;
         target.SendMessageUpwards("CommandNPC");
+        if (brain.Alive() && brain.FollowsPlayer != wasFollowing)
+        {
+            // The creature's spoken answer may be only a sound: say it on the screen too.
+            if (hud.Alive()) hud.ShowMessage(Answer(brain.FollowsPlayer ? followAnswer : stayAnswer, brain.Host.Name));
+            return true;
+        }
         return false;
+    }
+
+    private static string Answer(string? line, string name)
+    {
+        if (string.IsNullOrEmpty(line)) return "";
+        try { return string.Format(System.Globalization.CultureInfo.InvariantCulture, line, name); }
+        catch (FormatException) { return line; }   // a line with stray braces is shown as written
     }
 
     private void RefreshPrompt()

@@ -381,19 +381,21 @@ public sealed class PlayerMotor : Component
         float fromY = nowCenter.Y + MathF.Max(0f, BodyHeight * 0.5f - radius);
         float toY = center.Y + MathF.Max(0f, height * 0.5f - radius);
         float step = MathF.Max(0.05f, probe * 0.5f);
-        for (float y = fromY + step; ; y += step)
+        if (!float.IsFinite(probe) || !float.IsFinite(fromY) || !float.IsFinite(toY) || !float.IsFinite(step)) return false;
+        for (int k = 1; k <= 64; k++)
         {
-            float at = MathF.Min(y, toY);
+            float at = MathF.Min(fromY + step * k, toY);
             ReadOnlySpan<Collider> found = Physics.OverlapSphere(Host.Position + new Vector3(0f, at, 0f), probe, LayerMask.Default, QueryTriggers.Ignore);
-            for (int k = 0; k < found.Length; k++)
+            for (int j = 0; j < found.Length; j++)
             {
-                Collider c = found[k];
+                Collider c = found[j];
                 if (c.isTrigger || c.Host.IsSelfOrDescendantOf(Host)) continue;
                 if (heldBody.Alive() && c.AttachedRigidbody == heldBody) continue;
                 return true;
             }
             if (at >= toY) return false;
         }
+        return false;
     }
 
     private void UpdateSprint(bool sprintHold, bool reloadPress)

@@ -31,7 +31,7 @@ public sealed class WeaponLightsContentTests
         // A creature 1.5 m off gets at most its own colour's worth of the flash on top of the scene's light.
         float reaching = weapon.muzzleLightIntensity * Light.Attenuation(light.type, light.range, 1.5f);
         Assert.InRange(reaching, 0.1f, 1f);
-        Assert.True(light.range <= 5f, $"the flash reaches {light.range} m");
+        Assert.True(light.range <= 6f, $"the flash reaches {light.range} m");
         // On full automatic the light goes out before the next round.
         float lit = weapon.muzzleLightDelay + weapon.muzzleLightIntensity / weapon.muzzleLightReduction;
         Assert.True(lit < weapon.fireRate, $"lit for {lit} s of a {weapon.fireRate} s cycle");

@@ -29,7 +29,8 @@ public class ReviveWindowTests : IClassFixture<VirtualDisplay>
             File.WriteAllLines(script, ["1 pointer 640 430", "520 tap MouseLeft", "1130 pointer 1066 113", "1131 tap MouseLeft", "1240 end"]);
             var env = new Dictionary<string, string> { ["DISPLAY"] = display.Display!, ["XDG_DATA_HOME"] = Path.Combine(folder, "data") };
 
-            ProgramRun.Result r = await ProgramRun.RunAsync(["--content", content, "--scene", "kit_test", "--fixed-dt", "0.0166", "--input", script, "--print-state"], env);
+            // 1,240 drawn frames take about two minutes on a busy machine's software rasteriser.
+            ProgramRun.Result r = await ProgramRun.RunAsync(["--content", content, "--scene", "kit_test", "--fixed-dt", "0.0166", "--input", script, "--print-state"], env, timeoutSeconds: 300);
 
             Assert.True(r.ExitCode == 0, r.Output + r.Errors);
             string log = File.ReadAllText(Path.Combine(folder, "data", "gloam", "gloam.log"));

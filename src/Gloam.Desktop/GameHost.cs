@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Gloam.Desktop.Audio;
 using Gloam.Desktop.Input;
 using Gloam.Engine.Audio;
@@ -23,6 +24,10 @@ namespace Gloam.Desktop;
 internal sealed class GameHost
 {
     public const string LogFileName = "gloam.log";
+
+    /// <summary>What the program says when it cannot open a window, after the reason.</summary>
+    public const string NoDisplayAdvice =
+        "Run it under a virtual display with xvfb-run (xvfb-run -a dotnet run --project src/Gloam.Desktop), or without a window with --headless --frames N.";
     private const float HeadlessFrameTime = 1f / 60f;
 
     private readonly ProgramOptions options;
@@ -36,6 +41,9 @@ internal sealed class GameHost
     private SceneWatcher? watcher;
     private readonly System.Diagnostics.Stopwatch watchClock = new();
     private volatile bool interrupted;
+    private volatile string stopSignal = "";
+    private string lastScene = "";
+    private World? running;
 
     public GameHost(ProgramOptions options, InputScript? script = null)
     {
@@ -69,16 +77,29 @@ internal sealed class GameHost
         foreach (string view in options.DebugViews) world.Debug.Show(view, true);
 
         if (!LoadStartScene(world, options.Scene, out string scene)) return 1;
+        lastScene = scene;
+        running = world;
+        world.Scenes.SceneLoaded += OnSceneLoaded;
         if (options.Watch) StartWatching(world);
         if (options.Record != null) recorder = new InputRecorder(RecordingHeader(scene));
         int code;
         bool saved = true;
+        // Signals end the run as closing the window does, so its end is logged and a recording written.
+        using PosixSignalRegistration sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using PosixSignalRegistration sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        using PosixSignalRegistration? sighup = OperatingSystem.IsWindows() ? null : PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal);
         try
         {
             code = options.Headless ? RunHeadless(world) : RunWindow(world);
         }
+        catch (Exception e)
+        {
+            world.Log.Write(LogLevel.Error, $"The run ends on a fault after {frames} frames: {e.GetType().Name}: {e.Message}");
+            throw;
+        }
         finally
         {
+            world.Scenes.SceneLoaded -= OnSceneLoaded;
             // Also when the run stopped on a fault: the recording is what reproduces it.
             if (recorder != null) saved = SaveRecording(world, options.Record!);
         }
@@ -102,6 +123,30 @@ internal sealed class GameHost
         if (watcher == null || watchClock.Elapsed.TotalSeconds < WatchInterval) return;
         watchClock.Restart();
         watcher.Poll();
+    }
+
+    /// <summary>Every load after the first, the level's own reloads (a death, a restart) included, goes into the log.</summary>
+    private void OnSceneLoaded(SceneManager scenes)
+    {
+        string name = scenes.ActiveSceneName;
+        bool again = string.Equals(name, lastScene, StringComparison.Ordinal);
+        lastScene = name;
+        running?.Log.Write(LogLevel.Info, $"Scene {FaultText.Name(name)} {(again ? "reloaded" : "loaded")}.");
+    }
+
+    private void OnSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;   // the loop ends at the frame's end and the run is closed down in order
+        stopSignal = context.Signal.ToString();
+        interrupted = true;
+    }
+
+    /// <summary>One line for the end of the run, whatever ended it.</summary>
+    private void LogEnd(World world, string reason)
+    {
+        if (interrupted) reason = stopSignal.Length > 0 ? $"stopped by {stopSignal}" : "interrupted";
+        world.Log.Write(LogLevel.Info, $"The run ends: {reason}.");
+        world.Log.Write(LogLevel.Info, $"Ran {frames} frames ({world.Time.RealNowPrecise:0.###} s).");
     }
 
     private IEnumerable<string> RecordingHeader(string scene)
@@ -171,10 +216,8 @@ internal sealed class GameHost
         world.GetOrAddModule<AudioSystem>();
         if (options.Screenshot != null)
             world.Log.Write(LogLevel.Warning, "--screenshot needs a window; no picture is written in a headless run.");
-        Console.CancelKeyPress += OnCancel;
         var renderer = new NullRenderer();
         float dt = options.FixedDt ?? HeadlessFrameTime;
-        try
         {
             while (!interrupted && !world.GetOrAddModule<Device>().QuitRequested)
             {
@@ -192,18 +235,8 @@ internal sealed class GameHost
                 if (IsLastFrame(world)) break;
             }
         }
-        finally
-        {
-            Console.CancelKeyPress -= OnCancel;
-        }
-        world.Log.Write(LogLevel.Info, $"Ran {frames} frames ({world.Time.RealNowPrecise:0.###} s).");
+        LogEnd(world, world.GetOrAddModule<Device>().QuitRequested ? "the game quit" : "its last frame");
         return 0;
-    }
-
-    private void OnCancel(object? sender, ConsoleCancelEventArgs e)
-    {
-        e.Cancel = true;
-        interrupted = true;
     }
 
     private int RunWindow(World world)
@@ -212,7 +245,7 @@ internal sealed class GameHost
         // caught here while there is still a process to report it.
         if (!DisplayAvailable(out string why))
         {
-            world.Log.Write(LogLevel.Error, $"No window can be opened: {why}. Try --headless.");
+            world.Log.Write(LogLevel.Error, $"No window can be opened: {why}. {NoDisplayAdvice}");
             return 1;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -220,7 +253,7 @@ internal sealed class GameHost
         Raylib.InitWindow(1280, 720, "Gloam");
         if (!Raylib.IsWindowReady())
         {
-            world.Log.Write(LogLevel.Error, "No window could be opened (is there a display?). Try --headless.");
+            world.Log.Write(LogLevel.Error, $"No window could be opened (is there a display?). {NoDisplayAdvice}");
             return 1;
         }
         Raylib.SetWindowMinSize(320, 180);
@@ -236,9 +269,7 @@ internal sealed class GameHost
             world.Log.Write(LogLevel.Warning, "--input without --fixed-dt: the window's own frame times are used, so the script may not play the same way twice.");
 
         var input = new RaylibInput();
-        // In a window a Ctrl-C in the terminal ends the run as closing the window does, so a recording is still written.
-        Console.CancelKeyPress += OnCancel;
-        try
+        string end = "its last frame";
         {
             using var renderer = new RaylibRenderer(Path.Combine(ContentFolder, "fonts", "DejaVuSans.ttf")) { ShowUI = !options.NoHud };
             while (!interrupted && !Raylib.WindowShouldClose() && !world.GetOrAddModule<Device>().QuitRequested)
@@ -267,14 +298,12 @@ internal sealed class GameHost
                 input.SyncCursor(world.Input);
                 if (last) break;
             }
-        }
-        finally
-        {
-            Console.CancelKeyPress -= OnCancel;
+            if (Raylib.WindowShouldClose()) end = "the window was closed";
+            else if (world.GetOrAddModule<Device>().QuitRequested) end = "the game quit";
         }
         AudioDevice.Close(world);
         Raylib.CloseWindow();
-        world.Log.Write(LogLevel.Info, $"Ran {frames} frames ({world.Time.RealNowPrecise:0.###} s).");
+        LogEnd(world, end);
         return 0;
     }
 

@@ -12,7 +12,7 @@ public class FiringScreenshotTests : IClassFixture<VirtualDisplay>
     // muzzle's light reaches; the ammunition counter in the lower right.
     private static readonly (int X, int Y, int W, int H) FlashRect = (760, 470, 110, 110);
     private static readonly (int X, int Y, int W, int H) GlowRect = (380, 620, 420, 60);
-    private static readonly (int X, int Y, int W, int H) AmmoRect = (1120, 645, 140, 45);
+    private static readonly (int X, int Y, int W, int H) AmmoRect = (1000, 645, 260, 45);   // the counts and the fire mode after them
     private static readonly (int X, int Y, int W, int H) GunRect = (800, 480, 330, 160);
     private static readonly (int X, int Y, int W, int H) ViewRect = (0, 300, 1280, 140);
 
@@ -59,7 +59,9 @@ public class FiringScreenshotTests : IClassFixture<VirtualDisplay>
             double glow = Brightness(shot, GlowRect), glowCalm = Brightness(calm, GlowRect);
             string seen = $"gun {gun} and view {view} pixels differ, {flash} light pixels round the muzzle firing and {flashCalm} still, floor {glow:0.0} firing and {glowCalm:0.0} still";
             Assert.True(flash > flashCalm + 60, $"no flash at the muzzle: {seen}");
-            Assert.True(glow > glowCalm * 1.15, $"the floor is not lit by the shot: {seen}");
+            // A brief warm flick on the floor, not a floodlight (a flash strong enough to brighten the floor
+            // ahead by much washes out a creature close by).
+            Assert.True(glow > glowCalm * 1.015, $"the floor is not lit by the shot: {seen}");
             Assert.True(gun > 1500, $"the gun did not kick: {seen}");
             Assert.True(view > 3000, $"the view did not climb: {seen}");
         }

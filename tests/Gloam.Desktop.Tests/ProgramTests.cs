@@ -50,7 +50,9 @@ public class ProgramTests
     [InlineData(new[] { "--headless", "--frames", "3" }, 0, "Ran 3 frames")]
     [InlineData(new[] { "--headless", "--seconds", "0.5", "--fixed-dt", "0.05" }, 0, "Ran 10 frames")]
     [InlineData(new[] { "--headless", "--frames", "1", "--scene", "nowhere" }, 1, "Scene 'nowhere' could not be loaded")]
-    [InlineData(new[] { "--frames", "1" }, 1, "No window can be opened: DISPLAY is not set. Try --headless.")]
+    [InlineData(new[] { "--frames", "1" }, 1, "No window can be opened: DISPLAY is not set. Run it under a virtual display with xvfb-run")]
+    [InlineData(new[] { "--frames", "1" }, 1, "or without a window with --headless --frames N.")]
+    [InlineData(new[] { "--headless", "--frames", "3" }, 0, "The run ends: its last frame.")]
     public async Task The_program_exits_with_its_documented_codes(string[] args, int exitCode, string printed)
     {
         ProgramRun.Result r = await ProgramRun.RunAsync(args, new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" });
@@ -160,7 +162,7 @@ public class ProgramTests
         }
     }
 
-    private static string CopyOfContent()
+    internal static string CopyOfContent()
     {
         string content = Path.Combine(Path.GetTempPath(), "gloam-content-" + Guid.NewGuid().ToString("N"));
         CopyFolder(Path.Combine(AppContext.BaseDirectory, "content"), content);

@@ -30,8 +30,9 @@ public class ReviveWindowTests : IClassFixture<VirtualDisplay>
             var env = new Dictionary<string, string> { ["DISPLAY"] = display.Display!, ["XDG_DATA_HOME"] = Path.Combine(folder, "data") };
 
             // The consent answer is given up front: the form would otherwise come up, and hold the
-            // game, whenever its latency ends, which is not what this test is about.
-            ProgramRun.Result r = await ProgramRun.RunAsync(["--content", content, "--scene", "kit_test", "--fixed-dt", "0.0166", "--input", script, "--print-state", "--consent", "granted"], env);
+            // game, whenever its latency ends, which is not what this test is about. 1,240 drawn
+            // frames take about two minutes on a busy machine's software rasteriser.
+            ProgramRun.Result r = await ProgramRun.RunAsync(["--content", content, "--scene", "kit_test", "--fixed-dt", "0.0166", "--input", script, "--print-state", "--consent", "granted"], env, timeoutSeconds: 300);
 
             Assert.True(r.ExitCode == 0, r.Output + r.Errors);
             string log = File.ReadAllText(Path.Combine(folder, "data", "gloam", "gloam.log"));

@@ -98,6 +98,20 @@ public sealed class CharacterController : Collider
                 hits.Clear();
                 flags = Attempt(p, start, motion, false, wasGrounded, out end, out _);
             }
+            else if (canStep && (flags & CollisionFlags.Sides) != 0)
+            {
+                // The step lifted the body into the face of something overhead (the edge of a low
+                // roof): walking on without the lift may get further under it.
+                int stepped = hits.Count;
+                CollisionFlags flat = Attempt(p, start, motion, false, wasGrounded, out Vector3 flatEnd, out bool flatSteep);
+                if (!flatSteep && Across(flatEnd - start) > Across(end - start) + 1e-4f)
+                {
+                    flags = flat;
+                    end = flatEnd;
+                    hits.RemoveRange(0, stepped);
+                }
+                else hits.RemoveRange(stepped, hits.Count - stepped);
+            }
             Host.Position = hostStart + (end - start);
             p.PlaceController(this);
             Finish(end - start, dt, flags);
@@ -109,6 +123,8 @@ public sealed class CharacterController : Collider
             moving = false;
         }
     }
+
+    private static float Across(Vector3 v) => v.X * v.X + v.Z * v.Z;
 
     private void Finish(Vector3 moved, float dt, CollisionFlags flags)
     {

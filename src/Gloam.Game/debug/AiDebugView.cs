@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Gloam.Engine.Core;
+using Gloam.Engine.Rendering;
 using Gloam.Game.Ai;
 using Gloam.Kit.Npc;
 
@@ -27,6 +28,14 @@ public sealed class AiDebugView : IFrameModule, INpcRosterWatcher
 
     private const int CircleSegments = 24;
     private const float LabelAboveEye = 0.8f;
+
+    // The crosshair's keep-out about the middle of the view, in pixels of a 720-pixel-high window,
+    // and the labels' size there (the renderer's 14-pixel font).
+    private const float CrosshairHalfWidth = 40f;
+    private const float CrosshairHalfHeight = 34f;
+    private const float LabelCharWidth = 7.5f;
+    private const float LabelHeight = 16f;
+    private const float ReferenceHeight = 720f;
 
     private static readonly Color TargetColor = new(1f, 0.6f, 0.1f);
     private static readonly Color ListenColor = new(0.35f, 0.55f, 1f);
@@ -159,7 +168,8 @@ public sealed class AiDebugView : IFrameModule, INpcRosterWatcher
         Vector3 eye = feet + up * npc.eyeHeight;
         bool dead = ReferenceEquals(state, Dead);
 
-        lines.Label(eye + up * LabelAboveEye, e.Text(state), dead ? Color.Gray : StateColor(state));
+        string text = e.Text(state);
+        lines.Label(ClearOfCrosshair(Camera.FindMain(npc.World), eye + up * LabelAboveEye, text.Length), text, dead ? Color.Gray : StateColor(state));
         if (dead) return;
 
         float r = npc.listenRange;
@@ -181,6 +191,28 @@ public sealed class AiDebugView : IFrameModule, INpcRosterWatcher
         lines.Line(feet, target.Position, TargetColor);
         // The ray perception last cast: from the eye to where it aimed on the target.
         lines.Line(eye, npc.targetPos, npc.targetVisible ? SeenColor : BlockedColor);
+    }
+
+    /// <summary>
+    /// Where a label of <paramref name="length"/> characters anchored (bottom middle) at
+    /// <paramref name="at"/> goes so it never covers the crosshair: one that would is lifted, along the
+    /// view's up, until it sits above it. A creature aimed at keeps its label just over the sights.
+    /// </summary>
+    internal static Vector3 ClearOfCrosshair(Camera? camera, Vector3 at, int length)
+    {
+        if (!camera.Alive()) return at;
+        Vector3 p = camera.WorldToScreenPoint(at);
+        if (p.Z <= camera.nearClipPlane) return at;
+        Vector2 size = camera.ScreenSize;
+        float scale = size.Y / ReferenceHeight;
+        float cx = size.X * 0.5f, cy = size.Y * 0.5f;
+        float halfWidth = length * LabelCharWidth * 0.5f * scale;
+        float keepTop = cy - CrosshairHalfHeight * scale;
+        bool acrossX = p.X + halfWidth > cx - CrosshairHalfWidth * scale && p.X - halfWidth < cx + CrosshairHalfWidth * scale;
+        bool acrossY = p.Y > keepTop && p.Y - LabelHeight * scale < cy + CrosshairHalfHeight * scale;
+        if (!acrossX || !acrossY) return at;
+        float metresPerPixel = 2f * p.Z * MathF.Tan(Math.Clamp(camera.fieldOfView, 1e-3f, 179f) * 0.5f * Maths.Deg2Rad) / size.Y;
+        return at + camera.Host.Up * ((p.Y - keepTop + 1f) * metresPerPixel);
     }
 
     private static Color StateColor(string state) => state switch

@@ -21,7 +21,7 @@ internal sealed class AmmoDisplay
     /// reloads (<paramref name="showMags"/>), and otherwise only the reserve; other weapons leave that
     /// as it was.
     /// </summary>
-    public void ShowCounts(AmmoCounter? first, AmmoCounter? second, int bulletsLeft, int ammo, bool firearm, bool showMags)
+    public void ShowCounts(AmmoCounter? first, AmmoCounter? second, int bulletsLeft, int ammo, bool firearm, bool showMags, string fireMode = "")
     {
         if (bulletsLeft != shownBulletsLeft)
         {
@@ -33,13 +33,18 @@ internal sealed class AmmoDisplay
             shownAmmo = ammo;
             ammoText = NumberText.Of(ammo);
         }
-        Write(first, firearm, showMags);
-        Write(second, firearm, showMags);
+        Write(first, firearm, showMags, fireMode);
+        Write(second, firearm, showMags, fireMode);
     }
 
-    private void Write(AmmoCounter? counter, bool firearm, bool showMags)
+    /// <summary>The fire-mode word for the counter: only a weapon whose mode can be switched names one.</summary>
+    public static string FireModeText(bool selectable, bool semiAuto, bool burst) =>
+        !selectable ? "" : semiAuto ? "SEMI" : burst ? "BURST" : "AUTO";
+
+    private void Write(AmmoCounter? counter, bool firearm, bool showMags, string fireMode)
     {
         if (!counter.Alive()) return;
+        counter.fireMode = fireMode;
         // Without the magazines shown a firearm's one number is what it carries (a bow's arrows, a
         // weapon that never reloads), not a magazine it does not have.
         counter.ammoGui = firearm && !showMags ? ammoText : bulletsLeftText;

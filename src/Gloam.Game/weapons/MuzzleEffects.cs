@@ -20,7 +20,7 @@ internal sealed class MuzzleEffects(WeaponBehavior weapon)
     private const float SemiAutoFlashFade = 3.5f;
     private const float AutoFlashFade = 6.5f;
 
-    /// <summary>The muzzle light's intensity at a shot.</summary>
+    /// <summary>The muzzle light's intensity at a shot unless the weapon sets its own.</summary>
     public const float LightIntensity = 8f;
 
     // The flash's alpha at a shot, drawn between these.
@@ -141,7 +141,7 @@ internal sealed class MuzzleEffects(WeaponBehavior weapon)
             if (!thirdPerson && muzzleLightComponent.Alive())
             {
                 muzzleLightComponent.Enabled = true;
-                muzzleLightComponent.intensity = LightIntensity;
+                muzzleLightComponent.intensity = float.IsFinite(w.muzzleLightIntensity) ? MathF.Max(0f, w.muzzleLightIntensity) : LightIntensity;
             }
             ParticleEmitter? smoke = w.muzzleSmokeParticles;
             if (w.useMuzzleSmoke && smoke.Alive())

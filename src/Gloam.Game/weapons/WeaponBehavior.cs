@@ -209,6 +209,9 @@ public sealed partial class WeaponBehavior : InventoryWeapon
     public SceneObject? muzzleFlash;
     public MeshRenderer? TPmuzzleRenderer;
     public SceneObject? muzzleLightObj;
+
+    /// <summary>The muzzle light's intensity at a shot; it holds for <see cref="muzzleLightDelay"/> seconds, then fades by <see cref="muzzleLightReduction"/> a second.</summary>
+    public float muzzleLightIntensity = MuzzleEffects.LightIntensity;
     public float muzzleLightDelay = 0.1f;
     public float muzzleLightReduction = 100f;
     public bool useMuzzleSmoke = true;
@@ -849,7 +852,8 @@ public sealed partial class WeaponBehavior : InventoryWeapon
             if (shotOrigin.Alive()) origin = shotOrigin.Position;
             else if (muzzleFlash.Alive()) origin = muzzleFlash.Position - muzzleFlash.Forward * shotOriginDist;
 
-            ammoDisplay.ShowCounts(ammoCounter1, ammoCounter2, bulletsLeft, ammo, firearm: !IsMelee && !unarmed, showMags: doReload);
+            ammoDisplay.ShowCounts(ammoCounter1, ammoCounter2, bulletsLeft, ammo, firearm: !IsMelee && !unarmed, showMags: doReload,
+                AmmoDisplay.FireModeText(fireModeSelectable && !IsMelee && !unarmed, semiAuto, burstFire));
 
             if (!unarmed)
             {

@@ -24,7 +24,7 @@ public sealed class LandMine : Explosive
     public LandMine()
     {
         explosionRadius = 5f;
-        explosionDamage = 120f;
+        explosionDamage = 75f;   // hurts badly, but a healthy player survives one; a level may set more
         explosionForce = 20f;
         explosionUpwards = 1.5f;
         flashRange = 10f;

@@ -6,19 +6,24 @@ namespace Gloam.Kit.Hud;
 /// <summary>
 /// The HUD's ammunition counter; weapons write the numbers, it draws them through its text widget.
 /// With <see cref="showMags"/> it reads "ammoGui / ammoGui2" (in the magazine / carried), without it
-/// only <see cref="ammoGui"/>. The text is rebuilt only when a number changes. Weapons switch the
-/// counter off through the text widget's enabled flag.
+/// only <see cref="ammoGui"/>, followed by the weapon's <see cref="fireMode"/> when it has one
+/// ("30 / 180  AUTO"). The text is rebuilt only when a number changes. Weapons switch the counter
+/// off through the text widget's enabled flag.
 /// </summary>
 public sealed class AmmoCounter : Component
 {
     public string ammoGui = "";
     public string ammoGui2 = "";
     public bool showMags = true;
+
+    /// <summary>The held weapon's fire mode ("SEMI", "BURST", "AUTO"); empty for a weapon without a choice.</summary>
+    public string fireMode = "";
     public UIText? text;
 
     private string shownGui = "";
     private string shownGui2 = "";
     private bool shownMags;
+    private string shownMode = "";
     private bool shownOnce;
 
     protected override void OnCreated() => text ??= GetComponent<UIText>() ?? GetComponentInChildren<UIText>();
@@ -26,9 +31,13 @@ public sealed class AmmoCounter : Component
     protected override void OnUpdate() => Refresh();
 
     /// <summary>The text the counter shows for its numbers now.</summary>
-    public string Compose() => showMags && ammoGui2.Length > 0 ? Pair(ammoGui, ammoGui2) : ammoGui;
+    public string Compose()
+    {
+        string counts = showMags && ammoGui2.Length > 0 ? Pair(ammoGui, ammoGui2, " / ") : ammoGui;
+        return fireMode.Length > 0 ? Pair(counts, fireMode, "  ") : counts;
+    }
 
-    private string Pair(string a, string b) => PairTexts.For(World).Get(a, b);
+    private string Pair(string a, string b, string between) => PairTexts.For(World).Get(a, b, between);
 
     /// <summary>
     /// A world's "a / b" texts already made, shared by its counters (the shadow shows the same):
@@ -37,7 +46,7 @@ public sealed class AmmoCounter : Component
     private sealed class PairTexts : IFrameModule
     {
         private const int MaxPairs = 512;
-        private readonly Dictionary<(string, string), string> pairs = new();
+        private readonly Dictionary<(string, string, string), string> pairs = new();
 
         public static PairTexts For(World world)
         {
@@ -48,12 +57,12 @@ public sealed class AmmoCounter : Component
             return texts;
         }
 
-        public string Get(string a, string b)
+        public string Get(string a, string b, string between)
         {
-            if (pairs.TryGetValue((a, b), out string? text)) return text;
+            if (pairs.TryGetValue((a, b, between), out string? text)) return text;
             if (pairs.Count >= MaxPairs) pairs.Clear();
-            text = a + " / " + b;
-            pairs[(a, b)] = text;
+            text = a + between + b;
+            pairs[(a, b, between)] = text;
             return text;
         }
     }
@@ -63,11 +72,14 @@ public sealed class AmmoCounter : Component
         if (!text.Alive()) return;
         ammoGui ??= "";
         ammoGui2 ??= "";
-        if (shownOnce && string.Equals(ammoGui, shownGui, StringComparison.Ordinal) && string.Equals(ammoGui2, shownGui2, StringComparison.Ordinal) && showMags == shownMags) return;
+        fireMode ??= "";
+        if (shownOnce && string.Equals(ammoGui, shownGui, StringComparison.Ordinal) && string.Equals(ammoGui2, shownGui2, StringComparison.Ordinal)
+            && showMags == shownMags && string.Equals(fireMode, shownMode, StringComparison.Ordinal)) return;
         shownOnce = true;
         shownGui = ammoGui;
         shownGui2 = ammoGui2;
         shownMags = showMags;
+        shownMode = fireMode;
         text.text = Compose();
     }
 }

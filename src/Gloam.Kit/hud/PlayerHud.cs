@@ -10,7 +10,9 @@ namespace Gloam.Kit.Hud;
 /// The player's heads-up display, on a canvas object: health (number and bar, from the root's
 /// <c>hitPoints</c> over its maximum), a crosshair (hidden while aiming), a hit marker shown for
 /// <see cref="hitMarkerDuration"/> after the root's <c>hitMarkerTime</c> (scaled game time), a red
-/// flash when health drops, the ammunition counters and a prompt line the use action writes.
+/// flash when health drops, the ammunition counters, a prompt line the use action writes, a message
+/// line for short answers ("No shotgun carried", a companion's reply) that clears itself, and a
+/// breath meter shown while the player's head is under water.
 /// Widgets left unset are made under this object when it is created, so a level only needs the
 /// canvas and this component; the ammunition objects it makes are handed to the root when it has
 /// none of its own.
@@ -24,6 +26,11 @@ public sealed class PlayerHud : Component
     public SceneObject? hitMarker;
     public UIImage? damageFlash;
     public UIText? promptText;
+    public UIText? messageText;
+
+    /// <summary>The breath meter: shown while the head is under water, its fill the breath left.</summary>
+    public SceneObject? breathMeter;
+    public UIImage? breathFill;
 
     public float hitMarkerDuration = 0.25f;
     public float damageFlashAlpha = 0.45f;
@@ -31,14 +38,27 @@ public sealed class PlayerHud : Component
     public float damageFlashFade = 1.5f;
     public float healthBarWidth = 220f;
     public Color healthColor = new(0.78f, 0.16f, 0.14f, 0.9f);
+    public Color breathColor = new(0.45f, 0.75f, 1f, 0.9f);
+
+    /// <summary>Real seconds a message stays when its caller gives no time.</summary>
+    public float messageSeconds = 2.5f;
     public bool buildWidgets = true;
 
     private float lastHitPoints = float.NaN;
     private int shownHealth = int.MinValue;
     private float flash;
     private string prompt = "";
+    private string message = "";
+    private float messageLeft;
+    private float shownBreath = -1f;
 
     public string Prompt => prompt;
+
+    /// <summary>The message on the screen now (empty when none).</summary>
+    public string Message => message;
+
+    /// <summary>The breath meter's fill (0–1) as drawn now, or -1 while it is hidden.</summary>
+    public float BreathShown => breathMeter.Alive() && breathMeter.ActiveSelf ? shownBreath : -1f;
 
     public bool HitMarkerShown => hitMarker.Alive() && hitMarker.ActiveSelf;
 
@@ -52,6 +72,18 @@ public sealed class PlayerHud : Component
     }
 
     public void ClearPrompt() => SetPrompt("");
+
+    /// <summary>Shows a short message in the middle of the lower screen for <paramref name="seconds"/> real seconds (the HUD's own time when 0 or less).</summary>
+    public void ShowMessage(string text, float seconds = 0f)
+    {
+        message = text ?? "";
+        messageLeft = float.IsFinite(seconds) && seconds > 0f ? seconds : messageSeconds;
+        if (messageText.Alive())
+        {
+            messageText.text = message;
+            messageText.Host.SetActive(message.Length > 0);
+        }
+    }
 
     protected override void OnCreated()
     {
@@ -76,6 +108,12 @@ public sealed class PlayerHud : Component
         ShowCrosshair();
         ShowAmmo(player.ammoUiObj);
         ShowAmmo(player.ammoUiObjShadow);
+        ShowBreath();
+        if (messageLeft > 0f)
+        {
+            messageLeft -= World.Time.RealFrameTime;
+            if (messageLeft <= 0f) ShowMessage("");
+        }
 
         flash = MathF.Max(0f, flash - damageFlashFade * World.Time.RealFrameTime);
         if (damageFlash.Alive())
@@ -125,6 +163,19 @@ public sealed class PlayerHud : Component
         if (healthText.Alive()) healthText.text = NumberText.Of(shown);
         if (healthFill.Alive() && healthFill.Host.GetComponent<RectPlacement>() is { } p)
             p.sizeDelta = new Vector2(healthBarWidth * Math.Clamp(shown / max, 0f, 1f), p.sizeDelta.Y);
+    }
+
+    private void ShowBreath()
+    {
+        PlayerMotor? motor = player!.playerMotorComponent;
+        bool under = motor.Alive() && motor.holdingBreath && !player.IsDead;
+        if (breathMeter.Alive() && breathMeter.ActiveSelf != under) breathMeter.SetActive(under);
+        if (!under) return;
+        float left = motor!.breathSeconds > 0f ? Math.Clamp(motor.breathLeft / motor.breathSeconds, 0f, 1f) : 0f;
+        if (MathF.Abs(left - shownBreath) < 0.002f) return;
+        shownBreath = left;
+        if (breathFill.Alive() && breathFill.Host.GetComponent<RectPlacement>() is { } p)
+            p.sizeDelta = new Vector2(healthBarWidth * left, p.sizeDelta.Y);
     }
 
     private void ShowAmmo(SceneObject? o)
@@ -179,6 +230,23 @@ public sealed class PlayerHud : Component
         {
             SceneObject p = Widget(Host, "Prompt", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -120f), new Vector2(700f, 36f));
             promptText = Text(p, "", 22, TextAnchor.MiddleCenter);
+        }
+        if (!messageText.Alive())
+        {
+            SceneObject m = Widget(Host, "Message", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(900f, 34f));
+            messageText = Text(m, "", 22, TextAnchor.MiddleCenter);
+            messageText.color = new Color(1f, 0.92f, 0.7f);
+            m.SetActive(false);
+        }
+        if (!breathMeter.Alive() || !breathFill.Alive())
+        {
+            breathMeter = Widget(Host, "Breath", new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(32f, -72f), new Vector2(healthBarWidth + 8f, 18f));
+            Image(breathMeter, new Color(0f, 0f, 0f, 0.55f));
+            SceneObject fill = Widget(breathMeter, "Fill", new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(4f, 0f), new Vector2(healthBarWidth, 10f));
+            breathFill = Image(fill, breathColor);
+            SceneObject label = Widget(breathMeter, "Label", new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0f, 0.5f), new Vector2(8f, 0f), new Vector2(60f, 18f));
+            Text(label, "AIR", 14, TextAnchor.MiddleLeft).color = breathColor;
+            breathMeter.SetActive(false);
         }
         GiveAmmo();
     }

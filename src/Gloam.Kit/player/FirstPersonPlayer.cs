@@ -170,6 +170,8 @@ public sealed class FirstPersonPlayer : Component
 
         PlayerMotor? motor = playerMotorComponent;
         diedDrowning = motor.Alive() && motor.drowning;
+        Vector3 at = Host.Position;
+        World.Log.Write(LogLevel.Info, $"The player died{(diedDrowning ? " drowning" : "")} in scene '{World.Scenes.ActiveSceneName}' at ({at.X:0.0}, {at.Y:0.0}, {at.Z:0.0}).");
         AudioClip? clip = diedDrowning && dieSndDrown != null ? dieSndDrown : dieSnd;
         if (clip != null && dieAudioSource.Alive()) dieAudioSource.PlayOneShot(clip);
 

@@ -48,7 +48,7 @@ public sealed class PlayerMotor : Component
     public float sprintSpeed = 7f;
     public float crouchSpeed = 2f;
     public float proneSpeed = 1f;
-    public float jumpSpeed = 5f;
+    public float jumpSpeed = 6f;   // about a metre of rise: with the step lift, a waist-high wall can be jumped
     public float swimSpeed = 2.5f;
     public float gravity = 18f;
 
@@ -108,12 +108,12 @@ public sealed class PlayerMotor : Component
 
     private FirstPersonPlayer? root;
     private PlayerInput? input;
-    private readonly List<RaycastHit> rayHits = new(8);
     private float fallStartY;
     private bool airborne;
     private float drownTimer;
     private float waterTop = float.NegativeInfinity;
     private Ladder? ladder;
+    private (Vector3 Min, Vector3 Max) ladderBounds;
     private bool heldBodyGravity;
 
     protected override void OnCreated()
@@ -261,12 +261,16 @@ public sealed class PlayerMotor : Component
             if (!c.isTrigger || c.Host.IsSelfOrDescendantOf(Host)) continue;
             if (c.CompareTag("Water")) waterTop = MathF.Max(waterTop, c.Bounds.Max.Y);
             Ladder? l = c.GetComponent<Ladder>();
-            if (l != null) ladder = l;
+            if (l != null)
+            {
+                ladder = l;
+                ladderBounds = c.Bounds;
+            }
         }
         swimming = centre.Y < waterTop;
         holdingBreath = EyePosition.Y < waterTop;
         bool wasClimbing = climbing;
-        climbing = ladder != null && !swimming;
+        climbing = ladder != null && !swimming && !StandingAtLadderTop(centre);
         lowerGunForSwim = swimming;
         lowerGunForClimb = climbing;
         // The hands are on the rungs: the weapon's hide gate (which also stops it firing) runs only
@@ -280,6 +284,18 @@ public sealed class PlayerMotor : Component
             fallStartY = Host.Position.Y;
         }
         if (holdingObject && climbing) Drop();
+    }
+
+    /// <summary>
+    /// Standing on the floor the ladder leads up to, at its rim: the volume reaches above the top so
+    /// a climber can get over, but a player standing there has the hands free again.
+    /// </summary>
+    private bool StandingAtLadderTop(Vector3 centre)
+    {
+        if (!grounded) return false;
+        float feet = centre.Y - BodyHeight * 0.5f;
+        float reach = MathF.Min(1f, (ladderBounds.Max.Y - ladderBounds.Min.Y) * 0.5f);
+        return feet >= ladderBounds.Max.Y - reach;
     }
 
     private Vector3 BodyCentre => Host.Position + (controller.Alive() ? controller.center : Vector3.Zero);
@@ -301,21 +317,24 @@ public sealed class PlayerMotor : Component
         else if (crouchPress)
         {
             if (crouched) TryStand();
-            else SetStance(crouch: true, lie: false);
+            else if (!prone || !ShapeBlocked(CrouchHeight, CrouchCenter)) SetStance(crouch: true, lie: false);
         }
         else if (jumpPress && (crouched || prone)) TryStand();
     }
 
+    /// <summary>
+    /// Gets up one stance, or all the way: standing is refused while the standing body would not fit
+    /// (a low roof, a ledge over the head), and a prone player then comes up only as far as a crouch
+    /// when that fits.
+    /// </summary>
     private void TryStand()
     {
-        float need = StandingHeight - BodyHeight;
-        if (need > 0f && HeadBlocked(need))
+        if (!ShapeBlocked(StandingHeight, StandingCenter))
         {
-            // No room to stand: come up as far as a crouch when lying down.
-            if (prone && !HeadBlocked(CrouchHeight - ProneHeight)) SetStance(crouch: true, lie: false);
+            SetStance(crouch: false, lie: false);
             return;
         }
-        SetStance(crouch: false, lie: false);
+        if (prone && !ShapeBlocked(CrouchHeight, CrouchCenter)) SetStance(crouch: true, lie: false);
     }
 
     private void SetStance(bool crouch, bool lie)
@@ -347,13 +366,35 @@ public sealed class PlayerMotor : Component
         playerHeightMod = h - StandingHeight;
     }
 
-    private bool HeadBlocked(float rise)
+    /// <summary>
+    /// True when a body of <paramref name="height"/> about <paramref name="center"/> would overlap
+    /// something solid above the body as it is now. The whole width of the capsule is swept upwards
+    /// in overlapping spheres, so a roof over only part of the head counts as much as one over its
+    /// middle.
+    /// </summary>
+    private bool ShapeBlocked(float height, Vector3 center)
     {
-        float radius = controller.Alive() ? controller.radius * 0.9f : 0.45f;
-        Vector3 top = Host.Position + (controller.Alive() ? controller.center : Vector3.Zero) + new Vector3(0f, BodyHeight * 0.5f - radius, 0f);
-        int n = Physics.RaycastAll(top, Maths.Up, rayHits, rise + radius + 0.02f, LayerMask.Default, QueryTriggers.Ignore);
-        for (int k = 0; k < n; k++)
-            if (!rayHits[k].Object.IsSelfOrDescendantOf(Host)) return true;
+        if (height <= BodyHeight) return false;
+        float radius = controller.Alive() ? controller.radius : 0.45f;
+        float probe = radius * 0.95f;
+        Vector3 nowCenter = controller.Alive() ? controller.center : Vector3.Zero;
+        float fromY = nowCenter.Y + MathF.Max(0f, BodyHeight * 0.5f - radius);
+        float toY = center.Y + MathF.Max(0f, height * 0.5f - radius);
+        float step = MathF.Max(0.05f, probe * 0.5f);
+        if (!float.IsFinite(probe) || !float.IsFinite(fromY) || !float.IsFinite(toY) || !float.IsFinite(step)) return false;
+        for (int k = 1; k <= 64; k++)
+        {
+            float at = MathF.Min(fromY + step * k, toY);
+            ReadOnlySpan<Collider> found = Physics.OverlapSphere(Host.Position + new Vector3(0f, at, 0f), probe, LayerMask.Default, QueryTriggers.Ignore);
+            for (int j = 0; j < found.Length; j++)
+            {
+                Collider c = found[j];
+                if (c.isTrigger || c.Host.IsSelfOrDescendantOf(Host)) continue;
+                if (heldBody.Alive() && c.AttachedRigidbody == heldBody) continue;
+                return true;
+            }
+            if (at >= toY) return false;
+        }
         return false;
     }
 

@@ -4,6 +4,7 @@ using Gloam.Engine.Physics;
 using Gloam.Engine.Rendering;
 using Gloam.Engine.UI;
 using Gloam.Kit.Hud;
+using Gloam.Kit.Npc;
 
 namespace Gloam.Kit.Player;
 
@@ -29,6 +30,10 @@ public sealed class PlayerUse : Component
     public PlayerHud? hud;
     public string promptText = "[F] Use";
     public string carryPromptText = "[F] Pick up";
+
+    /// <summary>What a companion told to follow or to stay says on the screen ({0} is its name).</summary>
+    public string followAnswer = "{0}: Right behind you.";
+    public string stayAnswer = "{0}: I'll wait here.";
 
     public PlayerInput? input;
     public PlayerMotor? motor;
@@ -122,9 +127,24 @@ public sealed class PlayerUse : Component
             return true;
         }
         Rigidbody? body = target.GetComponentInParent<Rigidbody>();
-        if (motor.Alive() && body != null && motor.PickUp(body)) return true;
+        if (motor.Alive() && body != null && !IsCreature(target) && motor.PickUp(body)) return true;
+        NpcBrain? brain = target.GetComponentInParent<NpcBrain>();
+        bool wasFollowing = brain.Alive() && brain.FollowsPlayer;
         target.SendMessageUpwards("CommandNPC");
+        if (brain.Alive() && brain.FollowsPlayer != wasFollowing)
+        {
+            // The creature's spoken answer may be only a sound: say it on the screen too.
+            if (hud.Alive()) hud.ShowMessage(Answer(brain.FollowsPlayer ? followAnswer : stayAnswer, brain.Host.Name));
+            return true;
+        }
         return false;
+    }
+
+    private static string Answer(string? line, string name)
+    {
+        if (string.IsNullOrEmpty(line)) return "";
+        try { return string.Format(System.Globalization.CultureInfo.InvariantCulture, line, name); }
+        catch (FormatException) { return line; }   // a line with stray braces is shown as written
     }
 
     private void RefreshPrompt()
@@ -144,8 +164,12 @@ public sealed class PlayerUse : Component
     private bool IsCarriable(SceneObject o)
     {
         Rigidbody? rb = o.GetComponentInParent<Rigidbody>();
-        return rb != null && !rb.isKinematic && motor.Alive() && rb.mass <= motor.maxCarryMass;
+        return rb != null && !rb.isKinematic && motor.Alive() && rb.mass <= motor.maxCarryMass && !IsCreature(o);
     }
+
+    /// <summary>A creature, living or dead, or a part of one: its parts move as bodies but are never carried off.</summary>
+    private static bool IsCreature(SceneObject o) =>
+        o.GetComponentInParent<INpcBodyPart>() != null || o.GetComponentInParent<NpcHealth>() != null || o.GetComponentInParent<NpcDeadBody>() != null;
 
     /// <summary>Where the view ray starts and points, for debugging and tests.</summary>
     public (Vector3 Origin, Vector3 Direction) Ray => (Host.Position, Host.Forward);

@@ -183,7 +183,11 @@ public sealed class WeaponInventory : Component, IPlayerWeaponInventory
         int target = -1;
         if (InputComponent.selectNextPress) target = NextCycled(currentWeapon, 1);
         else if (InputComponent.selectPreviousPress) target = NextCycled(currentWeapon, -1);
-        else if (InputComponent.selectWeaponPress > 0 && IsOwned(InputComponent.selectWeaponPress)) target = InputComponent.selectWeaponPress;
+        else if (InputComponent.selectWeaponPress > 0)
+        {
+            if (IsOwned(InputComponent.selectWeaponPress)) target = InputComponent.selectWeaponPress;
+            else SayNotCarried(InputComponent.selectWeaponPress);
+        }
         if (target >= 0 && target != currentWeapon) StartSelect(target);
         else if (InputComponent.dropPress) DropCurrentWeapon();
     }
@@ -246,6 +250,22 @@ public sealed class WeaponInventory : Component, IPlayerWeaponInventory
         InventoryWeapon? held = CurrentInventoryWeapon;
         if (held == null || held.Unarmed || !held.AddsToTotal || !held.Droppable || held.DropWillDupe) return false;
         return DropCurrentWeapon();
+    }
+
+    /// <summary>A weapon key for a weapon the player does not carry answers on the HUD instead of doing nothing.</summary>
+    private void SayNotCarried(int index)
+    {
+        PlayerHud? hud = Hud();
+        if (!hud.Alive()) return;
+        SceneObject? o = index < weaponOrder.Count ? weaponOrder[index] : null;
+        hud.ShowMessage(o.Alive() ? $"No {o.Name.ToLowerInvariant()} carried" : $"Nothing on key {index}");
+    }
+
+    private PlayerHud? Hud()
+    {
+        if (!player.Alive()) return null;
+        PlayerHud? hud = player.canvasObj.Alive() ? player.canvasObj.GetComponent<PlayerHud>() : null;
+        return hud ?? player.Host.GetComponentInChildren<PlayerHud>(true);
     }
 
     /// <summary>

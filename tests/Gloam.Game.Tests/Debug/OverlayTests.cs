@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gloam.Engine.Core;
+using Gloam.Engine.Rendering;
 using Gloam.Game.Ai;
 using Gloam.Game.DebugViews;
 using Gloam.Game.Tests.Ai;
@@ -47,6 +48,27 @@ public sealed class OverlayTests
         Assert.StartsWith(expected + " ", label.Text);
         if (expected == "dead") Assert.Empty(d.Lines);
         else Assert.NotEmpty(d.Lines);
+    }
+
+    [Theory]
+    [InlineData(0f, true)]    // aimed at: its label would sit on the sights
+    [InlineData(4f, false)]   // off to the side: the label stays over its head
+    public void A_creatures_label_keeps_clear_of_the_crosshair(float sideways, bool lifted)
+    {
+        using var s = new AiScene();
+        s.World.Debug.Show(AiDebugView.View, true);
+        AI ai = s.Npc(new Vector3(sideways, 0f, 8f));
+        s.Seconds(BehaviourScene.Settled);
+        Vector3 overHead = ai.Host.Position + Maths.Up * (ai.eyeHeight + 0.8f);
+        // The view looks straight at where the label would be.
+        s.Kit.Face(new Vector3(0f, overHead.Y, overHead.Z) - s.Kit.Camera.Position);
+
+        var label = Assert.Single(Frame(s).Labels);
+        Camera camera = s.Kit.Camera.GetComponent<Camera>()!;
+        Vector3 p = camera.WorldToScreenPoint(label.At);
+        if (lifted) Assert.True(p.Y < 360f - 34f, $"the label's foot is at {p.Y} px, on the crosshair");
+        else Assert.Equal(overHead, label.At);
+        Assert.Equal(camera.WorldToScreenPoint(overHead).X, p.X, 1f);
     }
 
     [Fact]

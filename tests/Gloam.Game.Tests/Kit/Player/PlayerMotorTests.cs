@@ -94,6 +94,52 @@ public class PlayerMotorTests
     }
 
     [Fact]
+    public void Standing_at_the_top_of_a_ladder_gives_the_weapon_back_though_the_ladder_reaches_above_the_rim()
+    {
+        using var s = new KitScene();
+        // A 3 m platform from z = 1 on, its ladder's volume reaching 0.7 m above the rim, as the test level's tower.
+        s.Box("Platform", new Vector3(0f, 1.5f, 3f), new Vector3(4f, 3f, 4f));
+        s.Box("Ladder", new Vector3(0f, 1.8f, 0.6f), new Vector3(1.2f, 3.8f, 0.9f), trigger: true).AddComponent<Ladder>();
+        s.Face(Vector3.UnitZ);
+        s.PlayerObj.Position = new Vector3(0f, 1f, -0.5f);
+        s.Input.moveY = 1f;
+        bool climbed = false;
+        for (int i = 0; i < 300 && !(s.Motor.grounded && s.PlayerObj.Position.Y > 3.5f); i++)
+        {
+            s.Steps(1);
+            climbed |= s.Motor.climbing && s.Motor.hideWeapon;
+        }
+        Assert.True(climbed);
+        s.Input.moveY = 0f;
+        // Back at the rim, the body still in the ladder's volume.
+        s.PlayerObj.Position = new Vector3(0f, s.PlayerObj.Position.Y, 1.3f);
+        s.Steps(10);
+        Assert.True(s.Motor.grounded);
+        Assert.False(s.Motor.climbing);
+        Assert.False(s.Motor.hideWeapon);
+
+        // Stepping back onto the rungs takes the hands again.
+        s.Input.moveY = -1f;
+        s.Seconds(0.6f);
+        Assert.True(s.Motor.climbing);
+    }
+
+    [Theory]
+    [InlineData(1.1f, true)]    // the arena's low wall: waist high
+    [InlineData(1.6f, false)]   // a wall is still a wall
+    public void A_running_jump_clears_a_waist_high_wall(float height, bool clears)
+    {
+        using var s = new KitScene();
+        s.Box("Wall", new Vector3(0f, height * 0.5f, 3f), new Vector3(6f, height, 0.4f));
+        s.Face(Vector3.UnitZ);
+        s.Input.moveY = 1f;
+        for (int i = 0; i < 200 && s.PlayerObj.Position.Z < 2.1f; i++) s.Steps(1);
+        s.Press((p, v) => p.jumpPress = v);
+        s.Seconds(1.5f);
+        Assert.Equal(clears, s.PlayerObj.Position.Z > 3.5f);
+    }
+
+    [Fact]
     public void Crouch_and_prone_reshape_the_capsule_and_lower_the_view_and_rising_waits_for_the_view()
     {
         using var s = new KitScene();
@@ -126,6 +172,61 @@ public class PlayerMotorTests
         s.Press((p, v) => p.crouchPress = v);
         s.Seconds(0.3f);
         s.Press((p, v) => p.crouchPress = v);
+        Assert.True(s.Motor.crouched);
+    }
+
+    public static TheoryData<float, string, string, string> LowRoofs => new()
+    {
+        // roof's underside, stance under it, key pressed, stance after
+        { 1.15f, "prone", "prone", "prone" },      // a crawl space: nothing else fits
+        { 1.15f, "prone", "crouch", "prone" },
+        { 1.15f, "prone", "jump", "prone" },
+        { 1.5f, "prone", "prone", "crouched" },    // room to kneel, not to stand
+        { 1.5f, "prone", "jump", "crouched" },
+        { 1.5f, "crouched", "crouch", "crouched" },
+        { 1.5f, "crouched", "jump", "crouched" },
+        { 2.6f, "prone", "prone", "standing" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LowRoofs))]
+    public void Getting_up_under_a_low_roof_stops_at_the_highest_stance_that_fits(float underside, string stance, string key, string expected)
+    {
+        using var s = new KitScene();
+        s.Box("Roof", new Vector3(0f, underside + 0.15f, 3f), new Vector3(3f, 0.3f, 3f));
+        s.Face(Vector3.UnitZ);
+        s.Press((p, v) => { if (stance == "prone") p.pronePress = v; else p.crouchPress = v; });
+        s.Seconds(0.3f);
+        s.Input.moveY = 1f;   // crawl in to the middle of the roof
+        s.Seconds(stance == "prone" ? 3.2f : 1.6f);
+        s.Input.moveY = 0f;
+        s.Steps(2);
+        Assert.InRange(s.PlayerObj.Position.Z, 2.5f, 3.5f);
+
+        s.Press((p, v) =>
+        {
+            if (key == "prone") p.pronePress = v;
+            else if (key == "crouch") p.crouchPress = v;
+            else p.jumpPress = v;
+        });
+        s.Seconds(0.5f);
+        Assert.Equal(expected, s.Motor.prone ? "prone" : s.Motor.crouched ? "crouched" : "standing");
+        float top = s.PlayerObj.Position.Y + s.Motor.controller!.center.Y + s.Motor.BodyHeight * 0.5f;
+        Assert.True(top <= underside + 0.02f || underside > 2.2f, $"the body reaches {top} m, through the roof at {underside} m");
+    }
+
+    [Fact]
+    public void Standing_up_at_a_roofs_edge_is_refused_while_part_of_the_head_is_under_it()
+    {
+        using var s = new KitScene();
+        s.Box("Roof", new Vector3(0f, 1.3f, 3f), new Vector3(3f, 0.3f, 3f));
+        s.Press((p, v) => p.crouchPress = v);
+        s.Seconds(0.3f);
+        // Kneeling with the front of the head a few centimetres under the roof's edge at z = 1.5.
+        s.PlayerObj.Position = new Vector3(0f, s.PlayerObj.Position.Y, 1.3f);
+        s.Steps(2);
+        s.Press((p, v) => p.crouchPress = v);
+        s.Seconds(0.3f);
         Assert.True(s.Motor.crouched);
     }
 

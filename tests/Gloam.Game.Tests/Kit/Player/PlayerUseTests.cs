@@ -1,7 +1,10 @@
 using System.Numerics;
 using Gloam.Engine.Core;
 using Gloam.Engine.UI;
+using Gloam.Engine.Physics;
+using Gloam.Game.Ai;
 using Gloam.Game.DebugViews;
+using Gloam.Kit.Npc;
 
 namespace Gloam.Game.Tests.Kit.Player;
 
@@ -68,5 +71,28 @@ public class PlayerUseTests
         s.Press((p, v) => p.usePress = v);
         Assert.Equal(1, logger.timesUsed);
         Assert.True(s.World.Log.Contains("Used Handle"));
+    }
+
+    [Theory]
+    [InlineData("crate", "[F] Pick up", true)]
+    [InlineData("corpse", "", false)]       // a dead creature's limb, under its dead body
+    [InlineData("body part", "", false)]    // a part that takes damage for a creature
+    public void Loose_things_can_be_carried_but_no_part_of_a_creature(string kind, string prompt, bool carried)
+    {
+        using var s = new KitScene();
+        SceneObject root = s.World.CreateObject("Thing");
+        root.Position = new Vector3(0f, 1.9f, 2f);
+        if (kind == "corpse") root.AddComponent<NpcDeadBody>().stayTime = 0f;
+        SceneObject part = s.Box("Arm", Vector3.Zero, new Vector3(0.4f, 0.4f, 0.4f), parent: root);
+        part.AddComponent<Rigidbody>().useGravity = false;
+        if (kind == "body part") part.AddComponent<LocationDamage>();
+        var text = s.World.CreateObject("Prompt").AddComponent<UIText>();
+        s.Use.usePrompt = text;
+        s.Face(Vector3.UnitZ);
+        s.Steps(2);
+        Assert.Equal(prompt, text.text);
+
+        s.Press((p, v) => p.usePress = v);
+        Assert.Equal(carried, s.Motor.holdingObject);
     }
 }

@@ -25,7 +25,9 @@ public sealed class RunLogTests
             Assert.Contains(start, text, StringComparison.Ordinal);
             File.WriteAllText(scene, text.Replace(start, "\"template\": \"Player\",\n   \"position\": [-9, 1.05, 5]", StringComparison.Ordinal));
 
-            ProgramRun.Result r = await ProgramRun.RunAsync(["--headless", "--content", content, "--scene", "kit_test", "--seconds", "12", "--fixed-dt", "0.02"]);
+            string skip = Path.Combine(content, "skip-opening.txt");
+            File.WriteAllText(skip, OpeningSkip.ScriptLine + "\n");
+            ProgramRun.Result r = await ProgramRun.RunAsync(["--headless", "--content", content, "--scene", "kit_test", "--seconds", "12", "--fixed-dt", "0.02", "--input", skip]);
             string log = r.Output + r.Errors;
             Assert.True(r.ExitCode == 0, log);
             Assert.Equal(1, Count(log, "Scene 'kit_test' loaded."));

@@ -14,7 +14,8 @@ public class WeaponWheelWindowTests : IClassFixture<VirtualDisplay>
     private static readonly (int X, int Y, int W, int H) AmmoRect = (1120, 645, 140, 45);
 
     private const string WheelScript = """
-        # Open the wheel, click the pistol, open the wheel again.
+        # Pass the opening cutscene, open the wheel, click the pistol, open the wheel again.
+        1 tap Return
         20 tap J
         30 pointer 850 360
         35 tap MouseLeft
@@ -22,7 +23,7 @@ public class WeaponWheelWindowTests : IClassFixture<VirtualDisplay>
         90 end
         """;
 
-    private const string StillScript = "90 end\n";
+    private const string StillScript = OpeningSkip.ScriptLine + "\n90 end\n";
 
     private readonly VirtualDisplay display;
 

@@ -1,3 +1,4 @@
+using Gloam.Testing;
 using Gloam.Engine.Core;
 using Gloam.Engine.Physics;
 using Gloam.Engine.UI;
@@ -21,6 +22,7 @@ public sealed class LevelHintTests
         w.Assets = GameSetup.ContentLibrary(Content);
         w.GetOrAddModule<PhysicsWorld>();
         Assert.True(w.Scenes.LoadSceneNow(scene).Ok);
+        if (scene == "kit_test") OpeningSkip.Skip(w);
         w.Run(0.5f, 0.02f);
         Assert.NotNull(w.FindComponent<WeaponInventory>());
 

@@ -1,3 +1,4 @@
+using Gloam.Testing;
 using System.Numerics;
 using Gloam.Engine.Core;
 using Gloam.Engine.Input;
@@ -100,6 +101,7 @@ public sealed class ResumedLevelTests : IDisposable
         using (World w = Start())
         {
             Assert.True(w.Scenes.LoadSceneNow("kit_test").Ok);
+            OpeningSkip.Skip(w, Frame);
             FirstPersonPlayer player = Player(w);
             w.Run(0.5f, Frame);   // the player starts in the rubble volume: some of it is cleared at random
 
@@ -167,6 +169,7 @@ public sealed class ResumedLevelTests : IDisposable
     {
         using World w = Start();
         Assert.True(w.Scenes.LoadSceneNow("kit_test").Ok);
+        OpeningSkip.Skip(w, Frame);
         Player(w);
         w.Step(Frame);
         Use(w, "VaultKey");

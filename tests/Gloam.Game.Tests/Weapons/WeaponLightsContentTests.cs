@@ -1,3 +1,4 @@
+using Gloam.Testing;
 using System.Numerics;
 using Gloam.Engine.Core;
 using Gloam.Engine.Input;
@@ -47,6 +48,7 @@ public sealed class WeaponLightsContentTests
         w.Assets = GameSetup.ContentLibrary(Content);
         w.GetOrAddModule<PhysicsWorld>();
         Assert.True(w.Scenes.LoadSceneNow("kit_test").Ok);
+        OpeningSkip.Skip(w, 1f / 60f);
         WeaponInventory inventory = w.FindWithTag("MainCamera")!.GetComponent<PlayerCamera>()!.weaponObj!.GetComponent<WeaponInventory>()!;
         w.Run(2f, 1f / 60f);
         if (inventory.currentWeapon != slot)

@@ -21,6 +21,7 @@ public sealed class HudFeedbackTests
         w.Assets = GameSetup.ContentLibrary(Content);
         w.GetOrAddModule<PhysicsWorld>();
         Assert.True(w.Scenes.LoadSceneNow(scene).Ok);
+        if (scene == "kit_test") OpeningSkip.Skip(w, Frame);
         w.Run(2f, Frame);
         return w;
     }

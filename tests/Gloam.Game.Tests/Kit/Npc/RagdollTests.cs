@@ -4,6 +4,7 @@ using Gloam.Engine.Navigation;
 using Gloam.Engine.Physics;
 using Gloam.Engine.Scenes;
 using Gloam.Game.Ai;
+using Gloam.Kit.Fx;
 using Gloam.Kit.Npc;
 
 namespace Gloam.Game.Tests.Kit.Npc;
@@ -98,6 +99,34 @@ public sealed class RagdollTests
         Assert.True(eye.Position.Y < eyeHeight - 0.8f, "the eye stayed up where the head was");
         Assert.True(Vector3.Distance(eyeOnHead, head.InverseTransformPoint(eye.Position)) < 1e-3f);
         Assert.True(Vector3.Distance(rifleOnArm, arm.InverseTransformPoint(rifle.Position)) < 1e-3f);
+    }
+
+    [Fact]
+    public void A_wound_made_on_the_living_body_rides_on_its_part_as_the_body_falls_and_goes_with_it()
+    {
+        using var s = new RagdollScene("Ghoul");
+        HitEffects fx = s.World.CreateObject("HitEffects").AddComponent<HitEffects>();
+        s.Kit.Steps(1);
+        Physics.SyncTransforms();
+        Vector3 from = new(0.1f, 1.1f, 3f);
+        Assert.True(Physics.Raycast(from, -Vector3.UnitZ, out RaycastHit hit, 10f));
+        SceneObject torso = s.Part("Torso");
+        Assert.Same(torso, hit.Object);
+        // As a weapon shows flesh impacts: pulled back toward the shooter.
+        fx.ImpactEffects(hit.Collider, hit.Point + Vector3.UnitZ * 0.2f, melee: false, hit.Normal);
+        SceneObject wound = fx.WoundObject(0)!;
+        Assert.True(wound.ActiveSelf);
+        Assert.True(Vector3.Distance(wound.Position, hit.Point) < 0.08f, $"the wound sits {Vector3.Distance(wound.Position, hit.Point)} m off the surface");
+        Vector3 onTorso = torso.InverseTransformPoint(wound.Position);
+
+        s.Kill(force: 4f);
+        s.Kit.Seconds(3f);
+        Assert.True(torso.Position.Y < 0.6f);
+        Assert.True(Vector3.Distance(torso.TransformPoint(onTorso), wound.Position) < 0.01f, "the wound stayed where the body stood");
+
+        s.World.Destroy(s.Root);
+        s.Kit.Steps(2);
+        Assert.False(wound.ActiveSelf);
     }
 
     [Fact]

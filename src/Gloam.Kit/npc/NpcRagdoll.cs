@@ -8,16 +8,23 @@ namespace Gloam.Kit.Npc;
 /// A dead NPC's body parts held together as one limp body. Each part is joined to the trunk (the
 /// part named "Torso", else the first body) at the end of the part that faces it: the neck, the
 /// shoulders, the hips. The parts ignore one another and the living NPCs, are damped so the body
-/// settles, and sleep once still; a body that keeps creeping on the ground after
-/// <see cref="settleTime"/> is frozen where it lies. Held items and marks ride on their parts.
+/// settles, and sleep once still (a body kept trembling by its joints against the ground is put to
+/// rest); a blast or a shot wakes it again. Held items and marks ride on their parts.
 /// </summary>
 public sealed class NpcRagdoll : Component
 {
-    /// <summary>Seconds after which a body still creeping slower than <see cref="freezeSpeed"/> is frozen.</summary>
+    /// <summary>A body whose parts all stay slower than these (m/s, rad/s) for <see cref="restTime"/> seconds is put to rest.</summary>
+    public float restSpeed = 0.2f;
+    public float restSpin = 1.2f;
+    public float restTime = 0.6f;
+
+    /// <summary>Seconds after which a body still creeping slower than <see cref="creepSpeed"/> is put to rest.</summary>
     public float settleTime = 6f;
-    public float freezeSpeed = 0.6f;
+    public float creepSpeed = 0.6f;
     public float partDrag = 0.15f;
     public float partAngularDrag = 1.2f;
+    /// <summary>Round parts (a head) roll on the ground against their joint unless damped harder.</summary>
+    public float roundPartAngularDrag = 4f;
     /// <summary>The trunk's mass; limbs and head keep theirs, so the trunk leads the fall.</summary>
     public float trunkMass = 2.5f;
 
@@ -32,6 +39,7 @@ public sealed class NpcRagdoll : Component
     private readonly List<Collider> scratch = new();
     private readonly List<Collider> others = new();
     private float age;
+    private float quiet;
 
     /// <summary>The joints holding the body together, trunk first in each.</summary>
     public IReadOnlyList<PhysicsJoint> Joints => joints;
@@ -41,10 +49,8 @@ public sealed class NpcRagdoll : Component
     /// <summary>The trunk every other part hangs from.</summary>
     public Rigidbody? Trunk { get; private set; }
 
-    /// <summary>True once every part sleeps or the body was frozen.</summary>
+    /// <summary>True while every part sleeps.</summary>
     public bool AtRest { get; private set; }
-
-    public bool Frozen { get; private set; }
 
     /// <summary>
     /// Turns <paramref name="bodies"/> (kinematic, in the pose of death) into the ragdoll. The parts
@@ -71,7 +77,7 @@ public sealed class NpcRagdoll : Component
             b.isKinematic = false;
             b.useGravity = true;
             b.drag = partDrag;
-            b.angularDrag = partAngularDrag;
+            b.angularDrag = IsRound(b.Host) ? roundPartAngularDrag : partAngularDrag;
             b.interpolation = true;
             if (b == trunk && trunkMass > 0f) b.mass = trunkMass;
             b.WakeUp();
@@ -93,36 +99,38 @@ public sealed class NpcRagdoll : Component
 
     protected override void OnPhysicsStep()
     {
-        if (AtRest) return;
-        age += World.Time.FixedStep;
+        float step = World.Time.FixedStep;
+        age += step;
         bool allAsleep = true;
-        float fastest = 0f;
+        float fastest = 0f, spin = 0f;
         foreach (Rigidbody b in parts)
         {
             if (!b.Alive() || b.isKinematic) continue;
             if (!b.IsSleeping) allAsleep = false;
             fastest = MathF.Max(fastest, b.Velocity.Length());
+            spin = MathF.Max(spin, b.AngularVelocity.Length());
         }
         if (allAsleep)
         {
             AtRest = true;
+            quiet = 0f;
             return;
         }
-        if (age >= settleTime && fastest < freezeSpeed) Freeze();
+        // Woken again (a blast, a shot): watched until it settles once more.
+        AtRest = false;
+        quiet = fastest < restSpeed && spin < restSpin ? quiet + step : 0f;
+        // A body lying still but kept awake by its joints pressing on the ground is put to rest; so is
+        // one that still creeps once it has had its time to settle.
+        if (quiet >= restTime || (age >= settleTime && fastest < creepSpeed)) Settle();
     }
 
-    /// <summary>Fixes the body where it lies: its parts stop being simulated (a blast no longer moves them).</summary>
-    public void Freeze()
+    /// <summary>Stops every part where it lies and puts the body to rest; a push wakes it again.</summary>
+    public void Settle()
     {
-        foreach (PhysicsJoint j in joints) j.Break();
         foreach (Rigidbody b in parts)
-        {
-            if (!b.Alive()) continue;
-            b.isKinematic = true;
-            b.useGravity = false;
-        }
-        Frozen = true;
+            if (b.Alive()) b.Sleep();
         AtRest = true;
+        quiet = 0f;
     }
 
     protected override void OnDisabled()
@@ -180,7 +188,7 @@ public sealed class NpcRagdoll : Component
         int longAxis = half.X >= half.Y && half.X >= half.Z ? 0 : half.Y >= half.Z ? 1 : 2;
         float longest = longAxis == 0 ? half.X : longAxis == 1 ? half.Y : half.Z;
         float shortest = MathF.Min(half.X, MathF.Min(half.Y, half.Z));
-        if (longest > 1.6f * shortest)
+        if (!IsRound(o))
         {
             Vector3 local = longAxis == 0 ? Vector3.UnitX : longAxis == 1 ? Maths.Up : Vector3.UnitZ;
             Vector3 axis = Vector3.Transform(local, o.Rotation);
@@ -195,6 +203,12 @@ public sealed class NpcRagdoll : Component
         Vector3 toTrunk = Maths.NormalizeSafe(trunkCentre - centre);
         if (toTrunk == Vector3.Zero) toTrunk = -Maths.Up;
         return (centre + toTrunk * shortest, -toTrunk, false);
+    }
+
+    private static bool IsRound(SceneObject o)
+    {
+        Vector3 half = HalfExtents(o);
+        return MathF.Max(half.X, MathF.Max(half.Y, half.Z)) <= 1.6f * MathF.Min(half.X, MathF.Min(half.Y, half.Z));
     }
 
     /// <summary>Half the size of a part's collider along its own axes, scale included.</summary>

@@ -28,6 +28,11 @@ public sealed class BlastEffects : IOnDemandModule<BlastEffects>
     public const float ShakeDegrees = 3.5f;
     public const float ShakeTime = 0.7f;
 
+    /// <summary>Seconds after the blast that the smoke starts to roll up.</summary>
+    public const float SmokeDelay = 0.35f;
+    private const int SmokePuff = 5;
+    private const float SmokeEvery = 0.09f;
+
     /// <summary>The view shakes within this many radii of the centre (and at least 12 m).</summary>
     public const float ShakeReachInRadii = 4f;
 
@@ -46,7 +51,8 @@ public sealed class BlastEffects : IOnDemandModule<BlastEffects>
         public SceneObject[] Debris;
         public float Age;
         public bool Live;
-        public bool Smoked;
+        public int SmokeLeft;
+        public float SmokeNext;
         public float Scale;
         public float FlashIntensity, FlashTime;
     }
@@ -91,14 +97,15 @@ public sealed class BlastEffects : IOnDemandModule<BlastEffects>
         b.Scale = scale;
         b.Age = 0f;
         b.Live = true;
-        b.Smoked = false;
+        b.SmokeLeft = b.Smoke.maxParticles;
+        b.SmokeNext = 0f;
         b.Root!.Position = centre;
         b.Root.Rotation = Quaternion.Identity;
 
         Size(b.Fire, 0.7f * scale, 2.8f * scale, 4f * scale);
         Size(b.Core, 1.2f * scale, 3.2f * scale, 1.5f * scale);
         Size(b.Embers, 0.09f, 0.03f, 10f * MathF.Sqrt(scale));
-        Size(b.Smoke, 1.0f * scale, 4.5f * scale, 1.6f * scale);
+        Size(b.Smoke, 0.9f * scale, 5.5f * scale, 1.4f * scale);
         b.Fire.Clear();
         b.Core.Clear();
         b.Embers.Clear();
@@ -135,11 +142,15 @@ public sealed class BlastEffects : IOnDemandModule<BlastEffects>
                 continue;
             }
             b.Age += frameTime;
-            // The smoke rolls up once the fire has had its moment, so the fireball reads first.
-            if (!b.Smoked && b.Age >= 0.12f)
+            // The smoke rolls up once the fire has had its moment, so the fireball reads first (the
+            // particles are not sorted: smoke made with the fire would be drawn over its heart).
+            // A few puffs at a time, so the cloud builds up rather than starting as one dark ball.
+            while (b.SmokeLeft > 0 && b.Age >= SmokeDelay + b.SmokeNext)
             {
-                b.Smoked = true;
-                Burst(b.Smoke);
+                int n = Math.Min(b.SmokeLeft, SmokePuff);
+                b.Smoke.Emit(n);
+                b.SmokeLeft -= n;
+                b.SmokeNext += SmokeEvery;
             }
             if (b.Flash.Enabled)
             {
@@ -233,11 +244,12 @@ public sealed class BlastEffects : IOnDemandModule<BlastEffects>
         b.Embers = Emitter(root, "Embers", 28, 1.1f, 180f, new Vector3(0f, -9.8f, 0f),
             new Color(1f, 0.75f, 0.3f, 1f), new Color(1f, 0.25f, 0.02f, 0f));
         b.Smoke = Emitter(root, "Smoke", 30, 3.8f, 180f, new Vector3(0f, 0.9f, 0f),
-            new Color(0.1f, 0.09f, 0.08f, 0.75f), new Color(0.22f, 0.21f, 0.2f, 0f));
+            new Color(0.24f, 0.22f, 0.2f, 0.32f), new Color(0.1f, 0.1f, 0.1f, 0f));
         // The fire and smoke leave mostly upward: a ball that lifts off the ground, not a flat disc.
         b.Fire.Host.LocalRotation = Maths.LookRotation(Maths.Up, Vector3.UnitZ);
         b.Smoke.Host.LocalRotation = Maths.LookRotation(Maths.Up, Vector3.UnitZ);
         b.Smoke.spread = 70f;
+        b.Smoke.Host.LocalPosition = Maths.Up * 0.6f;
 
         SceneObject flashObj = world.CreateObject("Flash", root);
         flashObj.LocalPosition = Maths.Up * 0.5f;

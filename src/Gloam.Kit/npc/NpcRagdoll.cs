@@ -28,6 +28,12 @@ public sealed class NpcRagdoll : Component
     /// <summary>The trunk's mass; limbs and head keep theirs, so the trunk leads the fall.</summary>
     public float trunkMass = 2.5f;
 
+    /// <summary>
+    /// The fastest a part may move, m/s: a blast tuned to throw crates would otherwise hurl a corpse
+    /// across the level. A body is still thrown, tumbling, just not out of sight.
+    /// </summary>
+    public float maxPartSpeed = 6f;
+
     // Cone half-angles and twists in degrees, by the kind of part.
     public float armSwing = 85f;
     public float legSwing = 55f;
@@ -107,7 +113,14 @@ public sealed class NpcRagdoll : Component
         {
             if (!b.Alive() || b.isKinematic) continue;
             if (!b.IsSleeping) allAsleep = false;
-            fastest = MathF.Max(fastest, b.Velocity.Length());
+            Vector3 v = b.Velocity;
+            float speed = v.Length();
+            if (speed > maxPartSpeed && maxPartSpeed > 0f)
+            {
+                b.Velocity = v * (maxPartSpeed / speed);
+                speed = maxPartSpeed;
+            }
+            fastest = MathF.Max(fastest, speed);
             spin = MathF.Max(spin, b.AngularVelocity.Length());
         }
         if (allAsleep)

@@ -28,10 +28,10 @@ public sealed class BlastTests
 
         s.Steps(5); // 0.1 s: the ball has swollen and moved out from the centre
         Assert.True(fire.SizeAt(fire.GetParticleAge(0)) > fire.startSize);
-        s.Steps(10); // 0.3 s: smoke rolls, the flash is dying away
+        s.Steps(17); // 0.44 s: smoke rolls, the flash is dying away
         Assert.True(fx.LastSmoke.ParticleCount > 0);
         Assert.InRange(flash.intensity, 0.01f, 3.9f);
-        s.Steps(20); // 0.7 s: the flash is out
+        s.Steps(15); // 0.74 s: the flash is out
         Assert.False(flash.Enabled);
 
         IReadOnlyList<SceneObject> debris = fx.LastDebris;

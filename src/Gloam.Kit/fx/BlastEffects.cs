@@ -30,8 +30,8 @@ public sealed class BlastEffects : IOnDemandModule<BlastEffects>
 
     /// <summary>Seconds after the blast that the smoke starts to roll up.</summary>
     public const float SmokeDelay = 0.35f;
-    private const int SmokePuff = 5;
-    private const float SmokeEvery = 0.09f;
+    private const int SmokePuff = 3;
+    private const float SmokeEvery = 0.06f;
 
     /// <summary>The view shakes within this many radii of the centre (and at least 12 m).</summary>
     public const float ShakeReachInRadii = 4f;
@@ -244,12 +244,12 @@ public sealed class BlastEffects : IOnDemandModule<BlastEffects>
         b.Embers = Emitter(root, "Embers", 28, 1.1f, 180f, new Vector3(0f, -9.8f, 0f),
             new Color(1f, 0.75f, 0.3f, 1f), new Color(1f, 0.25f, 0.02f, 0f));
         b.Smoke = Emitter(root, "Smoke", 30, 3.8f, 180f, new Vector3(0f, 0.9f, 0f),
-            new Color(0.24f, 0.22f, 0.2f, 0.32f), new Color(0.1f, 0.1f, 0.1f, 0f));
+            new Color(0.5f, 0.44f, 0.38f, 0.28f), new Color(0.1f, 0.1f, 0.1f, 0f));
         // The fire and smoke leave mostly upward: a ball that lifts off the ground, not a flat disc.
         b.Fire.Host.LocalRotation = Maths.LookRotation(Maths.Up, Vector3.UnitZ);
         b.Smoke.Host.LocalRotation = Maths.LookRotation(Maths.Up, Vector3.UnitZ);
         b.Smoke.spread = 70f;
-        b.Smoke.Host.LocalPosition = Maths.Up * 0.6f;
+        b.Smoke.Host.LocalPosition = Maths.Up * 1.1f;
 
         SceneObject flashObj = world.CreateObject("Flash", root);
         flashObj.LocalPosition = Maths.Up * 0.5f;

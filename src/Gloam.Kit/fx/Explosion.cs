@@ -8,7 +8,11 @@ using Gloam.Kit.Player;
 
 namespace Gloam.Kit.Fx;
 
-/// <summary>What one explosion does and how it looks and sounds.</summary>
+/// <summary>
+/// What one explosion does and how it looks and sounds. The fireball, smoke and debris are sized to
+/// <c>Radius</c>; the flash holds its full strength for <c>FlashTime</c> seconds and then dies away
+/// (<see cref="BlastEffects.FlashFade"/>); <c>Effect</c> is an extra object shown with them.
+/// </summary>
 public readonly record struct ExplosionSettings(
     float Radius,
     float Damage,

@@ -68,6 +68,26 @@ public sealed class BlastTests
         Assert.Equal(0, Allocations.Least(() => s.Steps(40), windows: 3));
     }
 
+    [Fact]
+    public void A_blast_after_a_scene_load_builds_its_slot_again()
+    {
+        using var s = new KitScene(withPlayer: false, scene: "alpha");
+        Explosion.Detonate(s.World, null, new Vector3(0f, 0.5f, 4f), Barrel, fromPlayer: false);
+        BlastEffects fx = s.World.GetModule<BlastEffects>()!;
+        SceneObject first = fx.SlotRoot(0)!;
+        s.Steps(2);
+        Assert.True(s.World.Scenes.LoadSceneNow("beta").Ok);
+        Assert.False(first.Alive());
+        s.Steps(2);
+        Assert.Equal(0, fx.LiveCount);
+        for (int i = 0; i < BlastEffects.Slots; i++)
+            Explosion.Detonate(s.World, null, new Vector3(i, 0.5f, 4f), Barrel, fromPlayer: false);
+        Assert.True(fx.SlotRoot(0).Alive());
+        Assert.True(fx.LastFlash!.Enabled);
+        s.Steps(10);
+        Assert.Equal(0, s.World.Log.Count(LogLevel.Error) + s.World.Lifecycle.FaultCount);
+    }
+
     [Theory]
     [InlineData(3f, true)]
     [InlineData(9f, true)]

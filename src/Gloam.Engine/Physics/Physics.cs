@@ -119,6 +119,20 @@ public static class Physics
 
     public static bool GetIgnoreLayerCollision(int layer1, int layer2) => Queries?.GetIgnoreLayerCollision(layer1, layer2) ?? false;
 
+    /// <summary>
+    /// Joins two rigid bodies at a world <paramref name="anchor"/> with <paramref name="limits"/>; the
+    /// pose they are in now is the joint's rest pose. Null when it cannot be made (logged once).
+    /// </summary>
+    public static PhysicsJoint? Connect(Rigidbody a, Rigidbody b, Vector3 anchor, in JointLimits limits)
+    {
+        if (!a.Alive() || !b.Alive())
+        {
+            Log.Warning("Physics: Connect needs two rigid bodies; one of them is missing.");
+            return null;
+        }
+        return a.World.GetOrAddModule<PhysicsWorld>().Connect(a, b, anchor, limits);
+    }
+
     /// <summary>Reads placements that code changed into the simulation now rather than at the next step.</summary>
     public static void SyncTransforms() => Queries?.SyncTransforms();
 }

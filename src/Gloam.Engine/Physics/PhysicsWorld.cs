@@ -458,6 +458,7 @@ public sealed partial class PhysicsWorld : IOnDemandModule<PhysicsWorld>, IDispo
     private void Park(PhysicsBody b)
     {
         RigidBody jb = b.Jitter;
+        DropJoints(b);
         WakeTouching(b);
         if (jb.Contacts.Count > 0)
         {
@@ -723,6 +724,7 @@ public sealed partial class PhysicsWorld : IOnDemandModule<PhysicsWorld>, IDispo
         }
         foreach (PhysicsBody b in parkedBodies) b.Rigid!.parked = null;
         parkedBodies.Clear();
+        ForgetJoints();
         bodies.Clear();
         shapesById.Clear();
         sim.Dispose();

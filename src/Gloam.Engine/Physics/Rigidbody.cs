@@ -102,6 +102,16 @@ public sealed class Rigidbody : Component
 
     public void WakeUp() => Live?.Jitter.SetActivationState(true);
 
+    /// <summary>Stops a dynamic body where it is and puts it to rest until something touches or pushes it.</summary>
+    public void Sleep()
+    {
+        PhysicsBody? b = Live;
+        if (b == null || !b.IsDynamic) return;
+        b.Jitter.Velocity = Vector3.Zero;
+        b.Jitter.AngularVelocity = Vector3.Zero;
+        b.Jitter.SetActivationState(false);
+    }
+
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         PhysicsBody? b = Dynamic(force, "force");

@@ -8,7 +8,11 @@ using Gloam.Kit.Player;
 
 namespace Gloam.Kit.Fx;
 
-/// <summary>What one explosion does and how it looks and sounds.</summary>
+/// <summary>
+/// What one explosion does and how it looks and sounds. The fireball, smoke and debris are sized to
+/// <c>Radius</c>; the flash holds its full strength for <c>FlashTime</c> seconds and then dies away
+/// (<see cref="BlastEffects.FlashFade"/>); <c>Effect</c> is an extra object shown with them.
+/// </summary>
 public readonly record struct ExplosionSettings(
     float Radius,
     float Damage,
@@ -27,7 +31,8 @@ public readonly record struct ExplosionSettings(
 /// The blast shared by explosive props and mines. Damage falls off linearly from full at the centre to
 /// nothing at the radius, measured to the nearest point of each target's colliders; every NPC, the
 /// player, each prop and each rigid body is reached at most once per blast. Props it damages may
-/// explode in turn; each explosive only ever explodes once, so a chain always ends.
+/// explode in turn; each explosive only ever explodes once, so a chain always ends. What the blast
+/// looks like (fireball, flash, smoke, debris, the view's shake) is <see cref="BlastEffects"/>.
 /// </summary>
 public static class Explosion
 {
@@ -182,17 +187,8 @@ public static class Explosion
 
     private static void Show(World world, Vector3 centre, in ExplosionSettings s)
     {
-        if (s.FlashIntensity > 0f && s.FlashRange > 0f && s.FlashTime > 0f)
-        {
-            SceneObject flash = world.CreateObject("ExplosionFlash");
-            flash.Position = centre;
-            Light light = flash.AddComponent<Light>();
-            light.type = LightType.Point;
-            light.color = new Color(1f, 0.7f, 0.35f, 1f);
-            light.intensity = s.FlashIntensity;
-            light.range = s.FlashRange;
-            world.Destroy(flash, s.FlashTime);
-        }
+        bool flash = s.FlashIntensity > 0f && s.FlashRange > 0f && s.FlashTime > 0f;
+        world.GetOrAddModule<BlastEffects>().Play(centre, s.Radius, flash ? s.FlashIntensity : 0f, s.FlashRange, s.FlashTime);
         if (s.Effect != null)
         {
             SceneObject fx = world.Instantiate(s.Effect, centre, Quaternion.Identity);

@@ -18,10 +18,11 @@ public enum ImpactKind
 }
 
 /// <summary>
-/// Impact effects by surface, bullet marks that fade, and bullet tracers. Everything it shows is
-/// made when it first comes alive and reused in turn, so a hit allocates nothing: a few particle
-/// emitters per surface kind, <see cref="maxBulletMarks"/> marks (the oldest is taken when all are
-/// out) and <see cref="maxTracers"/> tracers.
+/// Impact effects by surface, bullet marks that fade, wounds on flesh, and bullet tracers. Everything
+/// it shows is made when it first comes alive and reused in turn, so a hit allocates nothing: a few
+/// particle emitters per surface kind, <see cref="maxBulletMarks"/> marks and <see cref="maxWounds"/>
+/// wounds (the oldest is taken when all are out) and <see cref="maxTracers"/> tracers. Marks and
+/// wounds ride on what they struck (a door, a crate, a dead body's limb) and go when it goes.
 /// </summary>
 public sealed class HitEffects : Component
 {
@@ -51,6 +52,13 @@ public sealed class HitEffects : Component
     /// <summary>How far off the surface a mark sits, so it never flickers into it.</summary>
     public float markOffset = 0.005f;
 
+    // Wounds: the dark marks a hit leaves on flesh, riding on the part it struck.
+    public int maxWounds = 24;
+    public float woundSize = 0.07f;
+    public Color woundColor = new(0.22f, 0.01f, 0.01f, 0.95f);
+    /// <summary>How far from the given impact point a wound looks for the struck surface.</summary>
+    public float woundReach = 0.5f;
+
     // Tracers.
     public int maxTracers = 8;
     public float tracerSpeed = 250f;
@@ -68,9 +76,12 @@ public sealed class HitEffects : Component
     private readonly int[] nextImpact = new int[KindCount];
     private Mark[] marks = [];
     private int nextMark;
+    private Mark[] wounds = [];
+    private int nextWound;
     private Tracer[] tracers = [];
     private int nextTracer;
     private Material? markMaterial;
+    private Material? woundMaterial;
     private Material? tracerMaterial;
     private PlayerMotor? motor;
     private float nextMotorLookup;
@@ -147,9 +158,33 @@ public sealed class HitEffects : Component
             Place(c.Host, point, facing);
             c.Emit(Math.Max(1, n / 2));
         }
+        if (kind == ImpactKind.Flesh) Wound(hitCollider!, point, facing);
         LastImpactKind = kind;
         LastImpactEmitter = e;
     }
+
+    /// <summary>
+    /// A wound where a hit struck flesh. The impact point may sit off the surface (flesh impacts are
+    /// drawn pulled back toward the shooter), so the struck collider is found again along the normal.
+    /// </summary>
+    private void Wound(Collider c, Vector3 point, Vector3 normal)
+    {
+        if (wounds.Length == 0 || c.isTrigger) return;
+        Vector3 start = point + normal * woundReach;
+        ReadOnlySpan<RaycastHit> hits = Physics.RaycastAll(start, -normal, woundReach * 2f, LayerMask.Everything, QueryTriggers.Ignore);
+        int found = -1;
+        for (int i = 0; i < hits.Length; i++)
+            if (hits[i].Collider == c && (found < 0 || hits[i].Distance < hits[found].Distance)) found = i;
+        if (found < 0) return;
+        ref Mark m = ref wounds[nextWound];
+        nextWound = (nextWound + 1) % wounds.Length;
+        if (!m.Obj.Alive()) MakeMark(ref m, woundMaterial, woundColor, "Wound");
+        float size = woundSize * World.Random.Range(0.75f, 1.25f);
+        Place(ref m, in hits[found], size, woundColor);
+    }
+
+    /// <summary>The wound object in slot <paramref name="index"/> (null until first used).</summary>
+    public SceneObject? WoundObject(int index) => wounds[index].Obj;
 
     /// <summary>A bullet mark left where <paramref name="hit"/> struck.</summary>
     public void BulletMarks(in RaycastHit hit, bool melee)
@@ -160,12 +195,18 @@ public sealed class HitEffects : Component
         if (c.CompareTag("Flesh") || c.GetComponentInParent<NpcHealth>() != null || c.GetComponentInParent<INpcBodyPart>() != null) return;
         ref Mark m = ref marks[nextMark];
         nextMark = (nextMark + 1) % marks.Length;
-        if (!m.Obj.Alive()) MakeMark(ref m);
+        if (!m.Obj.Alive()) MakeMark(ref m, markMaterial, markColor, "BulletMark");
+        Place(ref m, in hit, markSize, markColor);
+        _ = melee;
+    }
+
+    private void Place(ref Mark m, in RaycastHit hit, float size, Color color)
+    {
         SceneObject o = m.Obj!;
         Vector3 normal = Maths.NormalizeSafe(hit.Normal);
         if (normal == Vector3.Zero) normal = Maths.Up;
         o.SetParent(Host, false);
-        o.LocalScale = new Vector3(markSize, markSize, markSize * 0.05f);
+        o.LocalScale = new Vector3(size, size, size * 0.05f);
         Quaternion turn = Maths.LookRotation(normal, MathF.Abs(normal.Y) > 0.99f ? Vector3.UnitZ : Maths.Up);
         Vector3 at = hit.Point + normal * markOffset;
         Quaternion spun = turn * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, World.Random.Range(0f, MathF.Tau));
@@ -180,10 +221,9 @@ public sealed class HitEffects : Component
             m.LocalPosition = Vector3.Transform(at - m.OnPosition, inverse);
             m.LocalRotation = inverse * spun;
         }
-        m.Renderer!.color = markColor;
+        m.Renderer!.color = color;
         m.PlacedAt = World.Time.NowPrecise;
         o.SetActive(true);
-        _ = melee;
     }
 
     // Keeps a mark on what it struck as that moves; a mark whose object went away goes with it.
@@ -235,18 +275,8 @@ public sealed class HitEffects : Component
     protected override void OnUpdate()
     {
         double now = World.Time.NowPrecise;
-        float fade = MathF.Max(0.0001f, markFadeTime);
-        for (int i = 0; i < marks.Length; i++)
-        {
-            ref Mark m = ref marks[i];
-            if (!m.Obj.Alive() || !m.Obj.ActiveSelf) continue;
-            if (m.On != null && !Follow(ref m)) continue;
-            float age = (float)(now - m.PlacedAt) - markDuration;
-            if (age <= 0f) continue;
-            float k = 1f - age / fade;
-            if (k <= 0f) m.Obj!.SetActive(false);
-            else m.Renderer!.color = markColor with { a = markColor.a * k };
-        }
+        Age(marks, markColor, now);
+        Age(wounds, woundColor, now);
         float dt = World.Time.FrameTime;
         for (int i = 0; i < tracers.Length; i++)
         {
@@ -260,6 +290,22 @@ public sealed class HitEffects : Component
             t.Travelled += tracerSpeed * dt;
             PlaceTracer(ref t);
             if (!t.Live) t.Obj!.SetActive(false);
+        }
+    }
+
+    private void Age(Mark[] list, Color color, double now)
+    {
+        float fade = MathF.Max(0.0001f, markFadeTime);
+        for (int i = 0; i < list.Length; i++)
+        {
+            ref Mark m = ref list[i];
+            if (!m.Obj.Alive() || !m.Obj.ActiveSelf) continue;
+            if (m.On != null && !Follow(ref m)) continue;
+            float age = (float)(now - m.PlacedAt) - markDuration;
+            if (age <= 0f) continue;
+            float k = 1f - age / fade;
+            if (k <= 0f) m.Obj!.SetActive(false);
+            else m.Renderer!.color = color with { a = color.a * k };
         }
     }
 
@@ -308,11 +354,14 @@ public sealed class HitEffects : Component
         for (int i = 0; i < per; i++) chips[i] = MakeEmitter(ImpactKind.Dust, true, i);
 
         markMaterial = new Material("BulletMark");
+        woundMaterial = new Material("Wound");
         tracerMaterial = new Material("Tracer", "Unlit");
         tracerMaterial.SetColor(Material.EmissionProperty, tracerColor);
         marks = new Mark[Math.Clamp(maxBulletMarks, 0, 4096)];
         tracers = new Tracer[Math.Clamp(maxTracers, 0, 1024)];
-        for (int i = 0; i < marks.Length; i++) MakeMark(ref marks[i]);
+        wounds = new Mark[Math.Clamp(maxWounds, 0, 1024)];
+        for (int i = 0; i < marks.Length; i++) MakeMark(ref marks[i], markMaterial, markColor, "BulletMark");
+        for (int i = 0; i < wounds.Length; i++) MakeMark(ref wounds[i], woundMaterial, woundColor, "Wound");
         for (int i = 0; i < tracers.Length; i++) tracers[i].Obj = MakeTracer();
     }
 
@@ -345,13 +394,13 @@ public sealed class HitEffects : Component
         return e;
     }
 
-    private void MakeMark(ref Mark m)
+    private void MakeMark(ref Mark m, Material? material, Color color, string name)
     {
-        SceneObject o = World.CreateObject("BulletMark", Host);
+        SceneObject o = World.CreateObject(name, Host);
         MeshRenderer r = o.AddComponent<MeshRenderer>();
         r.mesh = PrimitiveMesh.Box;
-        r.material = markMaterial;
-        r.color = markColor;
+        r.material = material;
+        r.color = color;
         o.SetActive(false);
         m.Obj = o;
         m.Renderer = r;

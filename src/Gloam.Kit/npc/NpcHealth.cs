@@ -58,6 +58,9 @@ public sealed class NpcHealth : Component
     /// <summary>The copy that replaced the NPC when it died, while it lasts.</summary>
     public SceneObject? DeadBody { get; private set; }
 
+    /// <summary>The NPC's own bodies held together as a ragdoll, once it died as one.</summary>
+    public NpcRagdoll? Ragdoll { get; private set; }
+
     public bool IsDead => hitPoints <= 0f;
 
     protected override void OnCreated() => initialHitPoints = hitPoints;
@@ -245,12 +248,14 @@ public sealed class NpcHealth : Component
         // The animation and the agent would hold the bodies in place.
         if (ai.Alive() && ai.BodyAnimator.Alive()) ai.BodyAnimator.Enabled = false;
         if (ai.Alive() && ai.Agent.Alive()) ai.Agent.Enabled = false;
-        foreach (Rigidbody b in bodies)
+        NpcRagdoll ragdoll = GetComponent<NpcRagdoll>() ?? Host.AddComponent<NpcRagdoll>();
+        ragdoll.Build(bodies, ai.Alive() ? ai.Roster : null);
+        Ragdoll = ragdoll;
+        if (bodyStayTime > 0f)
         {
-            if (!b.Alive()) continue;
-            b.isKinematic = false;
-            b.useGravity = true;
-            b.WakeUp();
+            NpcDeadBody marker = GetComponent<NpcDeadBody>() ?? Host.AddComponent<NpcDeadBody>();
+            marker.diedOnLink = diedOnLink;
+            marker.stayTime = bodyStayTime;
         }
         // A body switched to dynamic joins the simulation as such at the next physics step; push it after that.
         if (hitBody.Alive() && bodyForce != 0f && float.IsFinite(bodyForce)) StartRoutine(RagdollPushRoutine, PushAfterStep(hitBody, bodyForce));

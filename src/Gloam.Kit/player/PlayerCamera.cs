@@ -46,6 +46,12 @@ public sealed class PlayerCamera : Component
     /// </summary>
     public float kickReturnSpeed = 9f;
 
+    // The view's shake (a blast nearby): degrees at its start, its length, how far into it, and the
+    // turn it put on the camera last frame, taken off again before the kick settles.
+    private float shakeAmplitude, shakeLength, shakeAge;
+    private Vector3 shakePhase;
+    private Quaternion shakeApplied = Quaternion.Identity;
+
     private readonly List<RaycastHit> hits = new();
     private readonly List<MeshRenderer> viewModelRenderers = new();
     private readonly List<MeshRenderer> hiddenViewModel = new();
@@ -97,7 +103,48 @@ public sealed class PlayerCamera : Component
             lastPitch = look.inputY;
         }
         Host.LocalPosition = thirdPersonActive ? ThirdPersonPosition() : firstPersonPosition;
+        if (shakeApplied != Quaternion.Identity)
+        {
+            Host.LocalRotation *= Quaternion.Inverse(shakeApplied);
+            shakeApplied = Quaternion.Identity;
+        }
         SettleKick();
+        ApplyShake();
+    }
+
+    /// <summary>
+    /// Shakes the view by up to <paramref name="degrees"/>, dying away over <paramref name="seconds"/>.
+    /// A stronger shake replaces a weaker one still running; the aim itself is not moved.
+    /// </summary>
+    public void Shake(float degrees, float seconds)
+    {
+        if (!float.IsFinite(degrees) || !float.IsFinite(seconds) || degrees <= 0f || seconds <= 0f) return;
+        if (ShakeNow >= degrees) return;
+        shakeAmplitude = degrees;
+        shakeLength = seconds;
+        shakeAge = 0f;
+        GameRandom random = World.Random;
+        shakePhase = new Vector3(random.Value, random.Value, random.Value) * MathF.Tau;
+    }
+
+    /// <summary>How many degrees the view shakes by at this moment (0 when still).</summary>
+    public float ShakeNow => shakeAge < shakeLength ? shakeAmplitude * Fall(shakeAge / shakeLength) : 0f;
+
+    private static float Fall(float t) => (1f - t) * (1f - t);
+
+    private void ApplyShake()
+    {
+        if (shakeAge >= shakeLength) return;
+        shakeAge += World.Time.FrameTime;
+        float k = ShakeNow * Maths.Deg2Rad;
+        if (k <= 0f) return;
+        float t = shakeAge * 38f;
+        // Three unrelated wobbles, so the view shudders rather than swings.
+        float pitch = MathF.Sin(t + shakePhase.X) * k;
+        float yaw = MathF.Sin(t * 0.83f + shakePhase.Y) * k * 0.7f;
+        float roll = MathF.Sin(t * 1.27f + shakePhase.Z) * k * 0.5f;
+        shakeApplied = Quaternion.CreateFromYawPitchRoll(yaw, pitch, roll);
+        Host.LocalRotation *= shakeApplied;
     }
 
     private void SettleKick()

@@ -254,14 +254,16 @@ public class FxKitTests
 public class FxKitAllocationTests
 {
     [Fact]
-    public void Impacts_marks_and_tracers_allocate_nothing_per_hit_once_warm()
+    public void Impacts_marks_wounds_and_tracers_allocate_nothing_per_hit_once_warm()
     {
         using var s = new KitScene(withPlayer: false);
         SceneObject o = s.World.CreateObject("HitEffects");
         HitEffects fx = o.AddComponent<HitEffects>();
         SceneObject wall = s.Box("Wall", new Vector3(0f, 1f, 5f), new Vector3(4f, 4f, 1f), tag: "Metal");
+        s.Box("Meat", new Vector3(6f, 1f, 5f), Vector3.One, tag: "Flesh");
         s.Steps(1);
         Assert.True(Physics.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, out RaycastHit hit, 100f));
+        Assert.True(Physics.Raycast(new Vector3(6f, 1f, 0f), Vector3.UnitZ, out RaycastHit flesh, 100f));
         int framesThatAllocated = 0;
         long allocated = 0;
         for (int frame = 0; frame < 150; frame++)
@@ -269,6 +271,7 @@ public class FxKitAllocationTests
             long before = GC.GetAllocatedBytesForCurrentThread();
             fx.ImpactEffects(hit.Collider, hit.Point, melee: false, hit.Normal);
             fx.BulletMarks(hit, false);
+            fx.ImpactEffects(flesh.Collider, flesh.Point - Vector3.UnitZ * 0.2f, melee: false, flesh.Normal);
             fx.BulletTracers(Vector3.UnitZ, new Vector3(0f, 1f, 0f), 0f, 0f, true);
             s.World.Step(KitScene.Frame);
             long used = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -279,6 +282,7 @@ public class FxKitAllocationTests
             }
         }
         Assert.True(fx.MarkObject(0)!.ActiveSelf);
+        Assert.True(fx.WoundObject(0)!.ActiveSelf);
         Assert.True(framesThatAllocated <= 2, $"{framesThatAllocated} of 100 warm frames allocated, {allocated} bytes in all");
     }
 }

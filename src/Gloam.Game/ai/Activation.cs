@@ -174,7 +174,7 @@ internal sealed class Activation(AI ai)
         ai.attackRange = HuntAttackRange;
         SceneObject? target = ai.target;
         if (target.Alive()) ai.lastVisibleTargetPosition = target.Position + target.Up * ai.targetEyeHeight;
-        ai.StartRoutine(AI.AttackRoutine, ai.Attack.AttackTarget());
+        ai.Attack.StartAttack();
         SetPlayerCollisions(ignore: true);
         ai.collisionState = true;
         ai.speedAmt = ai.runSpeed;

@@ -27,63 +27,119 @@ internal sealed class AttackRoutine
     private readonly List<ShootSteps> shots = new(1);
     private readonly List<RotateSteps> turns = new(1);
     private readonly Action dropToShortRange;
+    private readonly PursuitSteps pursuit;
 
     public AttackRoutine(AI ai)
     {
         this.ai = ai;
+        pursuit = new PursuitSteps(this);
         dropToShortRange = () => ai.shootRange = ai.NewSRange;
     }
 
-    /// <summary>Pursues, faces and attacks the target until it is neutral, gone, out of range or lost for six seconds.</summary>
-    public IEnumerator<Wait> AttackTarget()
+    /// <summary>
+    /// Starts the attack routine afresh (a fight already running is ended first, unless the call
+    /// comes from inside its own step) and gives the steps to wait for. The steps are made once per
+    /// NPC, so fights started again and again allocate nothing.
+    /// </summary>
+    public RoutineSteps StartAttack()
     {
-        while (true)
+        if (pursuit.Stepping) return pursuit;
+        if (pursuit.IsRunning) ai.StopRoutine(AI.AttackRoutine);
+        ai.StartRoutine(AI.AttackRoutine, pursuit);
+        return pursuit;
+    }
+
+    /// <summary>
+    /// One step of the pursuit: pursues, faces and attacks the target until it is neutral, gone, out
+    /// of range or lost for six seconds. <paramref name="resumeAt"/> is where the last wait left off:
+    /// 0 the top of the loop, 1 after the level-load grace, 2 after a strike.
+    /// </summary>
+    private bool PursueStep(ref int resumeAt, out Wait wait)
+    {
+        wait = default;
+        if (resumeAt == 2)
         {
-            if (TargetTurnedNeutral()) yield break;
+            resumeAt = 0;
+            wait = ai.HomeRoutines.NextStep;
+            return true;
+        }
+        if (resumeAt == 0)
+        {
+            if (TargetTurnedNeutral()) return false;
 
             if (ai.HaveEscapeBehavior) ai.Senses.CheckSurrounded();
             if (ai.isRetreating)
             {
-                yield return Wait.NextFrame;
-                continue;
+                wait = Wait.NextFrame;
+                return true;
             }
 
-            if (ai.World.Time.SinceLevelLoad < LevelLoadGrace) yield return Wait.Seconds(LevelLoadGrace);
-
-            if (TargetGone()) yield break;
-
-            ai.Voice.Taunt();
-            ai.Voice.Alert();
-
-            float d = Vector3.Distance(ai.Host.Position, ai.target!.Position);
-            if (!Pursue(d)) yield break;
-
-            // A hunter whose player is gone has nothing to aim at; the next step ends the attack.
-            if (!ai.target.Alive())
+            if (ai.World.Time.SinceLevelLoad < LevelLoadGrace)
             {
-                yield return ai.HomeRoutines.NextStep;
-                continue;
+                resumeAt = 1;
+                wait = Wait.Seconds(LevelLoadGrace);
+                return true;
             }
-
-            AimAtTarget();
-            ai.Senses.Look();
-
-            if (ai.targetVisible)
-            {
-                ShootSteps? shot = FaceAndStrike(d);
-                if (shot != null) yield return Wait.For(shot);
-            }
-            else if (!ai.huntPlayer && ai.attackFinished)
-            {
-                if (GivesUp()) yield break;
-                ai.HomeRoutines.StartMoving();
-                ai.speedAmt = ai.runSpeed;
-                ai.Travel.SetSpeed(ai.runSpeed);
-                ai.Travel.RunAtTarget();
-            }
-
-            yield return ai.HomeRoutines.NextStep;
         }
+        resumeAt = 0;
+
+        if (TargetGone()) return false;
+
+        ai.Voice.Taunt();
+        ai.Voice.Alert();
+
+        float d = Vector3.Distance(ai.Host.Position, ai.target!.Position);
+        if (!Pursue(d)) return false;
+
+        // A hunter whose player is gone has nothing to aim at; the next step ends the attack.
+        if (!ai.target.Alive())
+        {
+            wait = ai.HomeRoutines.NextStep;
+            return true;
+        }
+
+        AimAtTarget();
+        ai.Senses.Look();
+
+        if (ai.targetVisible)
+        {
+            ShootSteps? shot = FaceAndStrike(d);
+            if (shot != null)
+            {
+                resumeAt = 2;
+                wait = Wait.For(shot);
+                return true;
+            }
+        }
+        else if (!ai.huntPlayer && ai.attackFinished)
+        {
+            if (GivesUp()) return false;
+            ai.HomeRoutines.StartMoving();
+            ai.speedAmt = ai.runSpeed;
+            ai.Travel.SetSpeed(ai.runSpeed);
+            ai.Travel.RunAtTarget();
+        }
+
+        wait = ai.HomeRoutines.NextStep;
+        return true;
+    }
+
+    /// <summary>The attack routine's steps; where the pursuit left off is kept between its waits.</summary>
+    private sealed class PursuitSteps(AttackRoutine owner) : RoutineSteps
+    {
+        private int resumeAt;
+
+        /// <summary>Whether a step is being run now (a restart asked for from inside it is ignored).</summary>
+        public bool Stepping { get; private set; }
+
+        protected override bool Next(out Wait wait)
+        {
+            Stepping = true;
+            try { return owner.PursueStep(ref resumeAt, out wait); }
+            finally { Stepping = false; }
+        }
+
+        protected override void Ended() => resumeAt = 0;
     }
 
     /// <summary>Starts a turn toward a point under its usual name.</summary>

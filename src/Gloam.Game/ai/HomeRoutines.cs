@@ -59,8 +59,7 @@ internal sealed class HomeRoutines(AI ai)
 
             if (Engages())
             {
-                Routine attack = ai.StartRoutine(AI.AttackRoutine, ai.Attack.AttackTarget());
-                yield return Wait.For(attack);
+                yield return Wait.For(ai.Attack.StartAttack());
             }
             else
             {
@@ -107,8 +106,7 @@ internal sealed class HomeRoutines(AI ai)
 
             if (Engages())
             {
-                Routine attack = ai.StartRoutine(AI.AttackRoutine, ai.Attack.AttackTarget());
-                yield return Wait.For(attack);
+                yield return Wait.For(ai.Attack.StartAttack());
                 yield return Wait.Seconds(StepTime);
                 continue;
             }

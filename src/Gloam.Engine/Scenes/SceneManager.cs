@@ -20,6 +20,7 @@ public sealed class SceneManager
     private readonly World world;
     private readonly Action runPending;
     private readonly List<SceneObject> unloading = new();
+    private Action<float>? readProgress;
     private List<string> buildList = new();
     private string? buildListRoot;
     private string? pendingName;
@@ -57,6 +58,17 @@ public sealed class SceneManager
 
     /// <summary>After a scene has entered the world (its objects created and enabled).</summary>
     public event Action<SceneManager>? SceneLoaded;
+
+    /// <summary>
+    /// How far a load under way has come, 0 to 1: 0 as it starts, rising with the share of the scene
+    /// file's objects read (while the old scene is still in), and 1 once the new scene has come alive
+    /// (before its first frame). The window draws its loading frames from this; a listener must not
+    /// change the world.
+    /// </summary>
+    public event Action<float>? LoadProgress;
+
+    /// <summary>The share of the progress that reading the file stands for; bringing the scene alive is the rest.</summary>
+    public const float ReadShare = 0.7f;
 
     public int BuildIndexOf(string name)
     {
@@ -167,7 +179,9 @@ public sealed class SceneManager
         }
 
         world.MakeCurrent();
-        SceneLoadResult result = SceneFile.Read(world.Assets, name);
+        Report(0f);
+        readProgress ??= f => Report(f * ReadShare);
+        SceneLoadResult result = SceneFile.Read(world.Assets, name, LoadProgress != null ? readProgress : null);
         if (!result.Ok)
         {
             foreach (string fault in result.Faults) world.Log.Write(LogLevel.Error, fault);
@@ -191,9 +205,17 @@ public sealed class SceneManager
         }
         finally { loading = false; }
 
+        Report(1f);
         try { SceneLoaded?.Invoke(this); }
         catch (Exception e) { world.Log.Write(LogLevel.Error, $"A scene-loaded listener failed: {e}"); }
         return result;
+    }
+
+    private void Report(float fraction)
+    {
+        if (LoadProgress == null) return;
+        try { LoadProgress(fraction); }
+        catch (Exception e) { world.Log.Write(LogLevel.Error, $"A scene-load progress listener failed: {e}"); }
     }
 
     private void Unload()

@@ -11,8 +11,8 @@ namespace Gloam.Desktop;
 /// Keeps the window alive while a scene loads. A load runs inside one frame, so a long one would
 /// leave the last picture standing still; once a load has taken longer than a frame, each further
 /// step of it (at most one a frame) draws the UI as it stands, which is the level's loading screen
-/// (the old level's while its successor is read, the new one's as it comes alive), with a progress
-/// bar under it. A load that fits in a frame draws nothing of its own.
+/// (the old level's while its successor is read, the new one's as it comes alive; the last picture
+/// in the moment between), with a progress bar under it. A load that fits in a frame draws nothing of its own.
 /// </summary>
 internal sealed class LoadingFrames : IDisposable
 {
@@ -26,6 +26,8 @@ internal sealed class LoadingFrames : IDisposable
     private readonly Action<float> onProgress;
     private readonly Stopwatch sinceStart = new();
     private double lastDrawn;
+    private RenderTexture2D picture;
+    private bool hasPicture;
 
     public LoadingFrames(World world, string? fontPath)
     {
@@ -52,14 +54,40 @@ internal sealed class LoadingFrames : IDisposable
 
     private void Draw(float fraction)
     {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        if (world.GetModule<UISystem>() is { } ui)
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        // The UI goes into a picture kept from frame to frame: between the old scene going and the
+        // new one's canvases coming alive there is none, and the last picture stands in for it.
+        if (!hasPicture || picture.Texture.Width != w || picture.Texture.Height != h)
+        {
+            if (hasPicture) Raylib.UnloadRenderTexture(picture);
+            picture = Raylib.LoadRenderTexture(w, h);
+            hasPicture = picture.Id != 0;
+            if (hasPicture)
+            {
+                Raylib.BeginTextureMode(picture);
+                Raylib.ClearBackground(Raylib_cs.Color.Black);
+                Raylib.EndTextureMode();
+            }
+        }
+        if (hasPicture && world.GetModule<UISystem>() is { } ui)
         {
             ui.Build();
-            painter.Draw(ui);
+            if (ui.Items.Count > 0)
+            {
+                Raylib.BeginTextureMode(picture);
+                Raylib.ClearBackground(Raylib_cs.Color.Black);
+                painter.Draw(ui);
+                Raylib.EndTextureMode();
+            }
         }
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        if (hasPicture)
+        {
+            Texture2D t = picture.Texture;
+            // Render textures are stored upside down.
+            Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, w, h), System.Numerics.Vector2.Zero, 0f, Raylib_cs.Color.White);
+        }
         int barW = Math.Max(40, w * 2 / 5), barH = Math.Max(4, h / 120);
         int x = (w - barW) / 2, y = h * 5 / 8;
         Raylib.DrawRectangle(x - 2, y - 2, barW + 4, barH + 4, new Raylib_cs.Color(0, 0, 0, 200));
@@ -72,6 +100,7 @@ internal sealed class LoadingFrames : IDisposable
     public void Dispose()
     {
         world.Scenes.LoadProgress -= onProgress;
+        if (hasPicture) Raylib.UnloadRenderTexture(picture);
         textures.Dispose();
         text.Dispose();
     }

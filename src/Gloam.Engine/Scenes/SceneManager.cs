@@ -21,6 +21,7 @@ public sealed class SceneManager
     private readonly Action runPending;
     private readonly List<SceneObject> unloading = new();
     private Action<float>? readProgress;
+    private Action<float>? adoptProgress;
     private List<string> buildList = new();
     private string? buildListRoot;
     private string? pendingName;
@@ -61,8 +62,9 @@ public sealed class SceneManager
 
     /// <summary>
     /// How far a load under way has come, 0 to 1: 0 as it starts, rising with the share of the scene
-    /// file's objects read (while the old scene is still in), and 1 once the new scene has come alive
-    /// (before its first frame). The window draws its loading frames from this; a listener must not
+    /// file's objects read (while the old scene is still in) up to <see cref="ReadShare"/>, then with
+    /// the new scene's components brought alive (created, then enabled), and 1 once all are (before
+    /// its first frame). The window draws its loading frames from this; a listener must not
     /// change the world.
     /// </summary>
     public event Action<float>? LoadProgress;
@@ -201,7 +203,8 @@ public sealed class SceneManager
             ActiveBuildIndex = index;
             world.Render = result.Render;
             world.Time.MarkLevelLoaded();
-            world.Lifecycle.AdoptAll(result.Roots);
+            adoptProgress ??= f => Report(ReadShare + (1f - ReadShare) * f);
+            world.Lifecycle.AdoptAll(result.Roots, LoadProgress != null ? adoptProgress : null);
         }
         finally { loading = false; }
 

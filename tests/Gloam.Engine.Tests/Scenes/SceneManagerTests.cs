@@ -74,8 +74,13 @@ public class SceneManagerTests
         var seen = new List<(float, string)>();
         w.Scenes.LoadProgress += f => seen.Add((f, string.Join(",", w.Roots.Select(o => o.Name))));
         w.Scenes.LoadSceneNow("second");
-        // "second" has two objects: each read is half of the file; the old scene stays in until the new one comes alive (the lantern is kept across loads).
-        Assert.Equal([(0f, "A,Lantern"), (0.35f, "A,Lantern"), (0.7f, "A,Lantern"), (1f, "Lantern,B,Crate")], seen);
+        // "second" has two objects: each read is half of the file, while the old scene is still in.
+        Assert.Equal([(0f, "A,Lantern"), (0.35f, "A,Lantern"), (0.7f, "A,Lantern")], seen.Take(3));
+        // Then its components come alive, one step each for created and for enabled, up to 1 (the lantern is kept across loads).
+        List<float> rest = seen.Skip(3).Select(p => p.Item1).ToList();
+        Assert.True(rest.Count >= 3, string.Join(" ", rest));
+        Assert.All(rest.Zip(rest.Skip(1)), p => Assert.True(p.First <= p.Second && p.First > 0.7f, $"{p.First} then {p.Second}"));
+        Assert.Equal((1f, "Lantern,B,Crate"), seen[^1]);
 
         seen.Clear();
         w.Scenes.LoadSceneNow("nowhere");                   // refused before anything is read: no progress at all

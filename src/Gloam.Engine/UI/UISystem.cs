@@ -10,9 +10,11 @@ public readonly record struct UIItem(Component Element, ScreenRect Rect, float S
 /// <summary>
 /// The UI of one world: its enabled canvases, the list of what they show in drawing order
 /// (canvases by sorting order, then each tree in hierarchy order, an object's components in
-/// their order), and the pointer's way through it. The first canvas to update in a frame routes
-/// the pointer once for all (before the frame updates): the last item in drawing order that catches the pointer and contains
-/// it is the one under the pointer, and the button on it (or on its nearest parent) is hovered.
+/// their order), and the pointer's way through it. The pointer is routed once a frame, before the
+/// components' updates (or by the first canvas to update, in a world stepped without modules): the
+/// last item in drawing order that catches the pointer and contains it is the one under the
+/// pointer, and the button on it (or on its nearest parent) is hovered. A press that lands on it
+/// is claimed from the scene until it is let go.
 /// It is a module of the world, made when the first canvas is enabled
 /// (<c>world.GetOrAddModule&lt;UISystem&gt;()</c>); a world without one has no UI to draw or hit.
 /// </summary>

@@ -11,7 +11,7 @@ public readonly record struct UIItem(Component Element, ScreenRect Rect, float S
 /// The UI of one world: its enabled canvases, the list of what they show in drawing order
 /// (canvases by sorting order, then each tree in hierarchy order, an object's components in
 /// their order), and the pointer's way through it. The pointer is routed once a frame, before the
-/// components' updates (or by the first canvas to update, in a world stepped without modules): the
+/// components' updates (or, in the frame the first canvas comes alive, by that canvas's update): the
 /// last item in drawing order that catches the pointer and contains it is the one under the
 /// pointer, and the button on it (or on its nearest parent) is hovered. A press that lands on it
 /// is claimed from the scene until it is let go.

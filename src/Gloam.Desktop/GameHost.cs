@@ -272,6 +272,7 @@ internal sealed class GameHost
         string end = "its last frame";
         {
             using var renderer = new RaylibRenderer(Path.Combine(ContentFolder, "fonts", "DejaVuSans.ttf")) { ShowUI = !options.NoHud };
+            using var loadingFrames = new LoadingFrames(world, Path.Combine(ContentFolder, "fonts", "DejaVuSans.ttf"));
             while (!interrupted && !Raylib.WindowShouldClose() && !world.GetOrAddModule<Device>().QuitRequested)
             {
                 float dt = options.FixedDt ?? Raylib.GetFrameTime();

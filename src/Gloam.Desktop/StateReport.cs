@@ -2,13 +2,14 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Gloam.Engine.Core;
+using Gloam.Engine.Rendering;
 using Gloam.Engine.UI;
 
 namespace Gloam.Desktop;
 
 /// <summary>
 /// The end of a run in a few lines (<c>--print-state</c>): the scene, the frames and time, where
-/// the player stands and faces, and a digest of every object's placement and active flag and
+/// the player stands and faces, the quality level the window draws at, and a digest of every object's placement and active flag and
 /// every text on the screen. Two runs that played the same agree on every line, so a script or a
 /// replayed recording can be checked from outside the program.
 /// </summary>
@@ -28,6 +29,9 @@ internal static class StateReport
             Vector3 p = player.Position;
             output.WriteLine(string.Create(c, $"state player {p.X} {p.Y} {p.Z} yaw {player.EulerAngles.Y}"));
         }
+        QualitySettings quality = world.GetOrAddModule<QualitySettings>();
+        QualityLevel level = quality.Current;
+        output.WriteLine(string.Create(c, $"state quality {quality.Level} {level.Name} lights {level.PixelLightCount} shadows {(level.Shadows ? "on" : "off")} scale {quality.ResolutionScale} fps {quality.TargetFrameRate}"));
         output.WriteLine(string.Create(c, $"state digest {Digest(world):x16}"));
     }
 

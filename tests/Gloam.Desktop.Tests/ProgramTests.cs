@@ -60,6 +60,17 @@ public class ProgramTests
         Assert.Contains(printed, r.Output + r.Errors);
     }
 
+    [Theory]
+    [InlineData("2816", "50", "state quality 6 SD lights 2 shadows off scale 1 fps -1")]
+    [InlineData("8192", "50", "state quality 7 HIGH lights 8 shadows on scale 1 fps -1")]
+    [InlineData("1024", "50", "state quality 6 SD lights 2 shadows off scale 0.45833334 fps -1")]
+    public async Task The_menu_sorts_the_reported_memory_into_the_quality_level_the_window_draws_at(string memory, string shader, string state)
+    {
+        ProgramRun.Result r = await ProgramRun.RunAsync(["--headless", "--scene", "menu", "--seconds", "1", "--memory-mb", memory, "--shader-level", shader, "--print-state"]);
+        Assert.True(r.ExitCode == 0, r.Output + r.Errors);
+        Assert.Contains(state, r.Output.Split('\n').Select(l => l.TrimEnd()));
+    }
+
     [Fact]
     public async Task Validation_fails_on_a_broken_scene_and_names_the_fault()
     {

@@ -69,7 +69,8 @@ public sealed class Lifecycle
     /// Brings several detached roots into the world at the top level as one batch (a scene): created
     /// on every component of all of them, then enabled on each.
     /// </summary>
-    internal void AdoptAll(IReadOnlyList<SceneObject> roots)
+    /// <param name="progress">Told the share done (0 to 1) after each component's created and enabled moments.</param>
+    internal void AdoptAll(IReadOnlyList<SceneObject> roots, Action<float>? progress = null)
     {
         foreach (SceneObject root in roots)
         {
@@ -79,8 +80,23 @@ public sealed class Lifecycle
         var local = new List<Component>();
         foreach (SceneObject root in roots)
             if (root.activeSelf) SetActiveFlags(root, true, local);
-        foreach (Component c in local) CallCreated(c);
-        foreach (Component c in local) RefreshComponent(c);
+        if (progress == null)
+        {
+            foreach (Component c in local) CallCreated(c);
+            foreach (Component c in local) RefreshComponent(c);
+            return;
+        }
+        float steps = Math.Max(1, local.Count * 2);
+        for (int i = 0; i < local.Count; i++)
+        {
+            CallCreated(local[i]);
+            progress((i + 1) / steps);
+        }
+        for (int i = 0; i < local.Count; i++)
+        {
+            RefreshComponent(local[i]);
+            progress((local.Count + i + 1) / steps);
+        }
     }
 
     private void MarkLive(SceneObject o)

@@ -8,6 +8,9 @@ namespace Gloam.Engine.Input;
 /// Sources (the desktop's devices, the on-screen controls, tests) set what is held before each
 /// <c>World.Step</c>; the step latches pressed and released against the last frame, and clears the
 /// sources' input when the frame ends. A key is held while any source holds it.
+/// A mouse press can be claimed by what it landed on (a UI widget, a full-screen overlay, the click
+/// that takes the cursor back): it then belongs to that until the button is let go, and readers
+/// that act on presses in the scene (the player's fire and aim) leave it alone.
 /// </summary>
 public sealed class InputState
 {
@@ -19,6 +22,7 @@ public sealed class InputState
     private readonly bool[] mouseHeld = new bool[MouseCount];
     private readonly bool[] mouseSet = new bool[MouseCount];
     private readonly bool[] mouseWas = new bool[MouseCount];
+    private readonly bool[] mouseClaimed = new bool[MouseCount];
     private readonly Dictionary<string, float> axes = new(StringComparer.Ordinal);
     private readonly List<string> axisNames = new();
     private readonly Dictionary<string, ButtonState> buttons = new(StringComparer.Ordinal);
@@ -92,7 +96,11 @@ public sealed class InputState
     internal void Latch()
     {
         for (int i = 1; i < KeyCount; i++) held[i] = setThisFrame[i];
-        for (int i = 0; i < MouseCount; i++) mouseHeld[i] = mouseSet[i];
+        for (int i = 0; i < MouseCount; i++)
+        {
+            mouseHeld[i] = mouseSet[i];
+            if (!mouseHeld[i]) mouseClaimed[i] = false; // a claim lasts as long as the press
+        }
         foreach (ButtonState b in buttonList)
         {
             bool any = b.Direct;
@@ -129,6 +137,18 @@ public sealed class InputState
     public bool GetMouseButtonDown(MouseButton button) => mouseHeld[(int)button] && !mouseWas[(int)button];
 
     public bool GetMouseButtonUp(MouseButton button) => !mouseHeld[(int)button] && mouseWas[(int)button];
+
+    /// <summary>
+    /// Marks the press of a held button as taken: <see cref="IsMouseButtonClaimed"/> is true from now
+    /// until the button is let go. A button not held is left as it is.
+    /// </summary>
+    public void ClaimMouseButton(MouseButton button)
+    {
+        if (mouseHeld[(int)button]) mouseClaimed[(int)button] = true;
+    }
+
+    /// <summary>Whether the press now held was claimed by something other than the scene.</summary>
+    public bool IsMouseButtonClaimed(MouseButton button) => mouseClaimed[(int)button];
 
     /// <summary>A named axis; movement axes are clamped to [-1, 1], mouse axes are not.</summary>
     public float GetAxis(string name)

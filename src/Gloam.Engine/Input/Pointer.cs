@@ -10,7 +10,7 @@ namespace Gloam.Engine.Input;
 /// The primary pointer as the scene sees it: the left mouse button, or the first finger on the
 /// on-screen controls. While the cursor is locked for play the pointer is the crosshair in the
 /// middle of the window. A press that lands on an on-screen control other than the look area
-/// belongs to that control and is not a press on the scene.
+/// belongs to that control and is not a press on the scene, nor is one the UI claimed.
 /// </summary>
 public static class Pointer
 {
@@ -18,7 +18,7 @@ public static class Pointer
     public static bool PressedThisFrame(World world)
     {
         InputState input = world.Input;
-        if (!input.GetMouseButtonDown(MouseButton.Left)) return false;
+        if (!input.GetMouseButtonDown(MouseButton.Left) || input.IsMouseButtonClaimed(MouseButton.Left)) return false;
         TouchControls? touch = world.GetModule<TouchControls>();
         if (touch == null || !touch.OwnsPointer) return true;
         TouchControl? under = touch.Held;

@@ -316,6 +316,10 @@ public sealed class AdNetwork : IOnDemandModule<AdNetwork>, IFrameHold
         // The pointer belongs to the dialog: a first-person view that had it captured gives it up.
         input.CursorLocked = false;
         input.CursorVisible = true;
+        // Every press while the cover is up is the cover's, also one still held when it closes.
+        input.ClaimMouseButton(MouseButton.Left);
+        input.ClaimMouseButton(MouseButton.Right);
+        input.ClaimMouseButton(MouseButton.Middle);
         bool click = input.GetMouseButtonDown(MouseButton.Left);
         if (Showing is { } ad)
         {

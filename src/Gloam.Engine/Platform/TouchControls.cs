@@ -202,6 +202,7 @@ public sealed class TouchControls : IOnDemandModule<TouchControls>
         Canvas canvas = panel.AddComponent<Canvas>();
         canvas.referenceHeight = 720f;
         canvas.sortingOrder = 50;
+        canvas.ClaimsPresses = false;   // the controls route the pointer themselves
 
         // Look area first, so every button drawn after it sits on top.
         SceneObject look = Widget(panel, "LookArea", new Vector2(0.5f, 0f), new Vector2(1f, 1f), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, new Color(1f, 1f, 1f, 0.04f));

@@ -50,7 +50,8 @@ public static class SceneFile
     /// Reads and checks a scene without touching any world (its objects stay detached). It may name
     /// the component types of <paramref name="assets"/>.
     /// </summary>
-    public static SceneLoadResult Read(AssetLibrary assets, string pathOrName)
+    /// <param name="progress">Told the share of the file's objects read so far (0 to 1) after each top-level object.</param>
+    public static SceneLoadResult Read(AssetLibrary assets, string pathOrName, Action<float>? progress = null)
     {
         string? label = Label(assets, pathOrName);
         if (label == null)
@@ -70,18 +71,18 @@ public static class SceneFile
         {
             return SceneLoadResult.Refused(label, $"{label}: {LevelReader.FileScope}: file: could not be read: {e.Message}");
         }
-        return ReadText(assets, label, text);
+        return ReadText(assets, label, text, progress);
     }
 
     /// <summary>Reads scene text as if it were the file <paramref name="label"/> (tools and tests).</summary>
-    public static SceneLoadResult ReadText(AssetLibrary assets, string label, string text)
+    public static SceneLoadResult ReadText(AssetLibrary assets, string label, string text, Action<float>? progress = null)
     {
         var reader = new LevelReader(label, assets, isTemplate: false);
         var render = new RenderSettings();
         try
         {
             using JsonDocument? doc = reader.Parse(text);
-            if (doc != null) ReadScene(reader, doc.RootElement, render);
+            if (doc != null) ReadScene(reader, doc.RootElement, render, progress);
         }
         catch (Exception e)
         {
@@ -91,7 +92,7 @@ public static class SceneFile
         return new SceneLoadResult(label, reader.Faults.ToArray(), reader.Roots.ToArray(), render, reader.Warnings.ToArray());
     }
 
-    private static void ReadScene(LevelReader reader, JsonElement root, RenderSettings render)
+    private static void ReadScene(LevelReader reader, JsonElement root, RenderSettings render, Action<float>? progress)
     {
         if (root.ValueKind != JsonValueKind.Object)
         {
@@ -108,7 +109,12 @@ public static class SceneFile
             else
             {
                 int i = 0;
-                foreach (JsonElement entry in objects.EnumerateArray()) reader.ReadObject(entry, null, $"objects[{i++}]");
+                float count = Math.Max(1, objects.GetArrayLength());
+                foreach (JsonElement entry in objects.EnumerateArray())
+                {
+                    reader.ReadObject(entry, null, $"objects[{i++}]");
+                    progress?.Invoke(i / count);
+                }
             }
         }
         reader.ResolveReferences();

@@ -20,6 +20,8 @@ public sealed class SceneManager
     private readonly World world;
     private readonly Action runPending;
     private readonly List<SceneObject> unloading = new();
+    private Action<float>? readProgress;
+    private Action<float>? adoptProgress;
     private List<string> buildList = new();
     private string? buildListRoot;
     private string? pendingName;
@@ -63,6 +65,18 @@ public sealed class SceneManager
 
     /// <summary>After a scene has entered the world (its objects created and enabled).</summary>
     public event Action<SceneManager>? SceneLoaded;
+
+    /// <summary>
+    /// How far a load under way has come, 0 to 1: 0 as it starts, rising with the share of the scene
+    /// file's objects read (while the old scene is still in) up to <see cref="ReadShare"/>, then with
+    /// the new scene's components brought alive (created, then enabled), and 1 once all are (before
+    /// its first frame). The window draws its loading frames from this; a listener must not
+    /// change the world.
+    /// </summary>
+    public event Action<float>? LoadProgress;
+
+    /// <summary>The share of the progress that reading the file stands for; bringing the scene alive is the rest.</summary>
+    public const float ReadShare = 0.7f;
 
     public int BuildIndexOf(string name)
     {
@@ -173,7 +187,9 @@ public sealed class SceneManager
         }
 
         world.MakeCurrent();
-        SceneLoadResult result = SceneFile.Read(world.Assets, name);
+        Report(0f);
+        readProgress ??= f => Report(f * ReadShare);
+        SceneLoadResult result = SceneFile.Read(world.Assets, name, LoadProgress != null ? readProgress : null);
         if (!result.Ok)
         {
             foreach (string fault in result.Faults) world.Log.Write(LogLevel.Error, fault);
@@ -194,13 +210,22 @@ public sealed class SceneManager
             ActiveBuildIndex = index;
             world.Render = result.Render;
             world.Time.MarkLevelLoaded();
-            world.Lifecycle.AdoptAll(result.Roots);
+            adoptProgress ??= f => Report(ReadShare + (1f - ReadShare) * f);
+            world.Lifecycle.AdoptAll(result.Roots, LoadProgress != null ? adoptProgress : null);
         }
         finally { loading = false; }
 
+        Report(1f);
         try { SceneLoaded?.Invoke(this); }
         catch (Exception e) { world.Log.Write(LogLevel.Error, $"A scene-loaded listener failed: {e}"); }
         return result;
+    }
+
+    private void Report(float fraction)
+    {
+        if (LoadProgress == null) return;
+        try { LoadProgress(fraction); }
+        catch (Exception e) { world.Log.Write(LogLevel.Error, $"A scene-load progress listener failed: {e}"); }
     }
 
     private void Unload()

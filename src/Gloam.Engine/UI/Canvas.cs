@@ -16,6 +16,13 @@ public sealed class Canvas : Component
     /// <summary>When above 0, canvas units scale so this many of them span the window's height; else one unit is one pixel.</summary>
     public float referenceHeight;
 
+    /// <summary>
+    /// Whether a press landing on this canvas's UI is claimed from the scene (see
+    /// <see cref="Input.InputState.ClaimMouseButton"/>). The on-screen controls turn it off: they
+    /// route their own presses and hand the look area's to the scene.
+    /// </summary>
+    public bool ClaimsPresses { get; set; } = true;
+
     public float ScaleFactor(Vector2 screenSize) => referenceHeight > 0f && float.IsFinite(referenceHeight) ? MathF.Max(1f, screenSize.Y) / referenceHeight : 1f;
 
     protected internal override void OnEnabled() => World.GetOrAddModule<UISystem>().Register(this);

@@ -10,9 +10,11 @@ public readonly record struct UIItem(Component Element, ScreenRect Rect, float S
 /// <summary>
 /// The UI of one world: its enabled canvases, the list of what they show in drawing order
 /// (canvases by sorting order, then each tree in hierarchy order, an object's components in
-/// their order), and the pointer's way through it. The first canvas to update in a frame routes
-/// the pointer once for all: the last item in drawing order that catches the pointer and contains
-/// it is the one under the pointer, and the button on it (or on its nearest parent) is hovered.
+/// their order), and the pointer's way through it. The pointer is routed once a frame, before the
+/// components' updates (or, in the frame the first canvas comes alive, by that canvas's update): the
+/// last item in drawing order that catches the pointer and contains it is the one under the
+/// pointer, and the button on it (or on its nearest parent) is hovered. A press that lands on it
+/// is claimed from the scene until it is let go.
 /// It is a module of the world, made when the first canvas is enabled
 /// (<c>world.GetOrAddModule&lt;UISystem&gt;()</c>); a world without one has no UI to draw or hit.
 /// </summary>
@@ -44,6 +46,9 @@ public sealed class UISystem : IOnDemandModule<UISystem>
     public bool IsPointerOverUI { get; private set; }
 
     internal bool RoutedThisFrame => routedFrame == world.Time.FrameCount;
+
+    /// <summary>The pointer is routed before any component's frame update, so a press on the UI is claimed before the scene reads it.</summary>
+    void IFrameModule.BeforeUpdate(float frameTime) => RouteOnce();
 
     internal void Register(Canvas c)
     {
@@ -133,12 +138,14 @@ public sealed class UISystem : IOnDemandModule<UISystem>
         Build();
         UIButton? over = null;
         bool overUI = false;
+        bool claims = false;
         if (!input.CursorLocked)
         {
             int hit = HitTest(input.PointerPosition);
             if (hit >= 0)
             {
                 overUI = true;
+                claims = items[hit].Canvas.ClaimsPresses;
                 Component element = items[hit].Element;
                 UIButton? button = element as UIButton ?? element.Host.GetComponentInParent<UIButton>();
                 if (button != null && button.IsActiveAndEnabled && button.interactable) over = button;
@@ -146,6 +153,13 @@ public sealed class UISystem : IOnDemandModule<UISystem>
         }
         Hovered = over;
         IsPointerOverUI = overUI;
+        // A press that lands on the UI is the UI's for as long as it is held: the scene behind
+        // (the player's weapon above all) must not take it as its own.
+        if (claims)
+        {
+            for (int b = 0; b <= (int)MouseButton.Middle; b++)
+                if (input.GetMouseButtonDown((MouseButton)b)) input.ClaimMouseButton((MouseButton)b);
+        }
 
         if (input.GetMouseButtonDown(MouseButton.Left)) Pressed = over;
         if (!input.GetMouseButton(MouseButton.Left))

@@ -3,6 +3,8 @@ using Gloam.Engine.Core;
 using Gloam.Engine.Platform;
 using Gloam.Kit.Player;
 
+using Gloam.Game.Platform;
+
 namespace Gloam.Game.Ads;
 
 /// <summary>
@@ -13,7 +15,7 @@ namespace Gloam.Game.Ads;
 /// run, pays watched rewards to the reward-receiver slot and shows an interstitial every
 /// <see cref="TargetCounter"/> counted deaths.
 /// </summary>
-public sealed class AdManager : Component, IInterstitialPacer
+public sealed class AdManager : Component, IInterstitialPacer, IInterstitialAds
 {
     /// <summary>The registered ad manager (the kit's slot, seen with its type).</summary>
     public static readonly Registered<AdManager> AdManagerComponent = new(KitSlots.AdManagerComponent.Slot);
@@ -151,6 +153,9 @@ public sealed class AdManager : Component, IInterstitialPacer
     /// Shows the interstitial if one is ready and continues the game with <paramref name="onAdClosed"/>
     /// once it closes or fails to open; with none ready, continues before returning.
     /// </summary>
+    // The level exits reach the manager through the game's interface; without it they would fall back to the plain show and load at once.
+    void IInterstitialAds.ShowInterstitialSafe(Action continuation) => ShowInterstitialSafe(continuation);
+
     public void ShowInterstitialSafe(Action? onAdClosed)
     {
         InterstitialAd? ad = interstitial;

@@ -1,7 +1,6 @@
 using Gloam.Engine.Core;
 using Gloam.Engine.Input;
 using Gloam.Engine.Platform;
-using Gloam.Engine.UI;
 
 namespace Gloam.Kit.Player;
 
@@ -162,8 +161,12 @@ public sealed class MouseLook : Component
             return;
         }
         if (keys.GetKeyDown(Key.Escape)) keys.CursorLocked = false;
-        else if (!keys.CursorLocked && keys.GetMouseButtonDown(MouseButton.Left) && World.GetModule<UISystem>() is not { IsPointerOverUI: true })
+        else if (!keys.CursorLocked && keys.GetMouseButtonDown(MouseButton.Left) && !keys.IsMouseButtonClaimed(MouseButton.Left))
+        {
+            // The click only takes the cursor back; held on, it must not become a shot.
             keys.CursorLocked = true;
+            keys.ClaimMouseButton(MouseButton.Left);
+        }
     }
 
     private bool TouchUp() => World.GetModule<TouchControls>() is { Visible: true };

@@ -94,11 +94,14 @@ public sealed class PlayerInput : Component
     {
         // With the panel up the mouse is a finger: its buttons reach the controls, not the weapon.
         // With the cursor freed (Escape), a click only takes the cursor back; it must not fire.
+        // A press claimed by the UI, an overlay or the cursor's return is never the weapon's, for as long as it is held.
         bool mouse = (touch == null || !touch.OwnsPointer) && !ClickTakesCursor(input);
-        bool left = mouse && input.GetMouseButton(MouseButton.Left);
-        bool leftDown = mouse && input.GetMouseButtonDown(MouseButton.Left);
-        bool right = mouse && input.GetMouseButton(MouseButton.Right);
-        bool rightDown = mouse && input.GetMouseButtonDown(MouseButton.Right);
+        bool leftFree = mouse && !input.IsMouseButtonClaimed(MouseButton.Left);
+        bool rightFree = mouse && !input.IsMouseButtonClaimed(MouseButton.Right);
+        bool left = leftFree && input.GetMouseButton(MouseButton.Left);
+        bool leftDown = leftFree && input.GetMouseButtonDown(MouseButton.Left);
+        bool right = rightFree && input.GetMouseButton(MouseButton.Right);
+        bool rightDown = rightFree && input.GetMouseButtonDown(MouseButton.Right);
 
         fireHold = left || input.GetButton(TouchControls.FireButton);
         firePress = leftDown || input.GetButtonDown(TouchControls.FireButton);

@@ -67,6 +67,27 @@ public class SceneManagerTests
     }
 
     [Fact]
+    public void A_load_reports_its_progress_from_the_old_scene_through_the_files_objects_to_the_new_scene_alive()
+    {
+        using World w = LevelFixture.NewWorld();
+        w.Scenes.LoadSceneNow("first");
+        var seen = new List<(float, string)>();
+        w.Scenes.LoadProgress += f => seen.Add((f, string.Join(",", w.Roots.Select(o => o.Name))));
+        w.Scenes.LoadSceneNow("second");
+        // "second" has two objects: each read is half of the file, while the old scene is still in.
+        Assert.Equal([(0f, "A,Lantern"), (0.35f, "A,Lantern"), (0.7f, "A,Lantern")], seen.Take(3));
+        // Then its components come alive, one step each for created and for enabled, up to 1 (the lantern is kept across loads).
+        List<float> rest = seen.Skip(3).Select(p => p.Item1).ToList();
+        Assert.True(rest.Count >= 3, string.Join(" ", rest));
+        Assert.All(rest.Zip(rest.Skip(1)), p => Assert.True(p.First <= p.Second && p.First > 0.7f, $"{p.First} then {p.Second}"));
+        Assert.Equal((1f, "Lantern,B,Crate"), seen[^1]);
+
+        seen.Clear();
+        w.Scenes.LoadSceneNow("nowhere");                   // refused before anything is read: no progress at all
+        Assert.Empty(seen);
+    }
+
+    [Fact]
     public void A_scene_with_faults_is_refused_and_the_current_scene_stays()
     {
         using World w = LevelFixture.NewWorld(LevelFixture.Faulty);

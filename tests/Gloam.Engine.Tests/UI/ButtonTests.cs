@@ -26,9 +26,10 @@ public class ButtonTests
         public readonly UIImage Image;
         public int Clicks;
 
-        public Fixture()
+        public Fixture(Action<World>? before = null)
         {
             World.Input.ScreenSize = new Vector2(800, 600);
+            before?.Invoke(World);
             Canvas = World.CreateObject("Canvas").AddComponent<Canvas>();
             SceneObject b = World.CreateObject("Button", Canvas.Host);
             Place(b, new Vector2(100, 100), new Vector2(200, 50));
@@ -233,5 +234,29 @@ public class ButtonTests
         Assert.Equal(1, f.World.Log.Count(LogLevel.Error));
         f.Click(OnButton);
         Assert.Equal(2, f.Clicks);
+    }
+
+    [Fact]
+    public void A_press_on_the_ui_is_claimed_before_any_update_until_it_is_let_go_and_one_beside_it_is_not()
+    {
+        // The watcher is made first, so it updates before the canvas does.
+        var seen = new List<bool>();
+        using var f = new Fixture(before: w => w.CreateObject("Scene").AddComponent<ClaimWatcher>().seen = seen);
+
+        f.Step(OnButton, true);
+        f.Step(new Vector2(600, 500), true);   // dragged off the button, still held: still the UI's
+        f.Step(OnButton, false);
+        f.Step(new Vector2(600, 500), true);   // a new press beside the button is the scene's
+        f.Step(new Vector2(600, 500), true);
+        Assert.Equal([true, true, false, false, false], seen);
+        Assert.Equal(1, f.Clicks);   // let go back on the button: the UI's click
+    }
+
+    /// <summary>Writes down in its frame update whether the left press was claimed.</summary>
+    private sealed class ClaimWatcher : Component
+    {
+        public List<bool> seen = null!;
+
+        protected internal override void OnUpdate() => seen.Add(World.Input.IsMouseButtonClaimed(MouseButton.Left));
     }
 }

@@ -53,6 +53,26 @@ public class AdTriggerTests
     }
 
     [Fact]
+    public void The_full_exit_waits_behind_the_ad_managers_interstitial_and_a_second_run_meanwhile_only_warns()
+    {
+        using var s = new AdScene();
+        s.LoadInterstitial();
+        var exit = s.World.CreateObject("Exit").AddComponent<Gloam.Game.Levels.MoveToNextLevelFULL>();
+        exit.SaveActive = false;
+        s.Step();
+        exit.HandleSceneTransition();
+        Assert.NotNull(s.Network.Showing);
+        Assert.Equal(1, s.Lines("Mostrando interstitial..."));
+        exit.HandleSceneTransition();                      // nothing stops a second run: it finds nothing to show
+        Assert.Equal(LogLevel.Warning, s.LevelOf("Nenhum interstitial pronto. Continuando o jogo..."));
+        s.WatchAndClose();
+        s.Seconds(0.2f);
+        Assert.Equal("beta", s.World.Scenes.ActiveSceneName);
+        Assert.Equal(1, s.Lines("Interstitial fechado."));
+        Assert.Equal(0, s.World.Log.Count(LogLevel.Error));
+    }
+
+    [Fact]
     public void Two_quick_clicks_without_an_interstitial_both_load_the_later_scene()
     {
         using var s = new AdScene(AdFillMode.NoFill);

@@ -88,8 +88,43 @@ public sealed class LevelFlowTests : IDisposable
             Assert.Equal("ai_arena", w.Scenes.ActiveSceneName);
             Assert.Equal(1, applied);
             Assert.Equal(64f, w.FindComponent<FirstPersonPlayer>()!.hitPoints);
-            Assert.Equal(0, w.Log.Count(LogLevel.Error));
+            // The level list opened before the menu's interstitial had loaded: the manager's not-ready line, nothing else.
+            Assert.DoesNotContain(w.Log.Lines, l => l.Level == LogLevel.Error && l.Text != "Interstitial ad is not ready yet.");
         }
+    }
+
+    [Fact]
+    public void The_menu_keeps_a_banner_up_opens_the_store_shows_its_interstitial_with_the_level_list_and_plays_a_level_behind_one()
+    {
+        using World w = Start();
+        AdNetwork ads = w.GetOrAddModule<AdNetwork>();
+        Device device = w.GetOrAddModule<Device>();
+        Run(w, 3.2f);
+        Assert.Equal("menu", w.Scenes.ActiveSceneName);
+        Run(w, 1f);                                            // the banner and the interstitial the menu asked for have loaded
+        Assert.Single(ads.VisibleBanners);
+
+        Button(w, "Main/Levels").Click();
+        Run(w, 0.05f);
+        FullScreenPresentation shown = Assert.IsType<FullScreenPresentation>(ads.Showing);
+        Assert.False(shown.Rewarded);
+        Run(w, ads.InterstitialSeconds + 0.1f);
+        shown.PressClose();
+        Run(w, 0.05f);
+        Assert.Null(ads.Showing);
+        Button(w, "Level Select/Back").Click();
+
+        Button(w, "Main/Rate").Click();
+        Button(w, "Main/More Games").Click();
+        Assert.Equal(["market://details?id=" + device.ApplicationIdentifier, "market://search?q=pub:Quorin+Games"], device.OpenedUrls);
+
+        // The level list used the menu's interstitial, so the load goes on at once after the wait.
+        Button(w, "Main/Play After Ad").Click();
+        Assert.True(w.Log.Contains("Nenhum interstitial pronto. Continuando o jogo..."));
+        Run(w, 0.6f);
+        Assert.Equal("kit_test", w.Scenes.ActiveSceneName);
+        Assert.Empty(ads.VisibleBanners);                      // the banner stayed with the menu
+        Assert.Equal(0, w.Log.Count(LogLevel.Error));
     }
 
     [Fact]

@@ -205,4 +205,28 @@ public sealed class QualityTierTests
         Assert.Equal(LightRenderMode.ForcePixel, a.renderMode);
         Assert.Equal(LightRenderMode.Auto, b.renderMode);
     }
+
+    [Fact]
+    public void Every_quality_level_says_whether_it_draws_shadows_and_the_shipped_sd_level_draws_none()
+    {
+        var faults = new List<string>();
+        QualitySettings shipped = QualitySettings.Read(Path.Combine(AppContext.BaseDirectory, "shipped-content", QualitySettings.FileName), faults);
+        Assert.Empty(faults);
+        Assert.Equal(8, shipped.Levels.Count);
+        Assert.Equal(("SD", false), (shipped.Levels[6].Name, shipped.Levels[6].Shadows));
+        Assert.Equal(("HIGH", true), (shipped.Levels[7].Name, shipped.Levels[7].Shadows));
+
+        // A level that leaves shadows out, or gives something other than true or false, draws none.
+        string file = Path.Combine(Path.GetTempPath(), "gloam-quality-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(file, """{"levels": [{"name": "A", "shadows": true}, {"name": "B"}, {"name": "C", "shadows": "yes"}]}""");
+        try
+        {
+            QualitySettings read = QualitySettings.Read(file, faults);
+            Assert.Equal([true, false, false], read.Levels.Select(l => l.Shadows));
+            read.Level = 0;
+            Assert.True(read.Current.Shadows);
+        }
+        finally { File.Delete(file); }
+    }
 }
+

@@ -80,6 +80,12 @@ public class ViewTests
         rig.Step();
         Assert.True(input.CursorLocked);
         Assert.False(rig.Input.firePress); // the click took the cursor back and fired nothing
+        for (int i = 0; i < 10; i++)
+        {
+            input.SetMouseButton(MouseButton.Left);   // nor does it once held on with the cursor locked
+            rig.Step();
+            Assert.False(rig.Input.fireHold || rig.Input.firePress);
+        }
         rig.Step();
         input.SetMouseButton(MouseButton.Left);
         rig.Step();

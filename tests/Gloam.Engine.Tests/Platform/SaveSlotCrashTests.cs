@@ -42,6 +42,10 @@ public class SaveSlotCrashTests
         using var folder = new TempFolder();
         using (World before = GameWorld(folder.Path, out SaveSlots slots))
         {
+            // Played in the slot's own scene, so the door's state goes into the slot.
+            Directory.CreateDirectory(Path.Combine(folder.Path, "scenes"));
+            File.WriteAllText(Path.Combine(folder.Path, "scenes", "two.json"), """{"objects": []}""");
+            Assert.True(before.Scenes.LoadSceneNow("two").Ok);
             before.CreateObject("Door").AddComponent<Door>();
             slots.Save(Slot);
             slots.Save(Slot + 1);

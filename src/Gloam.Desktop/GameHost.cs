@@ -203,8 +203,9 @@ internal sealed class GameHost
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game ("Cancel")
         int rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         int displayRate = rate > 0 ? rate : 60;
-        Raylib.SetTargetFPS(displayRate);
+        Raylib.SetTargetFPS(options.Measure ? 0 : displayRate);
         int cappedAt = displayRate;
+        FrameMeter? meter = options.Measure ? new FrameMeter() : null;
         QualitySettings quality = world.GetOrAddModule<QualitySettings>();
 
         AudioDevice.TryOpen(world);
@@ -234,11 +235,12 @@ internal sealed class GameHost
                 world.Step(dt);
                 // The game's target frame rate caps the window; unset, the display's rate does.
                 int cap = quality.TargetFrameRate > 0 ? quality.TargetFrameRate : displayRate;
-                if (cap != cappedAt) Raylib.SetTargetFPS(cappedAt = cap);
+                if (cap != cappedAt && meter == null) Raylib.SetTargetFPS(cappedAt = cap);
                 frames++;
                 bool last = IsLastFrame(world);
                 if (last && options.Screenshot != null) renderer.RequestScreenshot(options.Screenshot);
                 renderer.Draw(world);
+                meter?.FrameShown();
                 input.SyncCursor(world.Input);
                 if (last) break;
             }
@@ -249,6 +251,7 @@ internal sealed class GameHost
         }
         AudioDevice.Close(world);
         Raylib.CloseWindow();
+        meter?.Write(Console.Out);
         world.Log.Write(LogLevel.Info, $"Ran {frames} frames ({world.Time.RealNowPrecise:0.###} s).");
         return 0;
     }

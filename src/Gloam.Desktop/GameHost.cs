@@ -192,7 +192,11 @@ internal sealed class GameHost
             return 1;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        QualitySettings quality = world.GetOrAddModule<QualitySettings>();
+        // Multisampling belongs to the window, so the quality level at start-up chooses it.
+        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (quality.Current.AntiAliasing > 0) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(1280, 720, "Gloam");
         if (!Raylib.IsWindowReady())
         {
@@ -206,7 +210,6 @@ internal sealed class GameHost
         Raylib.SetTargetFPS(options.Measure ? 0 : displayRate);
         int cappedAt = displayRate;
         FrameMeter? meter = options.Measure ? new FrameMeter() : null;
-        QualitySettings quality = world.GetOrAddModule<QualitySettings>();
 
         AudioDevice.TryOpen(world);
         if (player != null && options.FixedDt == null)

@@ -76,6 +76,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             noFog.gradeContrast = settings.gradeContrast;
             noFog.vignette = settings.vignette;
             noFog.filmGrain = settings.filmGrain;
+            noFog.surfaceMaterial = settings.surfaceMaterial;
             settings = noFog;
         }
         EngineCamera? camera = queue.Camera;
@@ -84,7 +85,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         // A lowered resolution draws the 3D view into a smaller picture first and scales it up.
         float scale = quality.ResolutionScale;
         bool scaled = camera != null && scale < 0.999f && PrepareScaledView(scale);
-        if (camera != null) Prepare(camera, quality.Current, (float)Raylib.GetScreenWidth() / Math.Max(1, Raylib.GetScreenHeight()));
+        if (camera != null) Prepare(camera, quality.Current, (float)Raylib.GetScreenWidth() / Math.Max(1, Raylib.GetScreenHeight()), settings.surfaceMaterial);
         if (scaled)
         {
             Raylib.BeginTextureMode(scaledView);
@@ -256,7 +257,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     /// Gathers the frame's shapes into batches, uploads their instance data once, and draws the
     /// shadow maps; before the window's frame begins, so the 3D view and the maps share that data.
     /// </summary>
-    private void Prepare(EngineCamera camera, QualityLevel level, float aspect)
+    private void Prepare(EngineCamera camera, QualityLevel level, float aspect, Gloam.Engine.Rendering.Material? surface)
     {
         Vector3 eye = queue.CameraPosition;
         float near = MathF.Max(0.001f, camera.nearClipPlane);
@@ -267,7 +268,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         casterVolumes[0] = casterVolumes[1] = null;
         shadowLight[0] = shadowLight[1] = -1;
         if (level.Shadows && lit.Valid) ChooseShadows(level, eye, Vector3.Transform(Vector3.UnitZ, queue.CameraRotation));
-        batches.Build(queue, frustum, eye, lightLimit, casterVolumes);
+        batches.Build(queue, frustum, eye, lightLimit, casterVolumes, surface);
         Upload();
         for (int k = 0; k < 2; k++)
         {

@@ -30,6 +30,7 @@ internal sealed class SurfaceBatches
     private int setCount;
     private readonly int[] chosen = new int[RenderQueue.MaxLightsPerObject];
     private readonly int[] shapeCounts = new int[8];
+    private Material? surface;
 
     /// <summary>The instance data of every batch, <see cref="LitShader.InstanceFloats"/> floats an instance.</summary>
     public ReadOnlySpan<float> Data => data.AsSpan(0, count * LitShader.InstanceFloats);
@@ -53,9 +54,10 @@ internal sealed class SurfaceBatches
 
     /// <param name="lightLimit">The most lights per shape; with more lights than that each shape gets its own choice.</param>
     /// <param name="casterVolumes">Per shadow map, a test of whether a sphere can cast into it; null for a map not drawn.</param>
-    public void Build(RenderQueue queue, in Frustum view, Vector3 eye, int lightLimit, CasterVolume?[] casterVolumes)
+    public void Build(RenderQueue queue, in Frustum view, Vector3 eye, int lightLimit, CasterVolume?[] casterVolumes, Material? surface = null)
     {
         count = 0;
+        this.surface = surface;
         opaque.Clear();
         transparent.Clear();
         outlines.Clear();
@@ -156,14 +158,16 @@ internal sealed class SurfaceBatches
         }
     }
 
-    private static int TextureOf(in MeshDraw d) => ProceduralTextures.IndexOf(d.Renderer.material?.Texture);
+    private Material? MaterialOf(in MeshDraw d) => d.Renderer.material ?? surface;
 
-    private static uint GroupKey(in MeshDraw d, int set) =>
+    private int TextureOf(in MeshDraw d) => ProceduralTextures.IndexOf(MaterialOf(d)?.Texture);
+
+    private uint GroupKey(in MeshDraw d, int set) =>
         (uint)((int)d.Shape & 7) | (d.Unlit ? 8u : 0u) | ((uint)(TextureOf(d) + 1) << 4) | ((uint)set << 7);
 
     private void Append(List<SurfaceBatch> into, in MeshDraw d, int set, int texture)
     {
-        Material? m = d.Renderer.material;
+        Material? m = MaterialOf(d);
         Write(d.Transform, texture >= 0 && m != null ? d.Color * m.TextureTint : d.Color, d.Emission, texture, m);
         Extend(into, new SurfaceBatch(d.Shape, count - 1, 1, d.Unlit, texture, set));
     }

@@ -40,6 +40,12 @@ public sealed class RenderSettings
     [LevelLimit(0f, 1f)]
     public float filmGrain = 0.06f;
 
+    /// <summary>
+    /// The material whose texture, repeat and tint surfaces without a material of their own take
+    /// (their colour stays their own), so a level's walls and floors need not name one each.
+    /// </summary>
+    public Material? surfaceMaterial;
+
     public bool FogEnabled => fogDensity > 0f && float.IsFinite(fogDensity);
 
     /// <summary>A colour (the picture's, 0–1 in display space) as the grade leaves it.</summary>
@@ -62,6 +68,6 @@ public sealed class RenderSettings
     {
         ambient = ambient, fogColor = fogColor, fogDensity = fogDensity, skyColor = skyColor,
         gradeTint = gradeTint, gradeLift = gradeLift, gradeSaturation = gradeSaturation, gradeContrast = gradeContrast,
-        vignette = vignette, filmGrain = filmGrain,
+        vignette = vignette, filmGrain = filmGrain, surfaceMaterial = surfaceMaterial,
     };
 }

@@ -102,7 +102,7 @@ internal sealed class ProceduralTextures : IDisposable
         // Rings along v, bent by noise, and fine streaks.
         float bend = n.Fbm(u, v, 2, 3) * 3f;
         float rings = 0.5f + 0.5f * MathF.Sin((v * 12f + bend) * MathF.Tau);
-        float streak = n.Value(u * 0.25f, v, 64);
+        float streak = n.Value(u, v, 16, 64);
         float m = 0.8f + 0.25f * rings + 0.15f * streak;
         return (m * 1.05f, m, m * 0.92f);
     }
@@ -128,14 +128,17 @@ internal sealed class ProceduralTextures : IDisposable
     internal sealed class TileNoise(int seed)
     {
         /// <summary>0–1 noise of <paramref name="cells"/> lattice cells across the texture.</summary>
-        public float Value(float u, float v, int cells)
+        public float Value(float u, float v, int cells) => Value(u, v, cells, cells);
+
+        /// <summary>As <see cref="Value(float, float, int)"/> with its own number of cells across and down (streaks).</summary>
+        public float Value(float u, float v, int across, int down)
         {
-            float x = u * cells, y = v * cells;
+            float x = u * across, y = v * down;
             int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
             float fx = x - x0, fy = y - y0;
             fx = fx * fx * (3f - 2f * fx);
             fy = fy * fy * (3f - 2f * fy);
-            float a = Hash(x0, y0, cells), b = Hash(x0 + 1, y0, cells), c = Hash(x0, y0 + 1, cells), d = Hash(x0 + 1, y0 + 1, cells);
+            float a = Hash(x0, y0, across, down), b = Hash(x0 + 1, y0, across, down), c = Hash(x0, y0 + 1, across, down), d = Hash(x0 + 1, y0 + 1, across, down);
             return a + (b - a) * fx + (c - a) * fy + (a - b - c + d) * fx * fy;
         }
 
@@ -152,10 +155,10 @@ internal sealed class ProceduralTextures : IDisposable
             return sum / total;
         }
 
-        private float Hash(int x, int y, int period)
+        private float Hash(int x, int y, int across, int down)
         {
-            x = ((x % period) + period) % period;
-            y = ((y % period) + period) % period;
+            x = ((x % across) + across) % across;
+            y = ((y % down) + down) % down;
             uint h = (uint)(x * 374761393 + y * 668265263 + seed * 982451653);
             h = (h ^ (h >> 13)) * 1274126177u;
             h ^= h >> 16;

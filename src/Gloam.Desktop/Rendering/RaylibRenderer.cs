@@ -272,7 +272,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         Upload();
         for (int k = 0; k < 2; k++)
         {
-            if (!shadowOn[k]) continue;
+            if (!shadowOn[k] || shadows[k].Holds(CasterData(k))) continue;
             shadows[k].Begin();
             lit.BeginDepth(shadows[k].ViewProjection);
             DrawBatches(batches.Casters(k), lit: false);
@@ -344,6 +344,15 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             shadowOn[1] = true;
             shadowLight[1] = torch;
         }
+    }
+
+    /// <summary>The instance data of one shadow map's casters: they are written one after another.</summary>
+    private ReadOnlySpan<float> CasterData(int map)
+    {
+        IReadOnlyList<SurfaceBatch> list = batches.Casters(map);
+        if (list.Count == 0) return ReadOnlySpan<float>.Empty;
+        int first = list[0].First, end = list[^1].First + list[^1].Count;
+        return batches.Data.Slice(first * LitShader.InstanceFloats, (end - first) * LitShader.InstanceFloats);
     }
 
     private static Vector3 WorldPoint(Vector3 renderer) => RendererSpace.Point(renderer);

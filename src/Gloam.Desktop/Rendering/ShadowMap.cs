@@ -8,6 +8,9 @@ internal sealed class ShadowMap : IDisposable
 {
     private uint framebuffer;
     private uint depth;
+    private float[] drawn = [];
+    private int drawnLength = -1;
+    private Matrix4x4 drawnFrom;
 
     public int Size { get; private set; }
 
@@ -20,6 +23,7 @@ internal sealed class ShadowMap : IDisposable
     public bool Prepare(int size)
     {
         if (framebuffer != 0 && Size == size) return true;
+        drawnLength = -1;
         Release();
         framebuffer = Rlgl.LoadFramebuffer();
         depth = Rlgl.LoadTextureDepth(size, size, false);
@@ -31,6 +35,20 @@ internal sealed class ShadowMap : IDisposable
         }
         Size = size;
         return true;
+    }
+
+    /// <summary>
+    /// True when the map already shows these casters from this light: a still light over still
+    /// shapes is drawn once, not every frame. Otherwise remembers them for the next frame.
+    /// </summary>
+    public bool Holds(ReadOnlySpan<float> casters)
+    {
+        if (drawnLength == casters.Length && drawnFrom == ViewProjection && casters.SequenceEqual(drawn.AsSpan(0, drawnLength))) return true;
+        if (drawn.Length < casters.Length) drawn = new float[Math.Max(casters.Length, drawn.Length * 2)];
+        casters.CopyTo(drawn);
+        drawnLength = casters.Length;
+        drawnFrom = ViewProjection;
+        return false;
     }
 
     public void Begin()

@@ -81,7 +81,7 @@ internal sealed class ProceduralTextures : IDisposable
 
     private static (float, float, float) Concrete(TileNoise n, float u, float v)
     {
-        float m = 0.78f + 0.32f * n.Fbm(u, v, 8, 4);
+        float m = 0.86f + 0.32f * n.Fbm(u, v, 8, 4);
         float pits = n.Value(u, v, 32);
         if (pits > 0.82f) m *= 0.7f;
         return (m, m, m * 0.98f);

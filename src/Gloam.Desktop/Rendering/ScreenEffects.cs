@@ -48,6 +48,7 @@ internal sealed class ScreenEffects : IDisposable
     private float lastHitPoints = float.NaN;
     private float hurt;
     private int searchWait;
+    private World? seen;
 
     public ScreenEffects()
     {
@@ -87,6 +88,10 @@ internal sealed class ScreenEffects : IDisposable
     /// <summary>The hurt flash (rising with each loss of health, fading over half a second) and the low-health pulse.</summary>
     private (float Hurt, float Low) Harm(World world, bool on)
     {
+        if (world != seen)
+        {
+            (seen, player, searchWait) = (world, null, 0);
+        }
         if ((player == null || !player.Alive()) && --searchWait <= 0)
         {
             // A scene without a player is searched again now and then, not every frame.

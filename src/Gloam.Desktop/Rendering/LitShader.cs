@@ -33,15 +33,11 @@ internal sealed class LitShader : IDisposable
         layout(location = 14) in vec4 iAlbedo;
         layout(location = 15) in vec4 iEmission;
         uniform mat4 viewProj;
-        uniform mat4 shadowVP0;
-        uniform mat4 shadowVP1;
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec2 fragUV;
-        out vec4 fragAlbedo;
-        out vec3 fragEmission;
-        out vec4 fragShadow0;
-        out vec4 fragShadow1;
+        flat out vec4 fragAlbedo;
+        flat out vec3 fragEmission;
         void main()
         {
             mat4 model = mat4(iModel0, iModel1, iModel2, iModel3);
@@ -50,15 +46,17 @@ internal sealed class LitShader : IDisposable
             // Scale-then-rotate placements: the normal goes through the inverse transpose, M * S^-2.
             fragNormal = mat3(model) * (vertexNormal / s2);
             // Texture coordinates in metres across the shape's own faces, so a long wall repeats its texture rather than stretching it.
-            vec3 p = vertexPosition * sqrt(s2);
-            vec3 a = abs(vertexNormal);
-            vec2 uv = (a.x >= a.y && a.x >= a.z) ? p.zy : (a.y >= a.z ? p.xz : p.xy);
-            fragUV = uv * iEmission.w;
+            fragUV = vec2(0.0);
+            if (iEmission.w > 0.0)
+            {
+                vec3 p = vertexPosition * sqrt(s2);
+                vec3 a = abs(vertexNormal);
+                vec2 uv = (a.x >= a.y && a.x >= a.z) ? p.zy : (a.y >= a.z ? p.xz : p.xy);
+                fragUV = uv * iEmission.w;
+            }
             fragPosition = world.xyz;
             fragAlbedo = iAlbedo;
             fragEmission = iEmission.rgb;
-            fragShadow0 = shadowVP0 * world;
-            fragShadow1 = shadowVP1 * world;
             gl_Position = viewProj * world;
         }
         """;
@@ -69,10 +67,8 @@ internal sealed class LitShader : IDisposable
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec2 fragUV;
-        in vec4 fragAlbedo;
-        in vec3 fragEmission;
-        in vec4 fragShadow0;
-        in vec4 fragShadow1;
+        flat in vec4 fragAlbedo;
+        flat in vec3 fragEmission;
         uniform int unlit;
         uniform int textured;
         uniform vec2 uvDrift;
@@ -94,6 +90,8 @@ internal sealed class LitShader : IDisposable
         uniform sampler2D shadowMap1;
         uniform vec3 shadowParams0;
         uniform vec3 shadowParams1;
+        uniform mat4 shadowVP0;
+        uniform mat4 shadowVP1;
         uniform int grading;
         uniform vec3 gradeTint;
         uniform vec3 gradeLift;
@@ -155,10 +153,12 @@ internal sealed class LitShader : IDisposable
                         if (lightType[i] == 0) k *= smoothstep(lightCone[i].x, lightCone[i].y, dot(-l, lightDir[i]));
                     }
                     float ndl = max(dot(n, l), 0.0);
+                    // Only the lit side of a surface, and only for the light that has the map, pays for the look-up;
+                    // the point is pushed out along the normal so a surface does not shadow itself.
                     if (ndl > 0.0 && k > 0.0)
                     {
-                        if (i == shadowSlot0) k *= lit(shadowMap0, fragShadow0, shadowParams0);
-                        else if (i == shadowSlot1) k *= lit(shadowMap1, fragShadow1, shadowParams1);
+                        if (i == shadowSlot0) k *= lit(shadowMap0, shadowVP0 * vec4(fragPosition + n * 0.03, 1.0), shadowParams0);
+                        else if (i == shadowSlot1) k *= lit(shadowMap1, shadowVP1 * vec4(fragPosition + n * 0.02, 1.0), shadowParams1);
                     }
                     light += lightColor[i] * (k * ndl);
                 }

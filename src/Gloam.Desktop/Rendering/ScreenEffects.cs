@@ -39,14 +39,10 @@ internal sealed class ScreenEffects : IDisposable
         }
         """;
 
-    /// <summary>Health below this share of the most the player can have pulses the edges.</summary>
-    public const float LowHealthShare = 0.3f;
-
     private readonly Shader shader;
     private readonly int resolutionLoc, vignetteLoc, grainLoc, seedLoc, hurtLoc, lowLoc;
     private FirstPersonPlayer? player;
-    private float lastHitPoints = float.NaN;
-    private float hurt;
+    private readonly HarmFlash harm = new();
     private int searchWait;
     private World? seen;
 
@@ -63,9 +59,6 @@ internal sealed class ScreenEffects : IDisposable
     }
 
     public bool Valid { get; }
-
-    /// <summary>The strength of the hurt flash now, 0–1 (for the window tests and the log).</summary>
-    public float Hurt => hurt;
 
     public void Draw(World world, RenderSettings settings, QualityLevel level)
     {
@@ -85,40 +78,62 @@ internal sealed class ScreenEffects : IDisposable
         Raylib.EndShaderMode();
     }
 
-    /// <summary>The hurt flash (rising with each loss of health, fading over half a second) and the low-health pulse.</summary>
+    /// <summary>The hurt flash and the low-health pulse of the player's health as the kit holds it.</summary>
     private (float Hurt, float Low) Harm(World world, bool on)
     {
         if (world != seen)
         {
             (seen, player, searchWait) = (world, null, 0);
+            harm.Reset();
         }
         if ((player == null || !player.Alive()) && --searchWait <= 0)
         {
             // A scene without a player is searched again now and then, not every frame.
             player = world.FindWithTag("Player")?.GetComponent<FirstPersonPlayer>();
-            lastHitPoints = float.NaN;
+            harm.Reset();
             searchWait = 30;
         }
         if (player != null && !player.Alive()) player = null;
-        float dt = world.Time.RealFrameTime;
-        hurt = MathF.Max(0f, hurt - dt * 2f);
-        if (player == null || !on) return (0f, 0f);
-        float hp = player.hitPoints;
-        if (!float.IsNaN(lastHitPoints) && hp < lastHitPoints - 0.01f)
-            hurt = MathF.Min(1f, hurt + 0.35f + (lastHitPoints - hp) / MathF.Max(1f, player.maximumHitPoints) * 2f);
-        lastHitPoints = hp;
-        float share = hp / MathF.Max(1f, player.maximumHitPoints);
-        float low = 0f;
-        if (share < LowHealthShare && !player.IsDead)
+        if (player == null || !on)
         {
-            float pulse = 0.5f + 0.5f * MathF.Sin((float)world.Time.RealNowPrecise * 5f);
-            low = (1f - share / LowHealthShare) * (0.4f + 0.3f * pulse);
+            harm.Reset();
+            return (0f, 0f);
         }
-        return (hurt, low);
+        return harm.Update(player.hitPoints, player.maximumHitPoints, world.Time.RealFrameTime, (float)world.Time.RealNowPrecise);
     }
 
     public void Dispose()
     {
         if (Valid) Raylib.UnloadShader(shader);
+    }
+}
+
+/// <summary>
+/// How hurt the picture looks: a flash that rises with each loss of health (more for a bigger one)
+/// and fades over about half a second, and a pulse at the edges while health is below
+/// <see cref="LowHealthShare"/> of the most, stronger the lower it is. A dead player shows no pulse.
+/// </summary>
+internal sealed class HarmFlash
+{
+    public const float LowHealthShare = 0.3f;
+    private float last = float.NaN;
+    private float hurt;
+
+    public void Reset()
+    {
+        last = float.NaN;
+        hurt = 0f;
+    }
+
+    public (float Hurt, float Low) Update(float hitPoints, float maximum, float dt, float time)
+    {
+        hurt = MathF.Max(0f, hurt - MathF.Max(0f, dt) * 2f);
+        maximum = MathF.Max(1f, maximum);
+        if (!float.IsNaN(last) && hitPoints < last - 0.01f) hurt = MathF.Min(1f, hurt + 0.35f + (last - hitPoints) / maximum * 2f);
+        last = hitPoints;
+        float share = hitPoints / maximum;
+        if (share >= LowHealthShare || hitPoints < 1f) return (hurt, 0f);
+        float pulse = 0.5f + 0.5f * MathF.Sin(time * 5f);
+        return (hurt, (1f - share / LowHealthShare) * (0.4f + 0.3f * pulse));
     }
 }

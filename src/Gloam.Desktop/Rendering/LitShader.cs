@@ -106,18 +106,32 @@ internal sealed class LitShader : IDisposable
             return w * w / (1.0 + 25.0 * r2);
         }
 
-        // Four taps on a rotated grid, spread over a few texels: an edge reads soft, not stair-stepped.
+        // Soft edges from few look-ups: with gather, two bilinear comparisons of a 2×2 block each,
+        // a little apart; without, four taps on a rotated grid.
         float lit(sampler2D map, vec4 clip, vec3 params)
         {
             vec3 p = clip.xyz / clip.w * 0.5 + 0.5;
             if (clip.w <= 0.0 || p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float d = p.z - params.y;
+        #ifdef GATHER
+            float size = 1.0 / params.x;
+            float s = 0.0;
+            for (int k = 0; k < 2; k++)
+            {
+                vec2 t = p.xy * size - 0.5 + (k == 0 ? vec2(-0.5, -0.25) : vec2(0.5, 0.25)) * params.z;
+                vec2 f = fract(t);
+                vec4 g = step(vec4(d), textureGather(map, (floor(t) + 1.0) / size));
+                s += mix(mix(g.w, g.z, f.x), mix(g.x, g.y, f.x), f.y);
+            }
+            return s * 0.5;
+        #else
             float t = params.x * params.z;
             float s = step(d, texture(map, p.xy + vec2(-1.5, -0.5) * t).r)
                     + step(d, texture(map, p.xy + vec2(0.5, -1.5) * t).r)
                     + step(d, texture(map, p.xy + vec2(1.5, 0.5) * t).r)
                     + step(d, texture(map, p.xy + vec2(-0.5, 1.5) * t).r);
             return s * 0.25;
+        #endif
         }
 
         void main()
@@ -213,9 +227,14 @@ internal sealed class LitShader : IDisposable
     private readonly float[] ranges = new float[RenderQueue.MaxLightsPerObject];
     private readonly Vector2[] cones = new Vector2[RenderQueue.MaxLightsPerObject];
 
+    /// <summary>The fragment source with shadow look-ups that gather 2×2 texels at a time, where the driver has them.</summary>
+    private static readonly string GatherSource = FragmentSource.Replace("#version 330\n", "#version 330\n#extension GL_ARB_texture_gather : require\n#define GATHER 1\n", StringComparison.Ordinal);
+
     public LitShader()
     {
-        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        Shader = Raylib.LoadShaderFromMemory(VertexSource, GatherSource);
+        Gathers = Raylib.IsShaderValid(Shader);
+        if (!Gathers) Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
         Depth = Raylib.LoadShaderFromMemory(DepthVertexSource, DepthFragmentSource);
         Valid = Raylib.IsShaderValid(Shader) && Raylib.IsShaderValid(Depth);
         unlitLoc = Loc("unlit");
@@ -256,6 +275,9 @@ internal sealed class LitShader : IDisposable
     public Shader Depth { get; }
 
     public bool Valid { get; }
+
+    /// <summary>True when the shadow look-ups gather (fewer fetches); false on a driver without it.</summary>
+    public bool Gathers { get; }
 
     /// <summary>Binds the surface program for the passes that follow; the uniforms below assume it is bound.</summary>
     public void Begin() => Rlgl.EnableShader(Shader.Id);

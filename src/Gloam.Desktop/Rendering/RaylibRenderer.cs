@@ -48,6 +48,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         ui = new UIPainter(text, textures);
         ads = new AdOverlayPainter(text);
         if (!lit.Valid) Log.Error("The lighting shader did not compile; shapes are not drawn.");
+        else if (!lit.Gathers) Log.Info("The graphics driver gathers no texels; shadows are sampled tap by tap.");
     }
 
     /// <summary>Draws the UI overlay (off for comparison shots of the bare scene).</summary>
@@ -176,7 +177,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             lit.Begin();
             lit.SetFrame(settings, RendererSpace.Point(eye), viewProj, grade);
             for (int k = 0; k < 2; k++)
-                if (shadowOn[k]) lit.SetShadow(k, shadows[k].ViewProjection, new Vector3(1f / shadows[k].Size, k == 0 ? 0.0008f : 0.0004f, k == 0 ? 1.2f : 1.6f));
+                if (shadowOn[k]) lit.SetShadow(k, shadows[k].ViewProjection, new Vector3(1f / shadows[k].Size, k == 0 ? 0.0008f : 0.0004f, k == 0 ? 1.5f : 2f));
             BindTextures();
             DrawBatches(batches.Opaque, lit: true);
             if (batches.Outlines.Count > 0)

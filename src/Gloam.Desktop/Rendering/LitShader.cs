@@ -96,6 +96,8 @@ internal sealed class LitShader : IDisposable
         uniform vec3 gradeTint;
         uniform vec3 gradeLift;
         uniform vec2 gradeShape;
+        uniform vec3 screen;
+        uniform vec3 film;
         out vec4 finalColor;
 
         float falloff(float d, float range)
@@ -190,6 +192,20 @@ internal sealed class LitShader : IDisposable
                 float l = dot(c, vec3(0.2126, 0.7152, 0.0722));
                 c = clamp(((vec3(l) + (c - vec3(l)) * gradeShape.x - 0.5) * gradeShape.y + 0.5) * gradeTint + gradeLift, 0.0, 1.0);
             }
+            // The vignette and the grain, here rather than in a pass of their own over the whole window.
+            if (film.x > 0.0 || film.y > 0.0)
+            {
+                vec2 v = gl_FragCoord.xy * screen.xy - 0.5;
+                v.x *= screen.z;
+                float edge = clamp(dot(v, v) * 1.6, 0.0, 1.0);
+                uvec2 q = uvec2(gl_FragCoord.xy) + uvec2(uint(film.z), uint(film.z) * 7u);
+                uint h = q.x * 1664525u ^ q.y * 1013904223u;
+                h ^= h >> 13;
+                h *= 1274126177u;
+                h ^= h >> 16;
+                float n = float(h & 1023u) / 1023.0 - 0.5;
+                c = c * (1.0 - film.x * edge * edge - abs(n) * film.y) + max(n, 0.0) * film.y;
+            }
             finalColor = vec4(c, fragAlbedo.a);
         }
         """;
@@ -218,7 +234,7 @@ internal sealed class LitShader : IDisposable
     private readonly int unlitLoc, texturedLoc, uvDriftLoc, detailLoc, ambientLoc, fogColorLoc, fogDensityLoc, viewPosLoc, viewProjLoc;
     private readonly int lightCountLoc, lightTypeLoc, lightPosLoc, lightDirLoc, lightColorLoc, lightRangeLoc, lightConeLoc;
     private readonly int shadowSlot0Loc, shadowSlot1Loc, shadowMap0Loc, shadowMap1Loc, shadowParams0Loc, shadowParams1Loc, shadowVP0Loc, shadowVP1Loc;
-    private readonly int gradingLoc, gradeTintLoc, gradeLiftLoc, gradeShapeLoc;
+    private readonly int gradingLoc, gradeTintLoc, gradeLiftLoc, gradeShapeLoc, screenLoc, filmLoc;
     private readonly int depthViewProjLoc;
     private readonly int[] types = new int[RenderQueue.MaxLightsPerObject];
     private readonly Vector3[] positions = new Vector3[RenderQueue.MaxLightsPerObject];
@@ -265,6 +281,8 @@ internal sealed class LitShader : IDisposable
         gradeTintLoc = Loc("gradeTint");
         gradeLiftLoc = Loc("gradeLift");
         gradeShapeLoc = Loc("gradeShape");
+        screenLoc = Loc("screen");
+        filmLoc = Loc("film");
         depthViewProjLoc = Raylib.GetShaderLocation(Depth, "viewProj");
     }
 
@@ -288,9 +306,14 @@ internal sealed class LitShader : IDisposable
         Rlgl.SetUniformMatrix(depthViewProjLoc, viewProj);
     }
 
-    /// <summary>The frame's constants, converted to linear light here rather than in every pixel.</summary>
-    public void SetFrame(RenderSettings settings, Vector3 viewPosition, Matrix4x4 viewProj, bool grade)
+    /// <summary>
+    /// The frame's constants, converted to linear light here rather than in every pixel; the
+    /// vignette and grain strengths (0: none), the picture's size and the grain's seed.
+    /// </summary>
+    public void SetFrame(RenderSettings settings, Vector3 viewPosition, Matrix4x4 viewProj, bool grade, Vector2 size, float vignette, float grain, float seed)
     {
+        Vec3(screenLoc, new Vector3(1f / MathF.Max(1f, size.X), 1f / MathF.Max(1f, size.Y), size.X / MathF.Max(1f, size.Y)));
+        Vec3(filmLoc, new Vector3(vignette, grain, seed));
         Vec3(ambientLoc, Linear(settings.ambient));
         Vec3(fogColorLoc, Linear(settings.fogColor));
         Float(fogDensityLoc, settings.FogEnabled ? settings.fogDensity : 0f);

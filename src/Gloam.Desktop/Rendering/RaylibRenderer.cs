@@ -108,7 +108,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
                 Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0f, Raylib_cs.Color.White);
             }
             else DrawScene(world, camera, settings, quality.Current, grade);
-            effects.Draw(world, settings, quality.Current);
+            effects.Draw(world, quality.Current);
         }
         else if (!warnedNoCamera)
         {
@@ -175,7 +175,9 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         if (lit.Valid && instances != 0)
         {
             lit.Begin();
-            lit.SetFrame(settings, RendererSpace.Point(eye), viewProj, grade);
+            var size = new Vector2(Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
+            lit.SetFrame(settings, RendererSpace.Point(eye), viewProj, grade, size,
+                level.Vignette ? settings.vignette : 0f, level.FilmGrain ? settings.filmGrain : 0f, (float)(frameClock * 60.0 % 4096.0));
             for (int k = 0; k < 2; k++)
                 if (shadowOn[k]) lit.SetShadow(k, shadows[k].ViewProjection, new Vector3(1f / shadows[k].Size, k == 0 ? 0.0008f : 0.0004f, k == 0 ? 1.5f : 2f));
             BindTextures();
@@ -359,7 +361,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     private static Vector3 WorldPoint(Vector3 renderer) => RendererSpace.Point(renderer);
 
     /// <summary>Half the side of the square the main light's shadow map covers, in metres, and the depth it spans.</summary>
-    private const float SunReach = 22f, SunDepth = 160f;
+    private const float SunReach = 16f, SunDepth = 120f;
 
     private unsafe void Upload()
     {

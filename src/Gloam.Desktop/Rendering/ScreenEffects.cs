@@ -7,19 +7,17 @@ using Raylib_cs;
 namespace Gloam.Desktop.Rendering;
 
 /// <summary>
-/// The pass over the finished 3D picture: a vignette, a moving film grain, a red flash when the
-/// player is hurt and a pulse at the edges while its health is low. It is one blended full-screen
-/// quad, so the picture is not copied and the window's multisampling survives. The colour grade
-/// is not here: the surface shader grades as it writes, and the clear colour is graded on the CPU.
+/// The harm over the finished 3D picture: a red flash when the player is hurt and a pulse at the
+/// edges while its health is low, one blended full-screen quad drawn only while there is harm to
+/// show, so the picture is not copied and the window's multisampling survives. The vignette, the
+/// grain and the colour grade are not here: the surface shader applies them as it writes (the
+/// clear colour is graded on the CPU), which costs no pass over the whole window.
 /// </summary>
 internal sealed class ScreenEffects : IDisposable
 {
     private const string FragmentSource = """
         #version 330
         uniform vec2 resolution;
-        uniform float vignette;
-        uniform float grain;
-        uniform float seed;
         uniform float hurt;
         uniform float low;
         out vec4 finalColor;
@@ -29,18 +27,13 @@ internal sealed class ScreenEffects : IDisposable
             vec2 c = uv - 0.5;
             c.x *= resolution.x / resolution.y;
             float edge = clamp(dot(c, c) * 1.6, 0.0, 1.0);
-            float dark = vignette * edge * edge;
             float red = clamp(hurt * (0.35 + 0.65 * edge) + low * edge * edge, 0.0, 0.85);
-            float n = fract(sin(dot(floor(gl_FragCoord.xy) + seed, vec2(12.9898, 78.233))) * 43758.5453) - 0.5;
-            // Black for the vignette, dark red for harm, and grain lightening or darkening a little.
-            float a = clamp(dark + red + abs(n) * grain, 0.0, 1.0);
-            vec3 rgb = (vec3(0.45, 0.0, 0.0) * red + vec3(step(0.0, n)) * abs(n) * grain) / max(a, 1e-4);
-            finalColor = vec4(rgb, a);
+            finalColor = vec4(0.45, 0.0, 0.0, red);
         }
         """;
 
     private readonly Shader shader;
-    private readonly int resolutionLoc, vignetteLoc, grainLoc, seedLoc, hurtLoc, lowLoc;
+    private readonly int resolutionLoc, hurtLoc, lowLoc;
     private FirstPersonPlayer? player;
     private readonly HarmFlash harm = new();
     private int searchWait;
@@ -51,27 +44,19 @@ internal sealed class ScreenEffects : IDisposable
         shader = Raylib.LoadShaderFromMemory(null, FragmentSource);
         Valid = Raylib.IsShaderValid(shader);
         resolutionLoc = Raylib.GetShaderLocation(shader, "resolution");
-        vignetteLoc = Raylib.GetShaderLocation(shader, "vignette");
-        grainLoc = Raylib.GetShaderLocation(shader, "grain");
-        seedLoc = Raylib.GetShaderLocation(shader, "seed");
         hurtLoc = Raylib.GetShaderLocation(shader, "hurt");
         lowLoc = Raylib.GetShaderLocation(shader, "low");
     }
 
     public bool Valid { get; }
 
-    public void Draw(World world, RenderSettings settings, QualityLevel level)
+    public void Draw(World world, QualityLevel level)
     {
         (float hurtNow, float low) = Harm(world, level.DamageEffect);
-        float vignette = level.Vignette ? settings.vignette : 0f;
-        float grain = level.FilmGrain ? settings.filmGrain : 0f;
-        if (!Valid || (vignette <= 0f && grain <= 0f && hurtNow <= 0f && low <= 0f)) return;
+        if (!Valid || (hurtNow <= 0f && low <= 0f)) return;
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         Raylib.BeginShaderMode(shader);
         Raylib.SetShaderValue(shader, resolutionLoc, new Vector2(w, h), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(shader, vignetteLoc, vignette, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, grainLoc, grain, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, seedLoc, (float)(world.Time.RealNowPrecise * 60.0 % 997.0), ShaderUniformDataType.Float);
         Raylib.SetShaderValue(shader, hurtLoc, hurtNow, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(shader, lowLoc, low, ShaderUniformDataType.Float);
         Raylib.DrawRectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib_cs.Color.White);

@@ -151,6 +151,15 @@ internal sealed class LitShader : IDisposable
                 if (!gl_FrontFacing) n = -n;
                 // A touch more ambient from above than below keeps shapes readable in the dark.
                 vec3 light = ambient * (0.8 + 0.2 * n.y);
+                // Each map is looked up once per pixel, before the lights, and only in the programs
+                // made with it: a software rasteriser works every branch of a pixel's code, taken or not.
+                // The point is pushed out along the normal so a surface does not shadow itself.
+        #ifdef SHADOW0
+                float shade0 = lit(shadowMap0, shadowVP0 * vec4(fragPosition + n * 0.03, 1.0), shadowParams0);
+        #endif
+        #ifdef SHADOW1
+                float shade1 = lit(shadowMap1, shadowVP1 * vec4(fragPosition + n * 0.02, 1.0), shadowParams1);
+        #endif
                 for (int i = 0; i < MAX_LIGHTS; i++)
                 {
                     if (i >= lightCount) break;
@@ -169,13 +178,12 @@ internal sealed class LitShader : IDisposable
                         if (lightType[i] == 0) k *= smoothstep(lightCone[i].x, lightCone[i].y, dot(-l, lightDir[i]));
                     }
                     float ndl = max(dot(n, l), 0.0);
-                    // Only the lit side of a surface, and only for the light that has the map, pays for the look-up;
-                    // the point is pushed out along the normal so a surface does not shadow itself.
-                    if (ndl > 0.0 && k > 0.0)
-                    {
-                        if (i == shadowSlot0) k *= lit(shadowMap0, shadowVP0 * vec4(fragPosition + n * 0.03, 1.0), shadowParams0);
-                        else if (i == shadowSlot1) k *= lit(shadowMap1, shadowVP1 * vec4(fragPosition + n * 0.02, 1.0), shadowParams1);
-                    }
+        #ifdef SHADOW0
+                    if (i == shadowSlot0) k *= shade0;
+        #endif
+        #ifdef SHADOW1
+                    if (i == shadowSlot1) k *= shade1;
+        #endif
                     light += lightColor[i] * (k * ndl);
                 }
                 color = base * light;
@@ -243,14 +251,25 @@ internal sealed class LitShader : IDisposable
     private readonly float[] ranges = new float[RenderQueue.MaxLightsPerObject];
     private readonly Vector2[] cones = new Vector2[RenderQueue.MaxLightsPerObject];
 
-    /// <summary>The fragment source with shadow look-ups that gather 2×2 texels at a time, where the driver has them.</summary>
-    private static readonly string GatherSource = FragmentSource.Replace("#version 330\n", "#version 330\n#extension GL_ARB_texture_gather : require\n#define GATHER 1\n", StringComparison.Ordinal);
-
-    public LitShader()
+    /// <summary>The fragment source with the shadow maps of <paramref name="maps"/> (bit 0: the main light's, bit 1: the torch's), gathering 2×2 texels at a time where the driver can.</summary>
+    private static string Source(int maps, bool gather)
     {
-        Shader = Raylib.LoadShaderFromMemory(VertexSource, GatherSource);
-        Gathers = Raylib.IsShaderValid(Shader);
-        if (!Gathers) Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        string defines = (gather ? "#extension GL_ARB_texture_gather : require\n#define GATHER 1\n" : "") +
+            ((maps & 1) != 0 ? "#define SHADOW0 1\n" : "") + ((maps & 2) != 0 ? "#define SHADOW1 1\n" : "");
+        return FragmentSource.Replace("#version 330\n", "#version 330\n" + defines, StringComparison.Ordinal);
+    }
+
+    /// <param name="maps">Which shadow maps the program reads: bit 0 the main light's, bit 1 the torch's.</param>
+    public LitShader(int maps = 0, bool tryGather = true)
+    {
+        Maps = maps;
+        Gathers = tryGather && maps != 0;
+        if (Gathers)
+        {
+            Shader = Raylib.LoadShaderFromMemory(VertexSource, Source(maps, true));
+            Gathers = Raylib.IsShaderValid(Shader);
+        }
+        if (!Gathers) Shader = Raylib.LoadShaderFromMemory(VertexSource, Source(maps, false));
         Depth = Raylib.LoadShaderFromMemory(DepthVertexSource, DepthFragmentSource);
         Valid = Raylib.IsShaderValid(Shader) && Raylib.IsShaderValid(Depth);
         unlitLoc = Loc("unlit");
@@ -296,6 +315,9 @@ internal sealed class LitShader : IDisposable
 
     /// <summary>True when the shadow look-ups gather (fewer fetches); false on a driver without it.</summary>
     public bool Gathers { get; }
+
+    /// <summary>The shadow maps this program reads (bit 0: the main light's, bit 1: the torch's).</summary>
+    public int Maps { get; }
 
     /// <summary>Binds the surface program for the passes that follow; the uniforms below assume it is bound.</summary>
     public void Begin() => Rlgl.EnableShader(Shader.Id);

@@ -26,7 +26,7 @@ internal sealed class ProceduralTextures : IDisposable
             if (filtered == value) return;
             filtered = value;
             for (int i = 0; i < made.Length; i++)
-                if (made[i].Id != 0) Raylib.SetTextureFilter(made[i], value ? TextureFilter.Bilinear : TextureFilter.Point);
+                if (made[i].Id != 0) Raylib.SetTextureFilter(made[i], value ? TextureFilter.Trilinear : TextureFilter.Point);
         }
     }
 
@@ -43,8 +43,10 @@ internal sealed class ProceduralTextures : IDisposable
                 made[kind] = Raylib.LoadTextureFromImage(image);
             }
         }
+        // Mipmaps keep far surfaces from shimmering and keep their look-ups in the texture cache.
+        Raylib.GenTextureMipmaps(ref made[kind]);
         Raylib.SetTextureWrap(made[kind], TextureWrap.Repeat);
-        Raylib.SetTextureFilter(made[kind], filtered == false ? TextureFilter.Point : TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(made[kind], filtered == false ? TextureFilter.Point : TextureFilter.Trilinear);
         return made[kind];
     }
 

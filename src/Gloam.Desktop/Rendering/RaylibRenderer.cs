@@ -17,7 +17,12 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
 {
     private readonly RenderQueue queue = new();
     private readonly PrimitiveShapes shapes = new();
-    private readonly LitShader lit = new();
+    // The surface programs by the shadow maps they read, made the first time a frame needs one;
+    // the plain one (no maps) also draws the maps themselves.
+    private readonly LitShader?[] programs = new LitShader?[4];
+    private readonly LitShader plain;
+    private LitShader lit;
+    private bool gathers = true;
     private readonly TextureCache textures = new();
     private readonly TextPainter text;
     private readonly UIPainter ui;
@@ -30,8 +35,13 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly int[] shadowLight = new int[2];
     private readonly CasterVolume?[] casterVolumes = new CasterVolume?[2];
     private readonly CasterVolume sunVolume = new(), torchVolume = new();
+    // A ring of instance buffers, one written per frame: writing the buffer the previous frames are
+    // still being drawn from would make the driver wait for them, and the CPU and GPU take turns.
+    private const int InstanceRing = 3;
+    private readonly uint[] instanceBuffers = new uint[InstanceRing];
+    private readonly int[] instanceCapacities = new int[InstanceRing];
+    private int ring;
     private uint instanceBuffer;
-    private int instanceCapacity;
     private int instances;
     private int boundTexture = -2;
     private double frameClock;
@@ -47,8 +57,8 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         text = new TextPainter(fontPath);
         ui = new UIPainter(text, textures);
         ads = new AdOverlayPainter(text);
+        programs[0] = plain = lit = new LitShader();
         if (!lit.Valid) Log.Error("The lighting shader did not compile; shapes are not drawn.");
-        else if (!lit.Gathers) Log.Info("The graphics driver gathers no texels; shadows are sampled tap by tap.");
     }
 
     /// <summary>Draws the UI overlay (off for comparison shots of the bare scene).</summary>
@@ -270,14 +280,15 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         shadowOn[0] = shadowOn[1] = false;
         casterVolumes[0] = casterVolumes[1] = null;
         shadowLight[0] = shadowLight[1] = -1;
-        if (level.Shadows && lit.Valid) ChooseShadows(level, eye, Vector3.Transform(Vector3.UnitZ, queue.CameraRotation));
+        if (level.Shadows && plain.Valid) ChooseShadows(level, eye, Vector3.Transform(Vector3.UnitZ, queue.CameraRotation));
+        lit = Program((shadowOn[0] ? 1 : 0) | (shadowOn[1] ? 2 : 0));
         batches.Build(queue, frustum, eye, lightLimit, casterVolumes, surface);
         Upload();
         for (int k = 0; k < 2; k++)
         {
             if (!shadowOn[k] || shadows[k].Holds(CasterData(k))) continue;
             shadows[k].Begin();
-            lit.BeginDepth(shadows[k].ViewProjection);
+            plain.BeginDepth(shadows[k].ViewProjection);
             DrawBatches(batches.Casters(k), lit: false);
             EndBatches();
             ShadowMap.End();
@@ -349,6 +360,23 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
+    private LitShader Program(int maps)
+    {
+        if (programs[maps] is { } made) return made;
+        var p = new LitShader(maps, gathers);
+        if (!p.Valid)
+        {
+            p.Dispose();
+            return plain;
+        }
+        if (!p.Gathers && gathers)
+        {
+            gathers = false;
+            Log.Info("The graphics driver gathers no texels; shadows are sampled tap by tap.");
+        }
+        return programs[maps] = p;
+    }
+
     /// <summary>The instance data of one shadow map's casters: they are written one after another.</summary>
     private ReadOnlySpan<float> CasterData(int map)
     {
@@ -369,12 +397,14 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         ReadOnlySpan<float> data = batches.Data;
         if (data.Length == 0) return;
         int bytes = data.Length * sizeof(float);
-        if (bytes > instanceCapacity)
+        ring = (ring + 1) % InstanceRing;
+        if (bytes > instanceCapacities[ring])
         {
-            if (instanceBuffer != 0) Rlgl.UnloadVertexBuffer(instanceBuffer);
-            instanceCapacity = Math.Max(bytes, instanceCapacity * 2);
-            instanceBuffer = Rlgl.LoadVertexBuffer(null, instanceCapacity, true);
+            if (instanceBuffers[ring] != 0) Rlgl.UnloadVertexBuffer(instanceBuffers[ring]);
+            instanceCapacities[ring] = Math.Max(bytes, instanceCapacities[ring] * 2);
+            instanceBuffers[ring] = Rlgl.LoadVertexBuffer(null, instanceCapacities[ring], true);
         }
+        instanceBuffer = instanceBuffers[ring];
         fixed (float* p = data) Rlgl.UpdateVertexBuffer(instanceBuffer, p, bytes, 0);
         instances = batches.InstanceCount;
     }
@@ -462,11 +492,12 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         text.Dispose();
         textures.Dispose();
         if (hasScaledView) Raylib.UnloadRenderTexture(scaledView);
-        lit.Dispose();
+        foreach (LitShader? p in programs) p?.Dispose();
         effects.Dispose();
         procedural.Dispose();
         foreach (ShadowMap m in shadows) m.Dispose();
-        if (instanceBuffer != 0) Rlgl.UnloadVertexBuffer(instanceBuffer);
+        foreach (uint b in instanceBuffers)
+            if (b != 0) Rlgl.UnloadVertexBuffer(b);
         shapes.Dispose();
     }
 }

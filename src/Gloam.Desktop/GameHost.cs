@@ -36,6 +36,7 @@ internal sealed class GameHost
     private readonly DeviceFrame devices = new();
     private readonly DeviceFrame previousDevices = new();
     private InputRecorder? recorder;
+    private RaylibRenderer? renderer;
     private long frames;
     private const double WatchInterval = 0.5;
     private SceneWatcher? watcher;
@@ -76,7 +77,12 @@ internal sealed class GameHost
         world.AddModule(ads);
         foreach (string view in options.DebugViews) world.Debug.Show(view, true);
 
-        if (!LoadStartScene(world, options.Scene, out string scene)) return 1;
+        string scene;
+        if (options.Headless)
+        {
+            if (!LoadStartScene(world, options.Scene, out scene)) return 1;
+        }
+        else if (!OpenWindowWhileLoading(world, out scene)) return 1;
         lastScene = scene;
         running = world;
         world.Scenes.SceneLoaded += OnSceneLoaded;
@@ -241,28 +247,12 @@ internal sealed class GameHost
 
     private int RunWindow(World world)
     {
-        // The native window library does not survive a failed start, so a missing display is
-        // caught here while there is still a process to report it.
-        if (!DisplayAvailable(out string why))
-        {
-            world.Log.Write(LogLevel.Error, $"No window can be opened: {why}. {NoDisplayAdvice}");
-            return 1;
-        }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(1280, 720, "Gloam");
-        if (!Raylib.IsWindowReady())
-        {
-            world.Log.Write(LogLevel.Error, $"No window could be opened (is there a display?). {NoDisplayAdvice}");
-            return 1;
-        }
-        Raylib.SetWindowMinSize(320, 180);
-        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game ("Cancel")
+        QualitySettings quality = world.GetOrAddModule<QualitySettings>();
         int rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         int displayRate = rate > 0 ? rate : 60;
-        Raylib.SetTargetFPS(displayRate);
+        Raylib.SetTargetFPS(options.Measure ? 0 : displayRate);
         int cappedAt = displayRate;
-        QualitySettings quality = world.GetOrAddModule<QualitySettings>();
+        FrameMeter? meter = options.Measure ? new FrameMeter() : null;
 
         AudioDevice.TryOpen(world);
         if (player != null && options.FixedDt == null)
@@ -271,7 +261,7 @@ internal sealed class GameHost
         var input = new RaylibInput();
         string end = "its last frame";
         {
-            using var renderer = new RaylibRenderer(Path.Combine(ContentFolder, "fonts", "DejaVuSans.ttf")) { ShowUI = !options.NoHud };
+            using RaylibRenderer renderer = this.renderer ?? new RaylibRenderer(Path.Combine(ContentFolder, "fonts", "DejaVuSans.ttf")) { ShowUI = !options.NoHud };
             using var loadingFrames = new LoadingFrames(world, Path.Combine(ContentFolder, "fonts", "DejaVuSans.ttf"));
             while (!interrupted && !Raylib.WindowShouldClose() && !world.GetOrAddModule<Device>().QuitRequested)
             {
@@ -291,11 +281,12 @@ internal sealed class GameHost
                 world.Step(dt);
                 // The game's target frame rate caps the window; unset, the display's rate does.
                 int cap = quality.TargetFrameRate > 0 ? quality.TargetFrameRate : displayRate;
-                if (cap != cappedAt) Raylib.SetTargetFPS(cappedAt = cap);
+                if (cap != cappedAt && meter == null) Raylib.SetTargetFPS(cappedAt = cap);
                 frames++;
                 bool last = IsLastFrame(world);
                 if (last && options.Screenshot != null) renderer.RequestScreenshot(options.Screenshot);
                 renderer.Draw(world);
+                meter?.FrameShown();
                 input.SyncCursor(world.Input);
                 if (last) break;
             }
@@ -304,8 +295,66 @@ internal sealed class GameHost
         }
         AudioDevice.Close(world);
         Raylib.CloseWindow();
+        meter?.Write(Console.Out);
         LogEnd(world, end);
         return 0;
+    }
+
+    /// <summary>
+    /// Opens the window on this thread while the first scene loads on another, so start-up costs
+    /// the longer of the two rather than both. The world is touched by the loading thread alone
+    /// until it is done; what the window has to say is logged after.
+    /// </summary>
+    private bool OpenWindowWhileLoading(World world, out string scene)
+    {
+        // Read before the load starts: multisampling belongs to the window, so the quality level at start-up chooses it.
+        int samples = world.GetOrAddModule<QualitySettings>().Current.AntiAliasing;
+        bool loaded = false;
+        string name = "";
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo? fault = null;
+        var loading = new Thread(() =>
+        {
+            world.MakeCurrent();
+            try { loaded = LoadStartScene(world, options.Scene, out name); }
+            catch (Exception e) { fault = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
+        }) { Name = "first scene", IsBackground = true };
+        loading.Start();
+        string? refused = OpenWindow(samples);
+        if (refused == null)
+        {
+            // The renderer's font and shaders are made while the scene still loads.
+            renderer = new RaylibRenderer(Path.Combine(ContentFolder, "fonts", "DejaVuSans.ttf")) { ShowUI = !options.NoHud };
+        }
+        loading.Join();
+        world.MakeCurrent();
+        scene = name;
+        if (refused != null)
+        {
+            world.Log.Write(LogLevel.Error, refused);
+            return false;
+        }
+        fault?.Throw();
+        if (loaded) return true;
+        renderer?.Dispose();
+        Raylib.CloseWindow();
+        return false;
+    }
+
+    /// <summary>Opens the window; null when it is open, otherwise why not.</summary>
+    private static string? OpenWindow(int samples)
+    {
+        // The native window library does not survive a failed start, so a missing display is
+        // caught here while there is still a process to report it.
+        if (!DisplayAvailable(out string why)) return $"No window can be opened: {why}. {NoDisplayAdvice}";
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (samples > 0) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(1280, 720, "Gloam");
+        if (!Raylib.IsWindowReady()) return $"No window could be opened (is there a display?). {NoDisplayAdvice}";
+        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game ("Cancel")
+        return null;
     }
 
     /// <summary>On Linux: a Wayland display, or an X display whose local socket is there (remote ones are taken on trust).</summary>

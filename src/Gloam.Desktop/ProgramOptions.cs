@@ -23,6 +23,9 @@ internal sealed class ProgramOptions
                              ends; needs --fixed-dt, and replays with --input and the same
                              --fixed-dt, --seed and --scene
           --print-state      print the player's place and a digest of the scene after the last frame
+          --measure          run the window uncapped and print, after the last frame, the frames per
+                             second after the first second, the time to the first drawn frame and
+                             the longest frame after it
           --no-hud           leave the UI out of the picture
           --debug VIEW       show a debug view from the start: nav, ai or physics (repeatable)
           --validate         check every scene and template of the content folder (warnings pass)
@@ -52,6 +55,7 @@ internal sealed class ProgramOptions
     public string? Input { get; private set; }
     public string? Record { get; private set; }
     public bool PrintState { get; private set; }
+    public bool Measure { get; private set; }
     public bool NoHud { get; private set; }
     public bool Validate { get; private set; }
     public string? Content { get; private set; }
@@ -85,6 +89,7 @@ internal sealed class ProgramOptions
                 case "--no-hud": o.NoHud = true; break;
                 case "--validate": o.Validate = true; break;
                 case "--print-state": o.PrintState = true; break;
+                case "--measure": o.Measure = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--scene":
                     if (!Value(args, ref i, a, out string? scene, out error)) return null;

@@ -16,6 +16,14 @@ public enum LightRenderMode
     ForcePixel,
 }
 
+/// <summary>Whether a light casts shadows: None never; Hard and Soft do (the renderer draws both softened).</summary>
+public enum LightShadows
+{
+    None,
+    Hard,
+    Soft,
+}
+
 /// <summary>
 /// A light: directional lights shine along the object's forward axis everywhere; point lights
 /// from the object's position out to <see cref="range"/>; spot lights the same within a cone of
@@ -29,6 +37,12 @@ public sealed class Light : Component
     public float range = 10f;
     public float spotAngle = 30f;
     public LightRenderMode renderMode = LightRenderMode.Auto;
+
+    /// <summary>
+    /// Whether it casts shadows. The renderer gives shadows to one directional light (the brightest
+    /// casting one) and one spot light (the casting one brightest at the camera, a torch first).
+    /// </summary>
+    public LightShadows shadows = LightShadows.Soft;
 
     /// <summary>Colour times intensity, the light's contribution at full strength.</summary>
     public Color Radiance => new(color.r * intensity, color.g * intensity, color.b * intensity, 1f);

@@ -13,6 +13,10 @@ namespace Gloam.Engine.Rendering;
 /// A file content/materials/NAME.json holds
 /// <c>{"shader": "Standard", "colors": {"_Color": [0.6, 0.3, 0.1], "_EmissionColor": "#200000"}, "floats": {"_Metallic": 0.2}}</c>
 /// with every key optional; colours are [r, g, b(, a)] in 0–1 or "#RRGGBB(AA)".
+/// Surface detail is a texture the renderer makes at load: <c>"texture": "concrete"</c> (one of
+/// <see cref="TextureKinds"/>), <c>"textureScale"</c> (repeats per metre, above 0 and at most
+/// <see cref="MaxTextureScale"/>; 1 when absent) and <c>"textureTint"</c> (a colour multiplying
+/// the texture; white when absent).
 /// </summary>
 public sealed class Material : IAsset
 {
@@ -24,6 +28,21 @@ public sealed class Material : IAsset
     private readonly Dictionary<string, Color> colors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
     private string shader = DefaultShader;
+
+    /// <summary>The procedural surface textures the renderer can make, by their level-data names.</summary>
+    public static readonly IReadOnlyList<string> TextureKinds = Array.AsReadOnly(["concrete", "rust", "wood", "flesh", "water"]);
+
+    /// <summary>The finest texture repeat a material may ask for, per metre.</summary>
+    public const float MaxTextureScale = 64f;
+
+    /// <summary>The surface texture's kind (one of <see cref="TextureKinds"/>), or null for a plain surface.</summary>
+    public string? Texture { get; set; }
+
+    /// <summary>How often the texture repeats per metre of surface.</summary>
+    public float TextureScale { get; set; } = 1f;
+
+    /// <summary>A colour the texture is multiplied by before it shades the surface.</summary>
+    public Color TextureTint { get; set; } = Color.White;
 
     public Material(string name = "Material", string shader = DefaultShader)
     {
@@ -76,6 +95,9 @@ public sealed class Material : IAsset
         var m = new Material(name ?? Name, shader);
         foreach (KeyValuePair<string, Color> p in colors) m.colors[p.Key] = p.Value;
         foreach (KeyValuePair<string, float> p in floats) m.floats[p.Key] = p.Value;
+        m.Texture = Texture;
+        m.TextureScale = TextureScale;
+        m.TextureTint = TextureTint;
         return m;
     }
 
@@ -116,8 +138,23 @@ public sealed class Material : IAsset
                             m.floats[f.Name] = f.Value.GetSingle();
                         }
                         break;
+                    case "texture":
+                        string? kind = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : null;
+                        if (kind == null || !TextureKinds.Contains(kind))
+                            return Fail($"texture: expected one of {string.Join(", ", TextureKinds)}, got {Describe(p.Value)}", out error);
+                        m.Texture = kind;
+                        break;
+                    case "textureScale":
+                        if (p.Value.ValueKind != JsonValueKind.Number || !float.IsFinite(p.Value.GetSingle()) || p.Value.GetSingle() <= 0f || p.Value.GetSingle() > MaxTextureScale)
+                            return Fail($"textureScale: expected a number above 0 and at most {MaxTextureScale.ToString(CultureInfo.InvariantCulture)}, got {Describe(p.Value)}", out error);
+                        m.TextureScale = p.Value.GetSingle();
+                        break;
+                    case "textureTint":
+                        if (!TryReadColor(p.Value, out Color tint)) return Fail($"textureTint: expected [r, g, b(, a)] or \"#RRGGBB(AA)\", got {Describe(p.Value)}", out error);
+                        m.TextureTint = tint;
+                        break;
                     default:
-                        return Fail($"unknown key '{p.Name}' (expected shader, colors, floats)", out error);
+                        return Fail($"unknown key '{p.Name}' (expected shader, colors, floats, texture, textureScale, textureTint)", out error);
                 }
             }
             return m;

@@ -3,7 +3,10 @@ using Gloam.Engine.Core;
 
 namespace Gloam.Engine.Rendering;
 
-/// <summary>What one quality level asks of the renderer.</summary>
+/// <summary>
+/// What one quality level asks of the renderer. Multisampling (<see cref="AntiAliasing"/>, 0 or
+/// the samples per pixel) is chosen when the window opens; the rest holds from the next frame.
+/// </summary>
 public sealed record QualityLevel(
     string Name,
     int PixelLightCount,
@@ -11,7 +14,26 @@ public sealed record QualityLevel(
     bool Particles,
     float ViewDistance,
     bool TextureFiltering,
-    bool Shadows);
+    bool Shadows)
+{
+    /// <summary>Samples per pixel of the window's multisampling; 0 draws without.</summary>
+    public int AntiAliasing { get; init; }
+
+    /// <summary>The screen's edges darkened.</summary>
+    public bool Vignette { get; init; } = true;
+
+    /// <summary>A moving film grain over the picture.</summary>
+    public bool FilmGrain { get; init; } = true;
+
+    /// <summary>The scene's colour grade (its "render" block) applied.</summary>
+    public bool ColorGrade { get; init; } = true;
+
+    /// <summary>A red flash when the player is hurt and a pulse at the edges while health is low.</summary>
+    public bool DamageEffect { get; init; } = true;
+
+    /// <summary>The edge, in texels, of the main light's shadow map (the torch's is half of it).</summary>
+    public int ShadowResolution { get; init; } = 1024;
+}
 
 /// <summary>
 /// The project's quality levels (content/quality.json, in order: a level's position is its index),
@@ -76,9 +98,9 @@ public sealed class QualitySettings : IOnDemandModule<QualitySettings>
     /// <summary>The eight levels used when the project has no quality file: 6 is SD, 7 is HIGH.</summary>
     public static List<QualityLevel> DefaultLevels() =>
     [
-        new("Lowest", 0, false, false, 30f, false, false),
-        new("Very Low", 1, false, false, 40f, false, false),
-        new("Low", 1, true, false, 50f, false, false),
+        new("Lowest", 0, false, false, 30f, false, false) { Vignette = false, FilmGrain = false, ColorGrade = false },
+        new("Very Low", 1, false, false, 40f, false, false) { FilmGrain = false },
+        new("Low", 1, true, false, 50f, false, false) { FilmGrain = false },
         new("Medium", 2, true, true, 70f, true, false),
         new("Good", 3, true, true, 90f, true, false),
         new("Very Good", 4, true, true, 110f, true, true),
@@ -125,7 +147,15 @@ public sealed class QualitySettings : IOnDemandModule<QualitySettings>
                 Bool(e, "particles", true),
                 Float(e, "viewDistance", 100f),
                 Bool(e, "textureFiltering", true),
-                Bool(e, "shadows", false)));
+                Bool(e, "shadows", false))
+            {
+                AntiAliasing = Samples(e),
+                Vignette = Bool(e, "vignette", true),
+                FilmGrain = Bool(e, "filmGrain", true),
+                ColorGrade = Bool(e, "colorGrade", true),
+                DamageEffect = Bool(e, "damageEffect", true),
+                ShadowResolution = Math.Clamp(Int(e, "shadowResolution", 1024), 256, 4096),
+            });
             i++;
         }
         if (levels.Count == 0)
@@ -136,6 +166,9 @@ public sealed class QualitySettings : IOnDemandModule<QualitySettings>
         int start = root.TryGetProperty("default", out JsonElement d) && d.TryGetInt32(out int v) ? v : levels.Count - 1;
         return new QualitySettings(levels, start);
     }
+
+    // The window takes no sample counts but none and four; any other count asked for reads as four.
+    private static int Samples(JsonElement e) => Int(e, "antiAliasing", 0) > 0 ? 4 : 0;
 
     private static int Int(JsonElement e, string key, int fallback) =>
         e.TryGetProperty(key, out JsonElement v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i) ? Math.Max(0, i) : fallback;

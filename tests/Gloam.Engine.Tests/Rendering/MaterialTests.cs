@@ -71,13 +71,38 @@ public class MaterialTests
         Assert.Equal(1f, m.GetFloat("_Metallic"));
     }
 
+    [Fact]
+    public void A_material_file_gives_its_texture_with_repeat_and_tint_and_copies_keep_them()
+    {
+        Material? m = Material.FromJson("Floor", """{ "texture": "concrete", "textureScale": 0.5, "textureTint": "#ccbbaa" }""", out string? error);
+        Assert.Null(error);
+        Material copy = m!.Clone();
+        Assert.Equal(("concrete", 0.5f, new Color(0.8f, 0.733333f, 0.666667f)), (copy.Texture, copy.TextureScale, copy.TextureTint), new TextureComparer());
+        Material plain = Material.FromJson("Plain", "{}", out _)!;
+        Assert.Null(plain.Texture);
+        Assert.Equal((1f, Color.White), (plain.TextureScale, plain.TextureTint));
+    }
+
+    private sealed class TextureComparer : IEqualityComparer<(string?, float, Color)>
+    {
+        public bool Equals((string?, float, Color) x, (string?, float, Color) y) =>
+            x.Item1 == y.Item1 && x.Item2 == y.Item2 && MathF.Abs(x.Item3.r - y.Item3.r) < 1e-3f && MathF.Abs(x.Item3.g - y.Item3.g) < 1e-3f && MathF.Abs(x.Item3.b - y.Item3.b) < 1e-3f;
+
+        public int GetHashCode((string?, float, Color) obj) => 0;
+    }
+
     [Theory]
     [InlineData("[1, 2]", "expected an object at the top level")]
     [InlineData("{ \"shader\": 3 }", "shader: expected a string, got 3")]
     [InlineData("{ \"colors\": { \"_Color\": [1, 0] } }", "colors._Color: expected [r, g, b(, a)] or \"#RRGGBB(AA)\", got an array")]
     [InlineData("{ \"colors\": { \"_Color\": \"red\" } }", "colors._Color: expected [r, g, b(, a)] or \"#RRGGBB(AA)\", got \"red\"")]
     [InlineData("{ \"floats\": { \"_Metallic\": true } }", "floats._Metallic: expected a number, got true")]
-    [InlineData("{ \"colour\": {} }", "unknown key 'colour' (expected shader, colors, floats)")]
+    [InlineData("{ \"colour\": {} }", "unknown key 'colour' (expected shader, colors, floats, texture, textureScale, textureTint)")]
+    [InlineData("{ \"texture\": \"marble\" }", "texture: expected one of concrete, rust, wood, flesh, water, got \"marble\"")]
+    [InlineData("{ \"texture\": \"Wood\" }", "texture: expected one of concrete, rust, wood, flesh, water, got \"Wood\"")]
+    [InlineData("{ \"textureScale\": 0 }", "textureScale: expected a number above 0 and at most 64, got 0")]
+    [InlineData("{ \"textureScale\": 65 }", "textureScale: expected a number above 0 and at most 64, got 65")]
+    [InlineData("{ \"textureTint\": [1, 1] }", "textureTint: expected [r, g, b(, a)] or \"#RRGGBB(AA)\", got an array")]
     public void A_malformed_material_file_is_refused_with_the_reason(string json, string error)
     {
         Assert.Null(Material.FromJson("Bad", json, out string? message));

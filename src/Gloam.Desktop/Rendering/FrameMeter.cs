@@ -1,0 +1,46 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Gloam.Desktop.Rendering;
+
+/// <summary>
+/// The window's own figures for --measure: frames per second counted after the first second, the
+/// time from the process's start to the first drawn frame, and the longest frame after the first
+/// (a level change shows there).
+/// </summary>
+internal sealed class FrameMeter
+{
+    private const double WarmUpSeconds = 1.0;
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private double firstFrame = -1;
+    private double last;
+    private double longest;
+    private double countFrom = -1;
+    private long frames;
+    private long framesAtCount;
+
+    /// <summary>Called after each frame is shown.</summary>
+    public void FrameShown()
+    {
+        double now = clock.Elapsed.TotalSeconds;
+        frames++;
+        if (firstFrame < 0)
+        {
+            firstFrame = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+            countFrom = now + WarmUpSeconds;
+        }
+        else longest = Math.Max(longest, now - last);
+        if (framesAtCount == 0 && now >= countFrom) framesAtCount = frames;
+        last = now;
+    }
+
+    public void Write(TextWriter output)
+    {
+        double counted = last - countFrom;
+        double fps = framesAtCount > 0 && counted > 0 ? (frames - framesAtCount) / counted : 0;
+        CultureInfo c = CultureInfo.InvariantCulture;
+        output.WriteLine(string.Create(c, $"fps {fps:0.0}"));
+        output.WriteLine(string.Create(c, $"first_frame_s {firstFrame:0.000}"));
+        output.WriteLine(string.Create(c, $"frame_max_ms {longest * 1000:0.0}"));
+    }
+}

@@ -4,6 +4,7 @@ using Gloam.Desktop.Input;
 using Gloam.Engine.Audio;
 using Gloam.Engine.Scenes;
 using Gloam.Game;
+using Gloam.Game.Autoplay;
 using Gloam.Desktop.Rendering;
 using Gloam.Engine.Core;
 using Gloam.Engine.Data;
@@ -32,6 +33,7 @@ internal sealed class GameHost
     private readonly DeviceFrame previousDevices = new();
     private InputRecorder? recorder;
     private long frames;
+    private AutoplayPilot? pilot;
     private volatile bool interrupted;
 
     public GameHost(ProgramOptions options, InputScript? script = null)
@@ -65,6 +67,7 @@ internal sealed class GameHost
         foreach (string view in options.DebugViews) world.Debug.Show(view, true);
 
         if (!LoadStartScene(world, options.Scene, out string scene)) return 1;
+        if (options.Autoplay) pilot = AddPilot(world);
         if (options.Record != null) recorder = new InputRecorder(RecordingHeader(scene));
         int code;
         bool saved = true;
@@ -134,6 +137,16 @@ internal sealed class GameHost
         return true;
     }
 
+    /// <summary>The automatic player on an object of its own that outlives scene loads.</summary>
+    private AutoplayPilot AddPilot(World world)
+    {
+        AutoplayPilot p = AutoplayPilot.Attach(world);
+        // In a window it plays on from level to level; headless the run ends at the first exit.
+        p.continueAfterExit = !options.Headless;
+        world.Log.Write(LogLevel.Info, "Autoplay: the automatic player has the controls.");
+        return p;
+    }
+
     private bool IsLastFrame(World world) =>
         (options.Frames is int n && frames >= n) ||
         (options.Seconds is double s && world.Time.RealNowPrecise >= s - 1e-9) ||
@@ -165,6 +178,7 @@ internal sealed class GameHost
                 world.Step(dt);
                 renderer.Draw(world);
                 frames++;
+                if (pilot != null && pilot.Outcome != AutoplayOutcome.Playing) break;
                 if (IsLastFrame(world)) break;
             }
         }
@@ -173,7 +187,25 @@ internal sealed class GameHost
             Console.CancelKeyPress -= OnCancel;
         }
         world.Log.Write(LogLevel.Info, $"Ran {frames} frames ({world.Time.RealNowPrecise:0.###} s).");
-        return 0;
+        return pilot == null ? 0 : AutoplayExit(pilot);
+    }
+
+    /// <summary>0 at the exit; 3, with the report on the error stream, when stuck, dead or out of time.</summary>
+    internal static int AutoplayExit(AutoplayPilot pilot)
+    {
+        switch (pilot.Outcome)
+        {
+            case AutoplayOutcome.ReachedExit:
+                Console.Out.WriteLine(pilot.Report);
+                return 0;
+            case AutoplayOutcome.Playing:
+                Console.Error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"Autoplay in {pilot.Level}: the run ended before the exit, after {pilot.LevelSeconds:0.0} s, heading for {(pilot.Goal.Length > 0 ? pilot.Goal : "nothing")}."));
+                return 3;
+            default:
+                Console.Error.WriteLine(pilot.Report);
+                return 3;
+        }
     }
 
     private void OnCancel(object? sender, ConsoleCancelEventArgs e)

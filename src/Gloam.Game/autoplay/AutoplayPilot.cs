@@ -43,6 +43,9 @@ public sealed class AutoplayPilot : Component, IInputSource
     /// <summary>Seconds without getting nearer to a pickup or an objective before it is left alone.</summary>
     public const float GiveUpSeconds = 15f;
 
+    /// <summary>How near a path corner counts as passed: corners hug walls closer than the player's capsule reaches.</summary>
+    public const float CornerReach = 0.9f;
+
     /// <summary>Deaths in one level before the run counts as failed.</summary>
     public int deathsAllowed = 3;
 
@@ -114,6 +117,7 @@ public sealed class AutoplayPilot : Component, IInputSource
     private float randomLookUntil;
     private float randomLookYaw;
     private bool escapeFrame;
+    private Vector3 lastPlace;
 
     /// <summary>Puts a pilot on a top-level object of its own that outlives scene loads.</summary>
     public static AutoplayPilot Attach(World world)
@@ -185,6 +189,7 @@ public sealed class AutoplayPilot : Component, IInputSource
         LevelSeconds += dt;
         float now = LevelSeconds;
         if (!FindPlayer()) return;
+        lastPlace = player!.Host.Position;
 
         bool dead = player!.IsDead;
         if (dead && !wasDead)
@@ -252,7 +257,7 @@ public sealed class AutoplayPilot : Component, IInputSource
         if (Outcome != AutoplayOutcome.Playing) return;
         Outcome = outcome;
         CultureInfo c = CultureInfo.InvariantCulture;
-        Vector3 at = player.Alive() ? player.Host.Position : Vector3.Zero;
+        Vector3 at = player.Alive() && !player.Host.IsPersistent && World.Scenes.ActiveSceneName == Level ? player.Host.Position : lastPlace;
         string place = string.Create(c, $"({at.X:0.0}, {at.Y:0.0}, {at.Z:0.0})");
         string goal = Goal.Length > 0 ? $", heading for {Goal}" : "";
         Report = string.Create(c, $"Autoplay in {Level}: {why} at {place} after {LevelSeconds:0.0} s ({LevelSeconds / 60f:0.0} min){goal}.");
@@ -515,7 +520,7 @@ public sealed class AutoplayPilot : Component, IInputSource
         float remaining = straight;
         if (path.CornerCount > 0)
         {
-            while (corner < path.CornerCount - 1 && Flat(path.GetCorner(corner) - feet) < 0.45f) corner++;
+            while (corner < path.CornerCount - 1 && Flat(path.GetCorner(corner) - feet) < CornerReach) corner++;
             next = path.GetCorner(corner);
             remaining = Flat(next - feet);
             for (int i = corner; i < path.CornerCount - 1; i++) remaining += Vector3.Distance(path.GetCorner(i), path.GetCorner(i + 1));
@@ -583,7 +588,6 @@ public sealed class AutoplayPilot : Component, IInputSource
             return;
         }
         // A place: stand on it a moment (a trigger there moves the objective on), then carry on.
-        holdForward = true;
         if (now - nearSince > 4f) given.Add(goal);
     }
 

@@ -118,6 +118,7 @@ public sealed class AutoplayPilot : Component, IInputSource
     private float randomLookYaw;
     private bool escapeFrame;
     private Vector3 lastPlace;
+    private bool started;
 
     /// <summary>Puts a pilot on a top-level object of its own that outlives scene loads.</summary>
     public static AutoplayPilot Attach(World world)
@@ -126,6 +127,13 @@ public sealed class AutoplayPilot : Component, IInputSource
         var host = new SceneObject("Autoplay");
         host.KeepAcrossLoads();
         return host.AddComponent<AutoplayPilot>();
+    }
+
+    /// <summary>Starts a fresh run in whatever level is loaded next (deaths and the clock from zero).</summary>
+    public void Restart()
+    {
+        started = false;
+        Outcome = AutoplayOutcome.Playing;
     }
 
     protected override void OnEnabled() => World.Input.AddSource(this);
@@ -176,7 +184,7 @@ public sealed class AutoplayPilot : Component, IInputSource
     {
         ClearIntent();
         string scene = World.Scenes.ActiveSceneName;
-        if (Level.Length == 0) StartLevel(scene);
+        if (!started) StartLevel(scene);
         else if (scene != Level)
         {
             Finish(AutoplayOutcome.ReachedExit, $"left through the exit into {scene}");
@@ -239,6 +247,7 @@ public sealed class AutoplayPilot : Component, IInputSource
 
     private void StartLevel(string scene)
     {
+        started = true;
         Level = scene;
         LevelSeconds = 0f;
         Deaths = 0;

@@ -12,15 +12,15 @@ namespace Gloam.Bench;
 /// first three minutes of the same soak.
 /// </summary>
 [Suite("soak")]
-internal sealed class SoakSuite : ISuite
+internal sealed class SoakSuite : IArgumentSuite
 {
-    public void Run(TextWriter output)
+    public void Run(TextWriter output) => Run(output, Array.Empty<string>());
+
+    public void Run(TextWriter output, IReadOnlyList<string> arguments)
     {
         string content = KitSuite.FindContent();
         double minutes = 30;
-        string[] args = Environment.GetCommandLineArgs();
-        int at = Array.IndexOf(args, "soak");
-        if (at >= 0 && at + 1 < args.Length && double.TryParse(args[at + 1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double m)) minutes = m;
+        if (arguments.Count > 0 && double.TryParse(arguments[0], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double m) && m > 0) minutes = m;
 
         foreach (string level in CampaignLevels(content))
         {

@@ -239,8 +239,6 @@ public sealed class AutoplayPilot : Component, IInputSource
             return;
         }
         Travel(now, dt);
-        if (Environment.GetEnvironmentVariable("GLOAM_PILOT_TRACE") != null && (int)(now * 2) != (int)((now - dt) * 2))
-            World.Log.Write(LogLevel.Info, $"pilot t={now:0.0} at={player.Host.Position} npcs={npcs.Count} hp={player.hitPoints} goal={Goal} corners={path.CornerCount} fwd={holdForward} yaw={yawDelta:0.0} eye={Eye.Forward}");
     }
 
     // ---- levels and outcome ----

@@ -31,6 +31,7 @@ internal sealed class SoakSuite : IArgumentSuite
             double growthMb = memory.Count < 2 ? 0 : (memory[^1] - memory[0]) / (1024.0 * 1024.0);
             output.WriteLine(FormattableString.Invariant($"soak.{level}.minutes {run.SimulatedSeconds / 60:0.0} min ({clock.Elapsed.TotalSeconds:0} s real)"));
             output.WriteLine(FormattableString.Invariant($"soak.{level}.exits {run.Exits}"));
+            output.WriteLine("  run seconds: " + string.Join(" ", run.RunSeconds.Select(x => x.ToString("0", System.Globalization.CultureInfo.InvariantCulture))));
             output.WriteLine(FormattableString.Invariant($"soak.{level}.stops {run.Stops.Count}"));
             foreach (string stop in run.Stops.Take(5)) output.WriteLine($"  {stop}");
             output.WriteLine(FormattableString.Invariant($"soak.{level}.errors {run.Errors.Count}"));

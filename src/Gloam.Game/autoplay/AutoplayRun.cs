@@ -64,6 +64,9 @@ public sealed class AutoplayRun : IDisposable
 
     public List<string> Stops { get; } = new();
 
+    /// <summary>The simulated seconds each finished run took.</summary>
+    public List<float> RunSeconds { get; } = new();
+
     public double SimulatedSeconds { get; private set; }
 
     /// <summary>Warnings by text and how often each came.</summary>
@@ -100,6 +103,7 @@ public sealed class AutoplayRun : IDisposable
         {
             Step();
             if (Pilot.Outcome == AutoplayOutcome.Playing) continue;
+            RunSeconds.Add(Pilot.LevelSeconds);
             if (Pilot.Outcome == AutoplayOutcome.ReachedExit) Exits++;
             else Stops.Add(Pilot.Report);
             memory?.Add(GC.GetTotalMemory(forceFullCollection: true));

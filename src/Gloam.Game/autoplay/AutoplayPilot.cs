@@ -46,6 +46,9 @@ public sealed class AutoplayPilot : Component, IInputSource
     /// <summary>How near a path corner counts as passed: corners hug walls closer than the player's capsule reaches.</summary>
     public const float CornerReach = 0.9f;
 
+    /// <summary>Beyond this distance the pilot walks towards a creature it is shooting at.</summary>
+    public const float AdvanceBeyond = 12f;
+
     /// <summary>Deaths in one level before the run counts as failed.</summary>
     public int deathsAllowed = 3;
 
@@ -398,8 +401,10 @@ public sealed class AutoplayPilot : Component, IInputSource
             return;
         }
         float distance = Vector3.Distance(Eye.Position, target);
-        // Keep a little room from a creature that hits at arm's length.
+        // Keep a little room from a creature that hits at arm's length; close in on one far off,
+        // where a shot rarely lands.
         if (distance < 2.2f) holdBack = true;
+        else if (distance > AdvanceBeyond && MathF.Abs(yawError) < 30f) holdForward = true;
         float tolerance = Math.Clamp(120f / MathF.Max(distance, 1f), 2.5f, 12f);
         if (MathF.Abs(yawError) < tolerance && MathF.Abs(pitchError) < tolerance * 1.5f)
         {

@@ -78,6 +78,22 @@ public class ProgramTests
     }
 
     [Fact]
+    public async Task Headless_autoplay_ends_at_the_levels_exit_with_code_zero_and_says_how_long_it_took()
+    {
+        ProgramRun.Result r = await ProgramRun.RunAsync(new[] { "--headless", "--autoplay", "--scene", "campaign_2", "--seed", "3" }, timeoutSeconds: 240);
+        Assert.True(r.ExitCode == 0, r.Output + r.Errors);
+        Assert.Matches(@"Autoplay in campaign_2: left through the exit into campaign_3 at \(.+\) after \d+\.\d s", r.Output);
+    }
+
+    [Fact]
+    public async Task Headless_autoplay_that_runs_out_of_time_ends_with_code_three_and_where_it_was_heading()
+    {
+        ProgramRun.Result r = await ProgramRun.RunAsync(new[] { "--headless", "--autoplay", "--scene", "campaign_1", "--seconds", "2" });
+        Assert.True(r.ExitCode == 3, r.Output + r.Errors);
+        Assert.Contains("Autoplay in campaign_1: the run ended before the exit", r.Errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task Validation_passes_content_with_warnings_and_prints_them()
     {
         string content = Path.Combine(Path.GetTempPath(), "gloam-warned-content-" + Guid.NewGuid().ToString("N"));

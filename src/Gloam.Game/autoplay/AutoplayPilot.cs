@@ -122,6 +122,8 @@ public sealed class AutoplayPilot : Component, IInputSource
     private bool escapeFrame;
     private Vector3 lastPlace;
     private bool started;
+    private SceneObject? goalNamed;
+    private string goalKind = "";
 
     /// <summary>Puts a pilot on a top-level object of its own that outlives scene loads.</summary>
     public static AutoplayPilot Attach(World world)
@@ -228,7 +230,7 @@ public sealed class AutoplayPilot : Component, IInputSource
         NpcBrain? threat = Threat();
         if (threat != null)
         {
-            Goal = "fight " + threat.Host.Name;
+            SetGoal("fight ", threat.Host);
             Fight(threat, now);
             lastProgressAt = now;
             return;
@@ -236,7 +238,7 @@ public sealed class AutoplayPilot : Component, IInputSource
         ChooseGoal(now);
         if (goalObject == null)
         {
-            Goal = "";
+            SetGoal("", null);
             LookAbout(dt);
             CheckStuck(now, float.PositiveInfinity);
             return;
@@ -439,7 +441,7 @@ public sealed class AutoplayPilot : Component, IInputSource
         {
             want = pickup.Host;
             wantUse = true;
-            Goal = "pickup " + want.Name;
+            SetGoal("pickup ", want);
         }
         if (want == null)
         {
@@ -449,7 +451,7 @@ public sealed class AutoplayPilot : Component, IInputSource
                 if (given.Contains(m.target)) continue;
                 want = m.target;
                 wantUse = IsUsable(m.target);
-                Goal = "waypoint " + want.Name;
+                SetGoal("waypoint ", want);
                 break;
             }
         }
@@ -466,7 +468,7 @@ public sealed class AutoplayPilot : Component, IInputSource
                     want = e;
                 }
             }
-            if (want != null) Goal = "exit " + want.Name;
+            if (want != null) SetGoal("exit ", want);
         }
         if (!ReferenceEquals(want, goalObject))
         {
@@ -475,6 +477,15 @@ public sealed class AutoplayPilot : Component, IInputSource
             goalIsUse = wantUse;
             lastProgressAt = now;
         }
+    }
+
+    /// <summary>Names the goal only when it changes, so a steady frame builds no new text.</summary>
+    private void SetGoal(string kind, SceneObject? target)
+    {
+        if (ReferenceEquals(target, goalNamed) && ReferenceEquals(kind, goalKind)) return;
+        goalNamed = target;
+        goalKind = kind;
+        Goal = target == null ? "" : kind + target.Name;
     }
 
     private static bool IsUsable(SceneObject o)

@@ -260,8 +260,9 @@ public sealed class AutoplayPilot : Component, IInputSource
         player = null;
         wasDead = false;
         ResetGoal();
-        lastProgressAt = 0f;
-        rescanAt = 0f;
+        // Every timer counts in this level's seconds, which start again from zero.
+        lastProgressAt = rescanAt = replanAt = nextUseAt = sampleTime = 0f;
+        unstickUntil = pauseUntil = randomLookUntil = 0f;
     }
 
     private void Finish(AutoplayOutcome outcome, string why)

@@ -5,6 +5,7 @@ using Gloam.Desktop.Input;
 using Gloam.Engine.Audio;
 using Gloam.Engine.Scenes;
 using Gloam.Game;
+using Gloam.Game.Autoplay;
 using Gloam.Desktop.Rendering;
 using Gloam.Engine.Core;
 using Gloam.Engine.Data;
@@ -41,6 +42,7 @@ internal sealed class GameHost
     private const double WatchInterval = 0.5;
     private SceneWatcher? watcher;
     private readonly System.Diagnostics.Stopwatch watchClock = new();
+    private AutoplayPilot? pilot;
     private volatile bool interrupted;
     private volatile string stopSignal = "";
     private string lastScene = "";
@@ -87,6 +89,7 @@ internal sealed class GameHost
         running = world;
         world.Scenes.SceneLoaded += OnSceneLoaded;
         if (options.Watch) StartWatching(world);
+        if (options.Autoplay) pilot = AddPilot(world);
         if (options.Record != null) recorder = new InputRecorder(RecordingHeader(scene));
         int code;
         bool saved = true;
@@ -208,6 +211,16 @@ internal sealed class GameHost
         return true;
     }
 
+    /// <summary>The automatic player on an object of its own that outlives scene loads.</summary>
+    private AutoplayPilot AddPilot(World world)
+    {
+        AutoplayPilot p = AutoplayPilot.Attach(world);
+        // In a window it plays on from level to level; headless the run ends at the first exit.
+        p.continueAfterExit = !options.Headless;
+        world.Log.Write(LogLevel.Info, "Autoplay: the automatic player has the controls.");
+        return p;
+    }
+
     private bool IsLastFrame(World world) =>
         (options.Frames is int n && frames >= n) ||
         (options.Seconds is double s && world.Time.RealNowPrecise >= s - 1e-9) ||
@@ -238,11 +251,30 @@ internal sealed class GameHost
                 world.Step(dt);
                 renderer.Draw(world);
                 frames++;
+                if (pilot != null && pilot.Outcome != AutoplayOutcome.Playing) break;
                 if (IsLastFrame(world)) break;
             }
         }
-        LogEnd(world, world.GetOrAddModule<Device>().QuitRequested ? "the game quit" : "its last frame");
-        return 0;
+        LogEnd(world, world.GetOrAddModule<Device>().QuitRequested ? "the game quit" : pilot != null && pilot.Outcome != AutoplayOutcome.Playing ? "the automatic player's end" : "its last frame");
+        return pilot == null ? 0 : AutoplayExit(pilot);
+    }
+
+    /// <summary>0 at the exit; 3, with the report on the error stream, when stuck, dead or out of time.</summary>
+    internal static int AutoplayExit(AutoplayPilot pilot)
+    {
+        switch (pilot.Outcome)
+        {
+            case AutoplayOutcome.ReachedExit:
+                Console.Out.WriteLine(pilot.Report);
+                return 0;
+            case AutoplayOutcome.Playing:
+                Console.Error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"Autoplay in {pilot.Level}: the run ended before the exit, after {pilot.LevelSeconds:0.0} s, heading for {(pilot.Goal.Length > 0 ? pilot.Goal : "nothing")}."));
+                return 3;
+            default:
+                Console.Error.WriteLine(pilot.Report);
+                return 3;
+        }
     }
 
     private int RunWindow(World world)

@@ -54,7 +54,11 @@ internal static class Program
         ContentReport report = ContentValidator.Check(contentFolder, GameSetup.Components, GameSetup.AddLoaders);
         foreach (string fault in report.Faults) Console.Error.WriteLine(fault);
         foreach (string warning in report.Warnings) Console.Error.WriteLine($"warning: {warning}");
-        string warned = report.Warnings.Count == 0 ? "" : $", with {report.Warnings.Count} warning(s)";
+        // A game component no shipped level places is worth a line: built, registered, never played.
+        List<string> unused = Gloam.Game.Levels.ComponentCoverage.Unused(contentFolder, GameSetup.Components);
+        foreach (string name in unused) Console.Error.WriteLine($"warning: component {name} is registered but no shipped scene or template uses it");
+        int warnings = report.Warnings.Count + unused.Count;
+        string warned = warnings == 0 ? "" : $", with {warnings} warning(s)";
         if (report.Faults.Count == 0)
         {
             Console.Out.WriteLine($"Content in {contentFolder} is valid{warned}.");

@@ -34,6 +34,9 @@ internal sealed class ProgramOptions
           --shader-level N   report graphics shader level N instead of the machine's (quality tiers)
           --ads MODE         how the advertising network answers: fill (default), no-fill, empty,
                              slow, fail-open, error or consent-error
+          --autoplay         an automatic player plays in place of the keyboard and mouse; headless, the
+                             program ends at the level's exit (code 0) or when it is stuck or died
+                             three times (code 3, with the place and the time)
           --offline          the device reports no network
           --consent ANSWER   the advertising consent: ask (default in a window), granted or denied
                              (kept with the preferences); a headless run is never asked
@@ -64,6 +67,8 @@ internal sealed class ProgramOptions
     public int? ShaderLevel { get; private set; }
     public AdFillMode Ads { get; private set; } = AdFillMode.Fill;
     public bool Offline { get; private set; }
+
+    public bool Autoplay { get; private set; }
     public string? Consent { get; private set; }
     public bool Watch { get; private set; }
 
@@ -161,6 +166,7 @@ internal sealed class ProgramOptions
                     break;
                 case "--offline": o.Offline = true; break;
                 case "--watch": o.Watch = true; break;
+                case "--autoplay": o.Autoplay = true; break;
                 case "--consent":
                     if (!Value(args, ref i, a, out string? consent, out error)) return null;
                     if (consent is not ("ask" or "granted" or "denied"))

@@ -91,6 +91,43 @@ public class ProgramTests
     }
 
     [Fact]
+    public async Task Headless_autoplay_ends_at_the_levels_exit_with_code_zero_and_says_how_long_it_took()
+    {
+        // A walk of a few metres to an exit, so the run is short: the campaign's own levels are
+        // played to their exits by the game tests.
+        string content = CopyOfContent();
+        try
+        {
+            File.WriteAllText(Path.Combine(content, "scenes", "walk.json"), """
+                {"objects": [
+                  {"name": "Navigation", "components": [{"type": "NavSurface"}]},
+                  {"name": "Floor", "position": [0, -0.1, 0], "scale": [12, 0.2, 24], "components": [{"type": "MeshRenderer"}, {"type": "BoxCollider"}]},
+                  {"name": "Player", "template": "Player", "position": [0, 1.05, -8]},
+                  {"name": "Way Out", "position": [3, 1, 6], "components": [{"type": "BoxCollider", "settings": {"isTrigger": true, "size": [2, 2, 2]}},
+                    {"type": "ScenePortalMoveToNextLevel", "settings": {"m_destinationSceneName": "menu", "m_spawnpointNameInDestinationScene": ""}}]}
+                ]}
+                """);
+            string build = File.ReadAllText(Path.Combine(content, "build.json"));
+            File.WriteAllText(Path.Combine(content, "build.json"), build.Replace("\"menu\"", "\"menu\", \"walk\"", StringComparison.Ordinal));
+            ProgramRun.Result r = await ProgramRun.RunAsync(new[] { "--headless", "--autoplay", "--scene", "walk", "--content", content });
+            Assert.True(r.ExitCode == 0, r.Output + r.Errors);
+            Assert.Matches(@"Autoplay in walk: left through the exit into menu at \(.+\) after \d+\.\d s", r.Output);
+        }
+        finally
+        {
+            Directory.Delete(content, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task Headless_autoplay_that_runs_out_of_time_ends_with_code_three_and_where_it_was_heading()
+    {
+        ProgramRun.Result r = await ProgramRun.RunAsync(new[] { "--headless", "--autoplay", "--scene", "campaign_1", "--seconds", "2" });
+        Assert.True(r.ExitCode == 3, r.Output + r.Errors);
+        Assert.Contains("Autoplay in campaign_1: the run ended before the exit", r.Errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task Validation_passes_content_with_warnings_and_prints_them()
     {
         string content = Path.Combine(Path.GetTempPath(), "gloam-warned-content-" + Guid.NewGuid().ToString("N"));

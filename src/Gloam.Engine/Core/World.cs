@@ -133,6 +133,7 @@ public sealed class World : IDisposable
     public void Step(float realFrameTime)
     {
         current = this;
+        Input.Gather();
         if (GetModule<IFrameHold>() is { Holding: true } hold) { Input.Latch(); hold.RunHeldFrame(Math.Clamp(realFrameTime, 0f, 0.1f)); Input.EndFrame(); return; }
         Time.BeginFrame(realFrameTime);
         Input.Latch();

@@ -27,6 +27,7 @@ public sealed class InputState
     private readonly List<string> axisNames = new();
     private readonly Dictionary<string, ButtonState> buttons = new(StringComparer.Ordinal);
     private readonly List<ButtonState> buttonList = new();
+    private readonly List<IInputSource> sources = new();
 
     private sealed class ButtonState
     {
@@ -90,7 +91,22 @@ public sealed class InputState
         return b;
     }
 
+    /// <summary>Adds a source that writes its input at the start of every frame (once; a second add is ignored).</summary>
+    public void AddSource(IInputSource source)
+    {
+        if (!sources.Contains(source)) sources.Add(source);
+    }
+
+    public void RemoveSource(IInputSource source) => sources.Remove(source);
+
     // ---- the frame ----
+
+    /// <summary>Lets the registered sources write this frame's input; called just before <see cref="Latch"/>.</summary>
+    internal void Gather()
+    {
+        // By index: a source may remove itself while it writes.
+        for (int i = 0; i < sources.Count; i++) sources[i].WriteInput(this);
+    }
 
     /// <summary>Fixes this frame's state from what the sources set. Called at the start of each step.</summary>
     internal void Latch()

@@ -8,7 +8,11 @@ using Gloam.Kit.Player;
 
 namespace Gloam.Game.Tests.Content;
 
-/// <summary>The shipped flow played headless: splash, menu, the first level's exit, the second level, and a restart.</summary>
+/// <summary>
+/// The shipped flow played headless: splash, menu, the first campaign level's exit, the second level,
+/// and a restart. Levels are taken by their place in the build list (level i is build index i), not
+/// by name, so the campaign's levels may be renamed or replaced without touching this.
+/// </summary>
 public sealed class LevelFlowTests : IDisposable
 {
     private const float Dt = 1f / 60f;
@@ -53,7 +57,7 @@ public sealed class LevelFlowTests : IDisposable
 
             Button(w, "Level Select/Level 1").Click();
             Run(w, 0.1f);
-            Assert.Equal("kit_test", w.Scenes.ActiveSceneName);
+            Assert.Equal(w.Scenes.BuildList[1], w.Scenes.ActiveSceneName);
             // Entered from the menu: the opening cutscene plays, and the player skips it.
             Assert.True(w.FindComponent<OpeningCutscene>()!.played);
             OpeningSkip.Skip(w, Dt);
@@ -62,11 +66,11 @@ public sealed class LevelFlowTests : IDisposable
             SceneObject loading = w.FindComponent<LoadingInstance>(includeInactive: true)!.Host;
             Assert.False(loading.ActiveSelf);
 
-            player.Host.Position = w.Find("Exit To Arena")!.Position;
+            player.Host.Position = w.FindComponent<MoveToNextLevelFULL>()!.Host.Position;
             Run(w, 0.05f);
             Assert.True(loading.ActiveSelf, "the loading screen is not up");
             Run(w, 0.3f);
-            Assert.Equal("ai_arena", w.Scenes.ActiveSceneName);
+            Assert.Equal(w.Scenes.BuildList[2], w.Scenes.ActiveSceneName);
             Assert.False(w.FindComponent<LoadingInstance>(includeInactive: true)!.Host.ActiveSelf, "the next level's loading screen hides itself");
             Assert.Equal(2, w.GetModule<Preferences>()!.GetInt("levelAt"));
             Assert.True(w.GetModule<SaveSlots>()!.HasSave(2));
@@ -85,7 +89,7 @@ public sealed class LevelFlowTests : IDisposable
             w.GetModule<SaveSlots>()!.DataApplied += () => applied++;
             Button(w, "Level Select/Level 2").Click();
             Run(w, 0.1f);
-            Assert.Equal("ai_arena", w.Scenes.ActiveSceneName);
+            Assert.Equal(w.Scenes.BuildList[2], w.Scenes.ActiveSceneName);
             Assert.Equal(1, applied);
             Assert.Equal(64f, w.FindComponent<FirstPersonPlayer>()!.hitPoints);
             // The level list opened before the menu's interstitial had loaded: the manager's not-ready line, nothing else.
@@ -139,7 +143,8 @@ public sealed class LevelFlowTests : IDisposable
         SceneObject spawn = w.Find("Arena Return")!;
         SceneObject player = w.FindWithTag("Player")!;
         Assert.True(System.Numerics.Vector3.Distance(spawn.Position, player.Position) < 0.3f, $"the player is at {player.Position}");
-        Assert.Equal(3, w.GetModule<Preferences>()!.GetInt("levelAt"));
+        // A portal records the build index after its own scene, wherever the test ground sits in the list.
+        Assert.Equal(w.Scenes.BuildIndexOf("ai_arena") + 1, w.GetModule<Preferences>()!.GetInt("levelAt"));
     }
 
     public void Dispose()

@@ -10,8 +10,14 @@ namespace Gloam.Game.Levels;
 /// </summary>
 public static class ComponentCoverage
 {
-    /// <summary>Components the program adds itself rather than level data.</summary>
-    public static readonly IReadOnlySet<string> AddedByProgram = new HashSet<string>(StringComparer.Ordinal) { "AutoplayPilot" };
+    /// <summary>
+    /// Components the program adds itself rather than level data: the automatic player, and the
+    /// combat buttons that the player's <c>CombatButtons</c> fits onto the on-screen controls.
+    /// </summary>
+    public static readonly IReadOnlySet<string> AddedByProgram = new HashSet<string>(StringComparer.Ordinal)
+    {
+        "AutoplayPilot", "GrenadeButtonInstance", "SilencerButtonInstance", "ZoomButtonInstance",
+    };
 
     /// <summary>The game's (not the engine's or the kit's) registered components no scene or template uses, by name, sorted.</summary>
     public static List<string> Unused(string contentFolder, ComponentRegistry registry)

@@ -145,6 +145,10 @@ public sealed class AutoplayPilot : Component, IInputSource
 
     protected override void OnDisabled() => World.Input.RemoveSource(this);
 
+    private bool cursorClicked;
+    private Vector3 advanceFrom;
+    private float advanceBlockedAt;
+
     void IInputSource.WriteInput(InputState input)
     {
         if (Outcome != AutoplayOutcome.Playing && !continueAfterExit) return;
@@ -159,8 +163,13 @@ public sealed class AutoplayPilot : Component, IInputSource
         if (!input.CursorLocked && look.Alive() && look.lockCursor && escapeFrame)
         {
             input.SetMouseButton(MouseButton.Left);
+            cursorClicked = true;
             return;
         }
+        // That click is the cursor's until the button is let go (held on, it would never fire):
+        // the next frame lets go.
+        bool releaseClick = cursorClicked;
+        cursorClicked = false;
         if (holdForward) input.SetKey(Key.W);
         if (holdBack) input.SetKey(Key.S);
         if (holdLeft) input.SetKey(Key.A);
@@ -169,7 +178,7 @@ public sealed class AutoplayPilot : Component, IInputSource
         if (holdSprint) input.SetKey(Key.LeftShift);
         if (holdUse) input.SetKey(Key.F);
         if (holdReload) input.SetKey(Key.R);
-        if (holdFire) input.SetMouseButton(MouseButton.Left);
+        if (holdFire && !releaseClick) input.SetMouseButton(MouseButton.Left);
         // The movement axes as the keyboard's conversion makes them from W A S D.
         float vertical = (holdForward ? 1f : 0f) - (holdBack ? 1f : 0f);
         float horizontal = (holdRight ? 1f : 0f) - (holdLeft ? 1f : 0f);
@@ -407,7 +416,25 @@ public sealed class AutoplayPilot : Component, IInputSource
         // Keep a little room from a creature that hits at arm's length; close in on one far off,
         // where a shot rarely lands.
         if (distance < 2.2f) holdBack = true;
-        else if (distance > AdvanceBeyond && MathF.Abs(yawError) < 30f) holdForward = true;
+        else if (distance > AdvanceBeyond && MathF.Abs(yawError) < 30f)
+        {
+            holdForward = true;
+            // Walking into cover (a low wall, a crate) gets nowhere: step sideways round it, and
+            // hop, until the feet move again.
+            Vector3 feet = player!.Host.Position;
+            if (Vector3.DistanceSquared(feet, advanceFrom) > 0.25f)
+            {
+                advanceFrom = feet;
+                advanceBlockedAt = now;
+            }
+            else if (now - advanceBlockedAt > 1.5f)
+            {
+                bool right = ((int)((now - advanceBlockedAt) / 3f) & 1) == 0;
+                holdRight = right;
+                holdLeft = !right;
+                holdJump = fireFrames % 40 == 0;
+            }
+        }
         float tolerance = Math.Clamp(120f / MathF.Max(distance, 1f), 2.5f, 12f);
         if (MathF.Abs(yawError) < tolerance && MathF.Abs(pitchError) < tolerance * 1.5f)
         {

@@ -36,6 +36,7 @@ public sealed class AutoplayRun : IDisposable
         World.AddModule(new Preferences(folder, World.Log));
         var slots = new SaveSlots(World, folder);
         slots.AddSource(new PlayerSlotState());
+        slots.AddSource(new Gloam.Game.WorldObjects.WorldSlotState());
         World.AddModule(slots);
         World.GetOrAddModule<Device>().Headless = true;
         World.AddModule(new AdNetwork(World) { AskForConsent = false });

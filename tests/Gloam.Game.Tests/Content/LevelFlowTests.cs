@@ -126,7 +126,7 @@ public sealed class LevelFlowTests : IDisposable
         Button(w, "Main/Play After Ad").Click();
         Assert.True(w.Log.Contains("Nenhum interstitial pronto. Continuando o jogo..."));
         Run(w, 0.6f);
-        Assert.Equal("kit_test", w.Scenes.ActiveSceneName);
+        Assert.Equal(w.Scenes.BuildList[1], w.Scenes.ActiveSceneName);
         Assert.Empty(ads.VisibleBanners);                      // the banner stayed with the menu
         Assert.Equal(0, w.Log.Count(LogLevel.Error));
     }

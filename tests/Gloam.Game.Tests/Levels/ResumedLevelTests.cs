@@ -15,8 +15,10 @@ namespace Gloam.Game.Tests.Levels;
 public sealed class ResumedLevelTests : IDisposable
 {
     private const float Frame = 0.02f;
-    private const int KitSlot = 1;
     private static readonly string Content = Path.Combine(AppContext.BaseDirectory, "shipped-content");
+    // A level's slot is its build index: the level's full exit has saving of the current scene off.
+    private static readonly int KitSlot = Array.IndexOf(
+        System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(Content, "build.json"))).RootElement.GetProperty("scenes").EnumerateArray().Select(e => e.GetString()).ToArray(), "kit_test");
     private static readonly string[] Loot = ["AmmoPistol", "AmmoShotgun", "HealthPickup", "CratePieces"];
     private readonly string folder = Path.Combine(Path.GetTempPath(), "gloam-resume-" + Guid.NewGuid().ToString("N"));
 

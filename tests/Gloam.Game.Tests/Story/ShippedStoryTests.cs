@@ -285,11 +285,11 @@ public sealed class ShippedStoryTests : IDisposable
         Run(w, 1f);
         Assert.InRange(Music(w).Time - started, 0.95f, 1.05f);
 
-        // The menu's play button ends the menu's music as it loads the level; the level's own
-        // player takes over and fades its track in from silence.
+        // The menu's play button ends the menu's music as it loads the first level; the level's
+        // own player takes over and fades its track in from silence.
         Button(w, "Main/Play").Click();
         Run(w, 0.1f);
-        Assert.Equal("kit_test", w.Scenes.ActiveSceneName);
+        Assert.Equal(w.Scenes.BuildList[1], w.Scenes.ActiveSceneName);
         Assert.False(menuPlayer.Alive());
         SoundtrackListInstance levelPlayer = SoundtrackListInstance.Saver.Value!;
         Assert.Equal("Drone", Music(w).clip!.Name);
@@ -299,6 +299,14 @@ public sealed class ShippedStoryTests : IDisposable
         OpeningSkip.Skip(w, Dt);
         Run(w, 2.5f);
         Assert.Equal(0.45f, Music(w).volume, 3);
+
+        // On to the test level as from the level before: the same player and track carry on.
+        w.Scenes.LoadScene("kit_test");
+        RunUntil(w, "kit_test");
+        Assert.Same(levelPlayer, SoundtrackListInstance.Saver.Value);
+        Assert.Equal("Drone", Music(w).clip!.Name);
+        Assert.Equal(0.45f, Music(w).volume, 3);
+        OpeningSkip.Skip(w, Dt);
         float before = Music(w).Time;
 
         // Through the exit: the same player, the same track going on; the arena's copy removes itself.

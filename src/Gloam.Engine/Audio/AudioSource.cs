@@ -401,7 +401,7 @@ public sealed class AudioSource : Component
     {
         if (!Host.Alive() || !Host.ActiveSelf || IsPlaying) return;
         AudioSystem system = World.GetOrAddModule<AudioSystem>();
-        if (system.parkedSpeakers.Count >= AudioSystem.MaxParkedSpeakers || Host.Parent != null)
+        if (system.parkedSpeakers.Count >= system.MaxParkedSpeakers || Host.Parent != null)
         {
             World.Destroy(Host);
             return;

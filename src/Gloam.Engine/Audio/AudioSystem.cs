@@ -30,9 +30,11 @@ public sealed class AudioSystem : IOnDemandModule<AudioSystem>
     private readonly List<AudioListener> listeners = new();
 
     // Speakers of sounds played at a point, switched off when their clip ended and handed out again,
-    // so a fight's hit and death sounds make no garbage.
+    // so a fight's hit and death sounds make no garbage. As many are kept as there are voices: no
+    // more can sound at once, and with fewer kept a busy fight (a volley of blasts and bounces)
+    // threw speakers away after each peak only to build them again at the next.
     internal readonly List<AudioSource> parkedSpeakers = new();
-    internal const int MaxParkedSpeakers = 32;
+    internal int MaxParkedSpeakers => mixer.MaxVoices;
 
     // Filled and read by one hierarchy mute at a time.
     internal readonly List<AudioSource> hierarchyScratch = new();

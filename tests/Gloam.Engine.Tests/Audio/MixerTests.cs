@@ -379,6 +379,21 @@ public class MixerTests
     }
 
     [Fact]
+    public void A_burst_of_point_sounds_keeps_all_its_speakers_for_the_next_burst()
+    {
+        using var f = new AudioFixture();
+        AudioClip clip = AudioFixture.Constant(0.1f, 0.1);
+        const int burst = 48;
+        var first = new HashSet<AudioSource>();
+        for (int i = 0; i < burst; i++) first.Add(AudioSource.PlayClipAtPoint(clip, new Vector3(i, 0, 0))!);
+        Assert.Equal(burst, first.Count);
+        f.Run(0.3);
+        Assert.All(first, s => Assert.True(s.Host.Alive() && !s.Host.ActiveSelf));
+
+        for (int i = 0; i < burst; i++) Assert.Contains(AudioSource.PlayClipAtPoint(clip, Vector3.Zero)!, first);
+    }
+
+    [Fact]
     public void When_voices_run_out_the_least_important_sound_gives_way()
     {
         using var w = new World(1);

@@ -77,6 +77,9 @@ public sealed class MissionWaypoint : Component
         Vector3 toTarget = target.Position - Host.Position;
         bool behind = Vector3.Dot(toTarget, Host.Forward) < 0f;
         Vector2 at = ScreenEdgeMarker.Place(new Vector2(projected.X, projected.Y), behind, screen, before, after, out edge);
+        // Held on a side, a marker keeps above the bottom band where the health and ammunition are.
+        if (edge is ScreenEdge.Left or ScreenEdge.Right)
+            at.Y = MathF.Min(at.Y, MathF.Max(before.Y, screen.Y * (1f - ScreenMarkers.HudBand) - after.Y));
         img.PlaceAt(at);
         markers.Hold(this, edge, at, before, after);
 

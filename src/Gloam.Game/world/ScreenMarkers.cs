@@ -24,6 +24,9 @@ public sealed class ScreenMarkers : IOnDemandModule<ScreenMarkers>
 
     private readonly record struct Held(MissionWaypoint Marker, Vector2 At, Vector2 Before, Vector2 After);
 
+    /// <summary>The share of the screen's height at its bottom that the HUD's health bar and ammunition counter take; markers held on a side edge stay above it.</summary>
+    public const float HudBand = 0.15f;
+
     private ScreenMarkers(World world) => this.world = world;
 
     public static ScreenMarkers Create(World world) => new(world);
@@ -126,7 +129,7 @@ public sealed class ScreenMarkers : IOnDemandModule<ScreenMarkers>
             before[i] = alongY ? h.Before.Y : h.Before.X;
             after[i] = alongY ? h.After.Y : h.After.X;
         }
-        ScreenEdgeMarker.SpreadAlongEdge(centres.AsSpan(0, n), before.AsSpan(0, n), after.AsSpan(0, n), 0f, alongY ? screen.Y : screen.X);
+        ScreenEdgeMarker.SpreadAlongEdge(centres.AsSpan(0, n), before.AsSpan(0, n), after.AsSpan(0, n), 0f, alongY ? screen.Y * (1f - HudBand) : screen.X);
         for (int i = 0; i < n; i++)
         {
             Held h = held[i];

@@ -167,6 +167,28 @@ public sealed class MarkerTests
     }
 
     [Fact]
+    public void A_marker_held_on_a_side_edge_stays_above_the_health_and_ammunition()
+    {
+        using KitScene s = InteractionRig.Scene();
+        s.Face(Vector3.UnitZ);
+        SceneObject canvas = s.World.CreateObject("Hud");
+        canvas.AddComponent<Canvas>().referenceHeight = 720f;
+        Vector3 eye = s.Camera.Position;
+        MissionWaypoint m = LabelledWaypoint(s, canvas, "Key", eye + new Vector3(60f, -40f, 1f));
+        foreach (Vector2 size in new[] { new Vector2(1280f, 720f), new Vector2(400f, 240f) })
+        {
+            s.World.Input.ScreenSize = size;
+            foreach (Vector3 offset in new[] { new Vector3(60f, -40f, 1f), new Vector3(-3f, -40f, -4f) })   // right and below; behind and below
+            {
+                m.target!.Position = eye + offset;
+                s.Steps(2);
+                Assert.True(m.edge is ScreenEdge.Left or ScreenEdge.Right, $"held on {m.edge}");
+                Assert.True(Whole(m).Bottom <= size.Y * (1f - ScreenMarkers.HudBand) + 0.01f, $"{Whole(m)} reaches into the HUD's band at {size}");
+            }
+        }
+    }
+
+    [Fact]
     public void Markers_and_indicators_hide_while_a_cutscene_shot_holds_the_view_and_come_back_with_the_players_view()
     {
         using KitScene s = InteractionRig.Scene();

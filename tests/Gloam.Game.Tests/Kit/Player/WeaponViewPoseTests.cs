@@ -187,4 +187,28 @@ public sealed class WeaponViewPoseTests
 
     // Aiming brings the model toward the middle of the view; that share is taken out before the sway is compared.
     private static float AimX(ArmedRig a) => a.Rig.Player.zoomed ? -a.Rig.ViewPivot.RestPosition.X * a.Rig.Aim.aimCentre : 0f;
+
+    // grounded, the weapon's canJumpZoom, dead-zone aiming → aims, and the field of view it settles at
+    [Theory]
+    [InlineData(true, false, false, true, 55f)]
+    [InlineData(false, false, false, false, 65f)]   // no aiming in the air by default
+    [InlineData(false, true, false, true, 55f)]
+    [InlineData(true, false, true, true, 50f)]      // the weapon's dead-zone field of view
+    public void Aiming_keeps_to_the_ground_unless_the_weapon_allows_it_and_zooms_to_its_dead_zone_field_of_view(
+        bool grounded, bool jumpZoom, bool deadZone, bool aims, float fov)
+    {
+        using var a = new ArmedRig(w => { w.canJumpZoom = jumpZoom; w.zoomFOVDz = 50f; });
+        PlayerRig rig = a.Rig;
+        rig.Motor.Enabled = false;
+        rig.Look.deadZoneAiming = deadZone;
+        for (int i = 0; i < 120; i++)
+        {
+            rig.Motor.grounded = grounded;
+            rig.World.Input.SetMouseButton(MouseButton.Right);
+            rig.Step();
+        }
+        Assert.Equal(aims, rig.Player.zoomed);
+        Assert.Equal(deadZone, rig.Look.dzAiming);
+        Assert.Equal(fov, rig.Camera.fieldOfView, 1);
+    }
 }

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Gloam.Engine.Core;
+using Gloam.Kit.Player;
 
 namespace Gloam.Game.Weapons;
 
@@ -30,6 +32,37 @@ public sealed partial class WeaponBehavior
     public override float ZoomHeight => zoomYPosition;
 
     public override float ZoomSensitivity => zoomSensitivity;
+
+    public override WeaponViewPose ViewPose => new()
+    {
+        Unzoom = new Vector3(unzoomXPosition, unzoomYPosition, unzoomZPosition),
+        Zoom = new Vector3(zoomXPosition, zoomYPosition, zoomZPosition),
+        Backstab = new Vector3(backstabXPosition, backstabYPosition, backstabZPosition),
+        Sprint = new Vector3(sprintXPosition, sprintYPosition, sprintZPosition),
+        Crouch = new Vector2(crouchXPosition, crouchYPosition),
+        CrouchWalkY = crouchWalkYPosition,
+        WalkY = walkYPosition,
+        WalkBobAngles = walkBobAngles,
+        WalkBobPosition = walkBobPosition,
+        SprintBobAngles = sprintBobAngles,
+        SprintBobPosition = sprintBobPosition,
+        ZoomBobAngles = zoomBobAngles,
+        ZoomBobPosition = zoomBobPosition,
+        CrouchBobAngles = crouchBobAngles,
+        CrouchBobPosition = crouchBobPosition,
+        ProneBobAngles = proneBobAngles,
+        ProneBobPosition = proneBobPosition,
+        SwayUnzoomed = swayAmountUnzoomed,
+        SwayZoomed = swayAmountZoomed,
+        IdleSway = idleSwayAmt,
+        SwimIdleSway = swimIdleSwayAmt,
+        ZoomIdleSway = zoomIdleSwayAmt,
+        StrafeUnzoom = strafeSideUnzoom,
+        StrafeZoom = strafeSideZoom,
+        StrafeSprint = strafeSideSprint,
+        ZoomFovDeadZone = zoomFOVDz,
+        CanJumpZoom = canJumpZoom,
+    };
 
     public override SceneObject? Muzzle => muzzleFlash ?? shotOrigin;
 

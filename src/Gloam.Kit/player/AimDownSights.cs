@@ -53,6 +53,16 @@ public sealed class AimDownSights : Component
     public float sideRoll = 3f;
     public float lowerAmount = 0.35f;
 
+    /// <summary>The idle (breathing) sway's reach and speed; the held weapon's idle sway amounts scale the reach.</summary>
+    public float idleSwayAmount;
+    public float idleSwaySpeed = 1.2f;
+
+    /// <summary>How fast the view model eases to the pose of the current stance and state.</summary>
+    public float poseSpeed = 8f;
+
+    /// <summary>Where the held weapon's pose for the current stance puts the view model, eased, relative to its default pose.</summary>
+    public Vector3 poseOffset;
+
     /// <summary>How far toward the middle of the view the view model moves when aiming (1 = centred).</summary>
     public float aimCentre = 1f;
 
@@ -72,6 +82,7 @@ public sealed class AimDownSights : Component
     private float bobPhase;
     private float bobWeight;
     private Vector3 sway;
+    private float idlePhase;
     private float aimBlend;
     private float lowerBlend;
 
@@ -99,7 +110,9 @@ public sealed class AimDownSights : Component
         bool sprinting = motor.Alive() && motor.sprintActive;
         InventoryWeapon? weapon = HeldWeapon();
         bool weaponZooms = weapon == null || weapon.CanZoom;
-        Aiming = canZoom && weaponZooms && input.Alive() && input.zoomHold && !reloading && !sprinting && !lowered;
+        WeaponViewPose pose = weapon?.ViewPose ?? WeaponViewPose.Default;
+        bool airborne = motor.Alive() && !motor.grounded && !pose.CanJumpZoom;
+        Aiming = canZoom && weaponZooms && input.Alive() && input.zoomHold && !reloading && !sprinting && !lowered && !airborne;
         if (player.Alive()) player.zoomed = Aiming;
         bool deadZone = mouseLook.Alive() && mouseLook.dzAiming;
         if (pivot.Alive()) pivot.deadzoneZooming = deadZone && Aiming;
@@ -111,12 +124,16 @@ public sealed class AimDownSights : Component
         if (viewCamera.Alive())
         {
             float aimedFov = weapon != null && weapon.ZoomFieldOfView > 0f ? weapon.ZoomFieldOfView : zoomFOV;
+            if (weapon != null && deadZone && pose.ZoomFovDeadZone > 0f) aimedFov = pose.ZoomFovDeadZone;
             viewCamera.fieldOfView = Maths.Lerp(viewCamera.fieldOfView, Aiming ? aimedFov : defaultFov, k);
         }
 
-        Bob(dt, sprinting);
-        Sway(dt);
-        Place(weapon);
+        Stance stance = CurrentStance(sprinting);
+        float poseK = 1f - MathF.Exp(-MathF.Max(0f, poseSpeed) * dt);
+        poseOffset = Vector3.Lerp(poseOffset, PoseTarget(pose, stance), poseK);
+        Bob(dt, sprinting, pose, stance);
+        Sway(dt, pose);
+        Place(weapon, pose, sprinting);
     }
 
     // The held weapon, through the inventory on the view model.
@@ -171,7 +188,56 @@ public sealed class AimDownSights : Component
         if (float.IsFinite(roll)) kickRoll = Math.Clamp(kickRoll + roll, -90f, 90f);
     }
 
-    private void Bob(float dt, bool sprinting)
+    private enum Stance { Idle, Walk, Sprint, Crouch, CrouchWalk, Prone, Backstab, Zoom }
+
+    private Stance CurrentStance(bool sprinting)
+    {
+        if (Aiming) return Stance.Zoom;
+        if (player.Alive() && player.canBackstab) return Stance.Backstab;
+        if (sprinting) return Stance.Sprint;
+        bool moving = motor.Alive() && motor.moving && motor.grounded;
+        if (motor.Alive() && motor.prone) return Stance.Prone;
+        if (motor.Alive() && motor.crouched) return moving ? Stance.CrouchWalk : Stance.Crouch;
+        return moving ? Stance.Walk : Stance.Idle;
+    }
+
+    // The held weapon's pose for a stance, less the default pose's: a weapon with the default poses
+    // leaves the view model where its level placement and the aim put it. The zoomed height is the
+    // aim's (the barrel below the line of sight), so only the zoom's x and z are taken here; prone
+    // holds the crouched pose.
+    private static Vector3 PoseTarget(in WeaponViewPose p, Stance stance)
+    {
+        WeaponViewPose d = WeaponViewPose.Default;
+        return stance switch
+        {
+            Stance.Zoom => new Vector3(p.Zoom.X - d.Zoom.X, 0f, p.Zoom.Z - d.Zoom.Z),
+            Stance.Backstab => p.Backstab - d.Backstab,
+            Stance.Sprint => p.Sprint - d.Sprint,
+            Stance.Crouch or Stance.Prone => new Vector3(p.Crouch.X - d.Crouch.X, p.Crouch.Y - d.Crouch.Y, 0f),
+            Stance.CrouchWalk => new Vector3(p.Crouch.X - d.Crouch.X, p.CrouchWalkY - d.CrouchWalkY, 0f),
+            Stance.Walk => new Vector3(p.Unzoom.X - d.Unzoom.X, p.WalkY - d.WalkY, p.Unzoom.Z - d.Unzoom.Z),
+            _ => p.Unzoom - d.Unzoom,
+        };
+    }
+
+    // The bob's angle and offset multipliers of the stance, blended toward the zoomed ones while aiming.
+    private (Vector3 Angles, Vector3 Position) BobScale(in WeaponViewPose p, Stance stance)
+    {
+        (Vector3 a, Vector3 o) = stance switch
+        {
+            Stance.Sprint => (p.SprintBobAngles, p.SprintBobPosition),
+            Stance.Prone => (p.ProneBobAngles, p.ProneBobPosition),
+            Stance.Crouch or Stance.CrouchWalk => (p.CrouchBobAngles, p.CrouchBobPosition),
+            _ => motor.Alive() && motor.prone ? (p.ProneBobAngles, p.ProneBobPosition)
+                : motor.Alive() && motor.crouched ? (p.CrouchBobAngles, p.CrouchBobPosition)
+                : (p.WalkBobAngles, p.WalkBobPosition),
+        };
+        return (Vector3.Lerp(a, p.ZoomBobAngles, aimBlend), Vector3.Lerp(o, p.ZoomBobPosition, aimBlend));
+    }
+
+    private Vector3 bobPositionScale = Vector3.One;
+
+    private void Bob(float dt, bool sprinting, in WeaponViewPose pose, Stance stance)
     {
         bool stepping = motor.Alive() && motor.moving && motor.grounded;
         float factor = sprinting ? sprintBobFactor : motor.Alive() && (motor.crouched || motor.prone) ? crouchBobFactor : 1f;
@@ -180,40 +246,56 @@ public sealed class AimDownSights : Component
         if (stepping) bobPhase += dt * bobSpeed * (sprinting ? 1.35f : 1f);
         float s = MathF.Sin(bobPhase);
         float c = MathF.Cos(bobPhase * 2f);
-        weapAngleBobAmt = new Vector3(c * bobAngle * 0.5f, s * bobAngle * 0.5f, s * bobAngle) * bobWeight;
+        (Vector3 angleScale, bobPositionScale) = BobScale(pose, stance);
+        weapAngleBobAmt = new Vector3(c * bobAngle * 0.5f, s * bobAngle * 0.5f, s * bobAngle) * bobWeight * angleScale;
     }
 
-    private void Sway(float dt)
+    private void Sway(float dt, in WeaponViewPose pose)
     {
         Vector3 target = Vector3.Zero;
         bool still = pivot.Alive() && pivot.deadzoneZooming;
         if (input.Alive() && !still)
         {
-            float scale = Maths.Lerp(1f, 0.3f, aimBlend);
+            float scale = Maths.Lerp(1f, 0.3f, aimBlend) * Maths.Lerp(pose.SwayUnzoomed, pose.SwayZoomed, aimBlend);
             target = new Vector3(
                 Math.Clamp(-input.lookX * swayAmount * scale, -swayLimit, swayLimit),
                 Math.Clamp(-input.lookY * swayAmount * scale, -swayLimit, swayLimit),
                 0f);
+        }
+        idlePhase += dt * idleSwaySpeed;
+        if (!still && idleSwayAmount != 0f)
+        {
+            bool swimming = motor.Alive() && motor.swimming;
+            float idle = idleSwayAmount * (swimming ? pose.SwimIdleSway : Maths.Lerp(pose.IdleSway, pose.ZoomIdleSway, aimBlend));
+            target += new Vector3(MathF.Sin(idlePhase) * idle, MathF.Sin(idlePhase * 2f) * idle * 0.5f, 0f);
         }
         float k = 1f - MathF.Exp(-swaySmooth * dt);
         sway = Vector3.Lerp(sway, target, k);
         side = Maths.Lerp(side, input.Alive() ? input.moveX : 0f, k);
     }
 
-    private void Place(InventoryWeapon? weapon)
+    // The strafe roll relative to the default weapon's: sprinting, else blended from unzoomed to zoomed.
+    private float StrafeScale(in WeaponViewPose p, bool sprinting)
+    {
+        WeaponViewPose d = WeaponViewPose.Default;
+        if (sprinting) return p.StrafeSprint / d.StrafeSprint;
+        return Maths.Lerp(p.StrafeUnzoom / d.StrafeUnzoom, p.StrafeZoom / d.StrafeZoom, aimBlend);
+    }
+
+    private void Place(InventoryWeapon? weapon, in WeaponViewPose pose, bool sprinting)
     {
         if (!pivot.Alive()) return;
         Vector3 rest = pivot.RestPosition;
         float bob = bobAmount * bobWeight;
-        var bobOffset = new Vector3(MathF.Sin(bobPhase) * bob, -MathF.Abs(MathF.Cos(bobPhase)) * bob, 0f);
+        var bobOffset = new Vector3(MathF.Sin(bobPhase) * bob, -MathF.Abs(MathF.Cos(bobPhase)) * bob, 0f) * bobPositionScale;
         // Zoomed inside the dead zone the weapon stays where the aim put it instead of coming to the middle.
         Vector3 aimOffset = pivot.deadzoneZooming ? Vector3.Zero : AimOffset(weapon, rest) * aimBlend;
         var lowerOffset = new Vector3(0f, -lowerAmount * lowerBlend + climbMove * 0.1f, 0f);
-        pivot.Host.LocalPosition = rest + bobOffset + sway + aimOffset + lowerOffset + new Vector3(0f, 0f, kickBack);
+        pivot.Host.LocalPosition = rest + bobOffset + sway + aimOffset + lowerOffset + poseOffset + new Vector3(0f, 0f, kickBack);
 
         Vector3 anim = viewAnimOffsets.Alive() ? viewAnimOffsets.weapAngleAnim : Vector3.Zero;
         Vector3 angles = gunAnglesTarget + weapAngleBobAmt + anim
-            + new Vector3(pivot.animOffsetTarg.Y, 0f, pivot.animOffsetTarg.Z - side * sideRoll)
+            + new Vector3(pivot.animOffsetTarg.Y, 0f, pivot.animOffsetTarg.Z - side * sideRoll * StrafeScale(pose, sprinting))
             + new Vector3(lowerBlend * 25f, 0f, kickRoll);
         if (mouseLook.Alive() && mouseLook.dzAiming) angles += new Vector3(-mouseLook.deadZoneY, mouseLook.deadZoneX, 0f);
         pivot.Host.LocalRotation = Maths.Euler(angles);

@@ -55,6 +55,9 @@ public abstract class InventoryWeapon : Component, IPlayerWeapon
     /// <summary>How far the barrel sits below the line of sight while aiming.</summary>
     public abstract float ZoomHeight { get; }
 
+    /// <summary>How the view model is held with this weapon per stance, and its bob, sway and zoom rules.</summary>
+    public abstract WeaponViewPose ViewPose { get; }
+
     /// <summary>The point aiming brings under the middle of the view (the muzzle), or empty.</summary>
     public abstract SceneObject? Muzzle { get; }
 

@@ -21,6 +21,18 @@ public sealed class MissionWaypoint : Component
 {
     public const string MetreSuffix = "m";
 
+    // The distance texts of the first kilometre, made once: a marker's distance changes every
+    // metre the player walks, and each change would otherwise make a new string.
+    private const int KeptMetres = 1024;
+    private static readonly string[] MetreTexts = MakeMetreTexts();
+
+    private static string[] MakeMetreTexts()
+    {
+        var t = new string[KeptMetres];
+        for (int i = 0; i < KeptMetres; i++) t[i] = NumberText.Of(i) + MetreSuffix;
+        return t;
+    }
+
     [Required]
     public UIImage? img;
 
@@ -87,7 +99,7 @@ public sealed class MissionWaypoint : Component
         if (metres != shownMetres)
         {
             shownMetres = metres;
-            metreText = NumberText.Of(metres) + MetreSuffix;
+            metreText = (uint)metres < KeptMetres ? MetreTexts[metres] : NumberText.Of(metres) + MetreSuffix;
         }
         if (!ReferenceEquals(meter.text, metreText)) meter.text = metreText;
         if (arrow.Alive())

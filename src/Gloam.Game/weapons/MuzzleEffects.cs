@@ -156,7 +156,8 @@ internal sealed class MuzzleEffects(WeaponBehavior weapon)
         if (w.barrelSmokeParticles.Alive() && w.spread.ShotsInString >= w.barrelSmokeShots && !barrelSmokeActive)
         {
             barrelSmokeActive = true;
-            w.StartRoutine(BarrelSmoke());
+            barrelSmoke ??= new BarrelSmokeSteps(this);
+            if (!w.StartRoutine(BarrelSmokeRoutine, barrelSmoke)) barrelSmokeActive = false;
         }
 
         Color tint = Color.White;
@@ -243,25 +244,38 @@ internal sealed class MuzzleEffects(WeaponBehavior weapon)
         }
     }
 
-    // The routine keeps nothing but its start time between frames (it reads the weapon's rig when it
-    // runs), so a string of shots that starts it again and again leaves as little garbage as it can.
-    private IEnumerator<Wait> BarrelSmoke()
+    private const string BarrelSmokeRoutine = "BarrelSmoke";
+    private WeaponBehavior Weapon => weapon;
+    private BarrelSmokeSteps? barrelSmoke;
+
+    // The barrel smoke after a string of shots, as steps made once: the string that starts it again
+    // and again makes no garbage. They keep nothing but their start time between frames (they read
+    // the weapon's rig when they run).
+    private sealed class BarrelSmokeSteps(MuzzleEffects effects) : RoutineSteps
     {
-        try
+        private bool waited;
+        private float start;
+
+        protected override bool Next(out Wait wait)
         {
-            while (BarrelSmokeWithheld()) yield return Wait.NextFrame;
-            // Stamped before the wait on purpose: a duration of the wait or less shows nothing.
-            float start = weapon.World.Time.Now;
-            yield return Wait.Seconds(BarrelSmokeWait);
-            while (weapon.World.Time.Now < start + weapon.barrelSmokeDuration)
+            WeaponBehavior weapon = effects.Weapon;
+            wait = Wait.NextFrame;
+            if (!waited)
             {
-                if (!EmitBarrelSmoke()) yield break;
-                yield return Wait.NextFrame;
+                if (effects.BarrelSmokeWithheld()) return true;
+                // Stamped before the wait on purpose: a duration of the wait or less shows nothing.
+                start = weapon.World.Time.Now;
+                waited = true;
+                wait = Wait.Seconds(BarrelSmokeWait);
+                return true;
             }
+            return weapon.World.Time.Now < start + weapon.barrelSmokeDuration && effects.EmitBarrelSmoke();
         }
-        finally
+
+        protected override void Ended()
         {
-            barrelSmokeActive = false;
+            waited = false;
+            effects.barrelSmokeActive = false;
         }
     }
 

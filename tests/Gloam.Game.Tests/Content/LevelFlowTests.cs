@@ -16,21 +16,11 @@ namespace Gloam.Game.Tests.Content;
 public sealed class LevelFlowTests : IDisposable
 {
     private const float Dt = 1f / 60f;
-    private static readonly string Content = Path.Combine(AppContext.BaseDirectory, "shipped-content");
     private readonly string folder = Path.Combine(Path.GetTempPath(), "gloam-flow-" + Guid.NewGuid().ToString("N"));
 
     private World Start()
     {
-        var w = new World(9);
-        w.Log.WriteToConsole = false;
-        w.Assets = GameSetup.ContentLibrary(Content);
-        w.AddModule(new Preferences(folder, w.Log));
-        var slots = new SaveSlots(w, folder);
-        slots.AddSource(new PlayerSlotState());
-        w.AddModule(slots);
-        w.GetOrAddModule<Device>().Headless = true;
-        w.GetOrAddModule<PhysicsWorld>();
-        w.Scenes.ReloadBuildList();
+        World w = Levels.ShippedGame.Start(folder, seed: 9);
         Assert.True(w.Scenes.LoadSceneNow(0).Ok);
         return w;
     }

@@ -15,7 +15,7 @@ namespace Gloam.Game.Tests.Levels;
 public sealed class ResumedLevelTests : IDisposable
 {
     private const float Frame = 0.02f;
-    private static readonly string Content = Path.Combine(AppContext.BaseDirectory, "shipped-content");
+    private static readonly string Content = ShippedGame.Content;
     // A level's slot is its build index: the level's full exit has saving of the current scene off.
     private static readonly int KitSlot = Array.IndexOf(
         System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(Content, "build.json"))).RootElement.GetProperty("scenes").EnumerateArray().Select(e => e.GetString()).ToArray(), "kit_test");
@@ -30,18 +30,7 @@ public sealed class ResumedLevelTests : IDisposable
 
     private World Start()
     {
-        var w = new World(5);
-        w.Log.WriteToConsole = false;
-        w.Assets = GameSetup.ContentLibrary(Content);
-        w.AddModule(new Preferences(folder, w.Log));
-        var slots = new SaveSlots(w, folder);
-        slots.AddSource(new PlayerSlotState());
-        slots.AddSource(new WorldSlotState());
-        w.AddModule(slots);
-        w.GetOrAddModule<Device>().Headless = true;
-        w.GetOrAddModule<PhysicsWorld>();
-        w.Scenes.ReloadBuildList();
-        return w;
+        return ShippedGame.Start(folder, seed: 5, worldState: true);
     }
 
     private static FirstPersonPlayer Player(World w)

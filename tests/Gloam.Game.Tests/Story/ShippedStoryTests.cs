@@ -22,22 +22,12 @@ namespace Gloam.Game.Tests.Story;
 public sealed class ShippedStoryTests : IDisposable
 {
     private const float Dt = 1f / 60f;
-    private static readonly string Content = Path.Combine(AppContext.BaseDirectory, "shipped-content");
+    private static readonly string Content = Levels.ShippedGame.Content;
     private readonly string folder = Path.Combine(Path.GetTempPath(), "gloam-story-" + Guid.NewGuid().ToString("N"));
 
     private World Start(string? scene = null)
     {
-        var w = new World(5);
-        w.Log.WriteToConsole = false;
-        w.Assets = GameSetup.ContentLibrary(Content);
-        w.AddModule(new Preferences(folder, w.Log));
-        var slots = new SaveSlots(w, folder);
-        slots.AddSource(new PlayerSlotState());
-        w.AddModule(slots);
-        w.GetOrAddModule<Device>().Headless = true;
-        w.GetOrAddModule<PhysicsWorld>();
-        w.GetOrAddModule<AudioSystem>();
-        w.Scenes.ReloadBuildList();
+        World w = Levels.ShippedGame.Start(folder, seed: 5, audio: true);
         if (scene != null) Assert.True(w.Scenes.LoadSceneNow(scene).Ok);
         return w;
     }

@@ -62,6 +62,8 @@ public sealed class CampaignAutoplayTests
         Assert.True(run.Errors.Count == 0, string.Join("\n", run.Errors));
         List<string> repeated = run.RepeatedWarnings(times: 20);
         Assert.True(repeated.Count == 0, string.Join("\n", repeated));
-        Assert.True(run.Exits + run.Stops.Count > 0, "the pilot never finished a run in three minutes");
+        // A level may take the pilot longer than the soak's three minutes, so the soak only has to
+        // keep playing: stuck or dead three times ends a run with a stop.
+        Assert.True(run.Stops.Count == 0, string.Join("\n", run.Stops));
     }
 }

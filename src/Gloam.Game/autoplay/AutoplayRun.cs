@@ -18,9 +18,6 @@ public sealed class AutoplayRun : IDisposable
 {
     public const float FrameTime = 1f / 60f;
 
-    /// <summary>The line the ad manager writes when an exit asks for an interstitial a second time while the first is up.</summary>
-    public const string InterstitialNotReady = "Interstitial ad is not ready yet.";
-
     private readonly string folder;
     private readonly Dictionary<string, int> warnings = new(StringComparer.Ordinal);
 
@@ -55,10 +52,8 @@ public sealed class AutoplayRun : IDisposable
 
     public string Level { get; }
 
-    /// <summary>Error lines, apart from the ad manager's known second-request line.</summary>
+    /// <summary>Error lines (the first 50).</summary>
     public List<string> Errors { get; } = new();
-
-    public int KnownAdErrors { get; private set; }
 
     /// <summary>Times through to the exit, and the reports of the runs that stopped short (stuck or dead).</summary>
     public int Exits { get; private set; }
@@ -77,8 +72,7 @@ public sealed class AutoplayRun : IDisposable
     {
         if (line.Level == LogLevel.Error)
         {
-            if (line.Text == InterstitialNotReady) KnownAdErrors++;
-            else if (Errors.Count < 50) Errors.Add(line.Text);
+            if (Errors.Count < 50) Errors.Add(line.Text);
         }
         else if (line.Level == LogLevel.Warning && !line.Text.StartsWith("Autoplay in ", StringComparison.Ordinal))
         {

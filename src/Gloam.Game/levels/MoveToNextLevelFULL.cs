@@ -9,7 +9,9 @@ namespace Gloam.Game.Levels;
 /// The full exit: records progress, shows the loading screen, saves the player's state for the next
 /// level, passes through an interstitial and loads the next scene (or <see cref="SceneToLoad"/>)
 /// after a short delay. Run by the player walking in, the use message, or a relay. The newest one
-/// made is the registered <see cref="MTNLF"/>. Nothing stops a second run before the scene changes.
+/// made is the registered <see cref="MTNLF"/>. The player walking in runs it once, however many of
+/// its colliders enter (<see cref="BodiesInside"/>); nothing else stops a second run before the
+/// scene changes.
 /// </summary>
 public sealed class MoveToNextLevelFULL : Component
 {
@@ -24,6 +26,7 @@ public sealed class MoveToNextLevelFULL : Component
     public int nextSceneLoad;
 
     private Action? startLoad;
+    private readonly BodiesInside inside = new();
 
     protected override void OnCreated()
     {
@@ -38,8 +41,12 @@ public sealed class MoveToNextLevelFULL : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (LevelProgress.IsTagged(other, "Player")) HandleSceneTransition();
+        if (inside.Enter(other) && LevelProgress.IsTagged(other, "Player")) HandleSceneTransition();
     }
+
+    protected override void OnTriggerExit(Collider other) => inside.Exit(other);
+
+    protected override void OnDisabled() => inside.Clear();
 
     public void PickUpItem() => HandleSceneTransition();
 

@@ -16,6 +16,8 @@ public sealed class OnLoadMTNLF : Component
     public AudioSource? SoundToPlay;
     public SceneObject? LoadingObject;
 
+    private readonly BodiesInside inside = new();
+
     protected override void OnFirstEnabled()
     {
         MoveToNextLevelFULL? registered = MoveToNextLevelFULL.MTNLF.Value;
@@ -24,8 +26,12 @@ public sealed class OnLoadMTNLF : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (LevelProgress.IsTagged(other, "Player")) PickUpItem();
+        if (inside.Enter(other) && LevelProgress.IsTagged(other, "Player")) PickUpItem();
     }
+
+    protected override void OnTriggerExit(Collider other) => inside.Exit(other);
+
+    protected override void OnDisabled() => inside.Clear();
 
     public void PickUpItem()
     {

@@ -101,6 +101,46 @@ public sealed class LevelExitTests
         Assert.Equal(0, w.World.Log.Count(LogLevel.Error));
     }
 
+    [Theory]
+    [InlineData("full")]
+    [InlineData("plain")]
+    [InlineData("relay")]
+    public void The_player_walking_in_runs_an_exit_once_however_many_colliders_enter_and_again_after_walking_out(string kind)
+    {
+        using var w = new LevelWorld("one");
+        FakeInterstitials ads = w.World.CreateObject("Ads").AddComponent<FakeInterstitials>();
+        Gloam.Kit.Player.KitSlots.AdManagerComponent.Value = ads;
+        ads.hold = true;
+        SceneObject box = w.Volume();
+        switch (kind)
+        {
+            case "full": box.AddComponent<MoveToNextLevelFULL>(); break;
+            case "plain": box.AddComponent<MoveToNextLevel>(); break;
+            default:
+                w.World.CreateObject("Exit").AddComponent<MoveToNextLevelFULL>();
+                box.AddComponent<OnLoadMTNLF>();
+                break;
+        }
+        // Built as the shipped player is: a controller, a trigger capsule on a kinematic body and a
+        // trigger sphere on its lean pivot, three colliders of one body.
+        Engine.Physics.Rigidbody body = w.Kit.PlayerObj.AddComponent<Engine.Physics.Rigidbody>();
+        body.isKinematic = true;
+        body.useGravity = false;
+        w.Kit.PlayerObj.FindChild("LeanPivot")!.AddComponent<Engine.Physics.SphereCollider>().isTrigger = true;
+        w.Kit.Steps(2);
+        w.WalkIn();
+        w.Kit.Steps(3);
+        Assert.Single(ads.entries);
+        w.WalkOut();
+        w.Kit.Steps(3);
+        w.WalkIn();
+        w.Kit.Steps(3);
+        Assert.Equal(2, ads.entries.Count);
+        ads.Close();
+        w.Kit.Seconds(0.2f);
+        Assert.Equal("two", w.World.Scenes.ActiveSceneName);
+    }
+
     [Fact]
     public void Without_a_save_the_full_exit_writes_no_slot_and_the_newest_exit_is_registered()
     {

@@ -215,7 +215,8 @@ internal sealed class GameHost
     private AutoplayPilot AddPilot(World world)
     {
         AutoplayPilot p = AutoplayPilot.Attach(world);
-        // In a window it plays on from level to level; headless the run ends at the first exit.
+        // In a window it plays on from level to level; headless the run ends at the first exit, or,
+        // started in the splash or the menu, once it has played to the ending and back to the menu.
         p.continueAfterExit = !options.Headless;
         world.Log.Write(LogLevel.Info, "Autoplay: the automatic player has the controls.");
         return p;
@@ -259,17 +260,16 @@ internal sealed class GameHost
         return pilot == null ? 0 : AutoplayExit(pilot);
     }
 
-    /// <summary>0 at the exit; 3, with the report on the error stream, when stuck, dead or out of time.</summary>
+    /// <summary>0 at the exit, or at the end of the game for a run started in the splash or the menu; 3, with the report on the error stream, when stuck, dead or out of time.</summary>
     internal static int AutoplayExit(AutoplayPilot pilot)
     {
         switch (pilot.Outcome)
         {
-            case AutoplayOutcome.ReachedExit:
+            case AutoplayOutcome.ReachedExit or AutoplayOutcome.FinishedGame:
                 Console.Out.WriteLine(pilot.Report);
                 return 0;
             case AutoplayOutcome.Playing:
-                Console.Error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                    $"Autoplay in {pilot.Level}: the run ended before the exit, after {pilot.LevelSeconds:0.0} s, heading for {(pilot.Goal.Length > 0 ? pilot.Goal : "nothing")}."));
+                Console.Error.WriteLine(pilot.Describe(pilot.PlaysWholeGame ? "the run ended before the end of the game" : "the run ended before the exit"));
                 return 3;
             default:
                 Console.Error.WriteLine(pilot.Report);

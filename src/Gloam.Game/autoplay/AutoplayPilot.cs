@@ -24,6 +24,8 @@ public enum AutoplayOutcome
     Stuck,
     /// <summary>The player died <see cref="AutoplayPilot.deathsAllowed"/> times in the level.</summary>
     Died,
+    /// <summary>Started without a player (the splash, the menu), it played to the ending and pressed its way back to the menu.</summary>
+    FinishedGame,
 }
 
 /// <summary>
@@ -35,7 +37,7 @@ public enum AutoplayOutcome
 /// a persistent object, so it follows the player through deaths and scene loads, and it reports
 /// where and when it stopped making progress.
 /// </summary>
-public sealed class AutoplayPilot : Component, IInputSource
+public sealed partial class AutoplayPilot : Component, IInputSource
 {
     /// <summary>Seconds without getting closer to the goal before the run counts as stuck.</summary>
     public float stuckSeconds = 60f;
@@ -61,7 +63,7 @@ public sealed class AutoplayPilot : Component, IInputSource
     /// <summary>Fastest turn, degrees a second.</summary>
     public float turnSpeed = 300f;
 
-    /// <summary>After reaching an exit, play on in the next level (a window) instead of stopping there.</summary>
+    /// <summary>After reaching an exit, play on in the next level (a window) instead of stopping there; a pilot that plays the whole game always does.</summary>
     public bool continueAfterExit;
 
     /// <summary>Seeded random choices (soaks): pauses, detours, weapon changes, jumps and looks about.</summary>
@@ -151,14 +153,15 @@ public sealed class AutoplayPilot : Component, IInputSource
 
     void IInputSource.WriteInput(InputState input)
     {
-        if (Outcome != AutoplayOutcome.Playing && !continueAfterExit) return;
+        if (Outcome == AutoplayOutcome.FinishedGame || (Outcome != AutoplayOutcome.Playing && !PlaysOn)) return;
         escapeFrame = !escapeFrame;
         // A full-screen advertisement: wait for its close button, then close it as a person would.
         if (World.GetModule<AdNetwork>() is { Holding: true } ads)
         {
-            if (ads.Showing is { CanClose: true } && escapeFrame) input.SetKey(Key.Escape);
+            CloseAdvertisement(input, ads);
             return;
         }
+        if (WriteClick(input)) return;
         // A freed cursor is taken back with a click, which the weapons do not see as a shot.
         if (!input.CursorLocked && look.Alive() && look.lockCursor && escapeFrame)
         {
@@ -198,19 +201,30 @@ public sealed class AutoplayPilot : Component, IInputSource
     {
         ClearIntent();
         string scene = World.Scenes.ActiveSceneName;
-        if (!started) StartLevel(scene);
+        if (!started)
+        {
+            StartLevel(scene);
+            ChooseWholeGame();
+        }
         else if (scene != Level)
         {
-            Finish(AutoplayOutcome.ReachedExit, $"left through the exit into {scene}");
-            if (!continueAfterExit) return;
+            LeaveScene(scene);
+            if (Outcome == AutoplayOutcome.FinishedGame) return;
+            Finish(AutoplayOutcome.ReachedExit, LeftThrough(scene));
+            if (!PlaysOn) return;
             StartLevel(scene);
         }
-        if (Outcome != AutoplayOutcome.Playing && !continueAfterExit) return;
+        if (Outcome == AutoplayOutcome.FinishedGame || (Outcome != AutoplayOutcome.Playing && !PlaysOn)) return;
 
         float dt = World.Time.RealFrameTime;
         LevelSeconds += dt;
         float now = LevelSeconds;
-        if (!FindPlayer()) return;
+        if (!FindPlayer())
+        {
+            BetweenLevels(now);
+            return;
+        }
+        hadPlayer = true;
         lastPlace = player!.Host.Position;
 
         bool dead = player!.IsDead;
@@ -269,6 +283,9 @@ public sealed class AutoplayPilot : Component, IInputSource
         player = null;
         wasDead = false;
         ResetGoal();
+        hadPlayer = false;
+        pressedAt = -1f;
+        clickFrames = 0;
         // Every timer counts in this level's seconds, which start again from zero.
         lastProgressAt = rescanAt = replanAt = nextUseAt = sampleTime = 0f;
         unstickUntil = pauseUntil = randomLookUntil = 0f;
@@ -278,12 +295,18 @@ public sealed class AutoplayPilot : Component, IInputSource
     {
         if (Outcome != AutoplayOutcome.Playing) return;
         Outcome = outcome;
+        Report = Describe(why);
+        World.Log.Write(outcome == AutoplayOutcome.ReachedExit ? LogLevel.Info : LogLevel.Warning, Report);
+    }
+
+    /// <summary>One line: the level, <paramref name="why"/>, the place, the time in the level and the goal.</summary>
+    public string Describe(string why)
+    {
         CultureInfo c = CultureInfo.InvariantCulture;
         Vector3 at = player.Alive() && !player.Host.IsPersistent && World.Scenes.ActiveSceneName == Level ? player.Host.Position : lastPlace;
-        string place = string.Create(c, $"({at.X:0.0}, {at.Y:0.0}, {at.Z:0.0})");
+        string place = hadPlayer ? string.Create(c, $" at ({at.X:0.0}, {at.Y:0.0}, {at.Z:0.0})") : "";
         string goal = Goal.Length > 0 ? $", heading for {Goal}" : "";
-        Report = string.Create(c, $"Autoplay in {Level}: {why} at {place} after {LevelSeconds:0.0} s ({LevelSeconds / 60f:0.0} min){goal}.");
-        World.Log.Write(outcome == AutoplayOutcome.ReachedExit ? LogLevel.Info : LogLevel.Warning, Report);
+        return string.Create(c, $"Autoplay in {Level}: {why}{place} after {LevelSeconds:0.0} s ({LevelSeconds / 60f:0.0} min){goal}.");
     }
 
     private bool FindPlayer()

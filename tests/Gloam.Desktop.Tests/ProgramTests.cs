@@ -127,6 +127,17 @@ public class ProgramTests
         Assert.Contains("Autoplay in campaign_1: the run ended before the exit", r.Errors, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("ending", 0, "Autoplay: played the game to the ending and back to menu in ")]
+    [InlineData("splash", 3, "Autoplay in splash: the run ended before the end of the game after 2.0 s")]
+    public async Task Headless_autoplay_from_a_scene_without_a_player_ends_with_code_zero_back_at_the_menu_after_the_ending(string scene, int code, string says)
+    {
+        // The whole campaign from the splash is the bench's campaign-run; the ending is its last step.
+        ProgramRun.Result r = await ProgramRun.RunAsync(new[] { "--headless", "--autoplay", "--scene", scene, "--seconds", scene == "splash" ? "2" : "60" });
+        Assert.True(r.ExitCode == code, r.Output + r.Errors);
+        Assert.Contains(says, code == 0 ? r.Output : r.Errors, StringComparison.Ordinal);
+    }
+
     [Fact]
     public async Task Validation_passes_content_with_warnings_and_prints_them()
     {

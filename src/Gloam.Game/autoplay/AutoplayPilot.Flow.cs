@@ -54,7 +54,8 @@ public sealed partial class AutoplayPilot
     {
         if (!firstScene) return;
         firstScene = false;
-        PlaysWholeGame = World.FindWithTag("Player") == null;
+        // A level's player may be switched off while its opening cutscene plays: it is looked for among inactive objects too.
+        PlaysWholeGame = World.FindComponents<Gloam.Kit.Player.FirstPersonPlayer>(includeInactive: true).Count == 0;
     }
 
     /// <summary>The scene changed: the leg is kept, and past the ending the game is played through.</summary>
@@ -66,7 +67,7 @@ public sealed partial class AutoplayPilot
         foreach (AutoplayLeg leg in legs) total += leg.Seconds;
         Outcome = AutoplayOutcome.FinishedGame;
         Report = string.Create(CultureInfo.InvariantCulture,
-            $"Autoplay: played the game from {legs[0].Scene} to the ending and back to {scene} in {total / 60f:0.0} min ({legs.Count} scenes).");
+            $"Autoplay: played the game to the ending and back to {scene} in {total / 60f:0.0} min, {legs.Count} scenes from {legs[0].Scene}.");
         World.Log.Write(LogLevel.Info, Report);
     }
 

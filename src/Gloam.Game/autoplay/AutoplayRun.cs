@@ -12,7 +12,8 @@ namespace Gloam.Game.Autoplay;
 /// its own, the local advertising network, a silent audio clock) with the automatic player on one
 /// level, stepped with a fixed frame time. It plays the level once to its exit (<see cref="PlayOnce"/>),
 /// or over and over for a stretch of simulated time with seeded random choices (<see cref="Soak"/>),
-/// keeping count of what the log says without keeping the lines.
+/// keeping count of what the log says without keeping the lines. Started in the splash or the menu,
+/// the pilot plays the whole game, and <see cref="PlayOnce"/> lasts until it is back at the menu.
 /// </summary>
 public sealed class AutoplayRun : IDisposable
 {
@@ -21,7 +22,8 @@ public sealed class AutoplayRun : IDisposable
     private readonly string folder;
     private readonly Dictionary<string, int> warnings = new(StringComparer.Ordinal);
 
-    public AutoplayRun(string contentFolder, string level, int seed, bool randomChoices = false)
+    /// <param name="before">Runs on the world before <paramref name="level"/> loads (a profile's progress and slots, a scene played before).</param>
+    public AutoplayRun(string contentFolder, string level, int seed, bool randomChoices = false, Action<World>? before = null)
     {
         Level = level;
         folder = Path.Combine(Path.GetTempPath(), "gloam-autoplay-" + Guid.NewGuid().ToString("N"));
@@ -40,6 +42,7 @@ public sealed class AutoplayRun : IDisposable
         World.GetOrAddModule<PhysicsWorld>();
         World.GetOrAddModule<AudioSystem>();
         World.Scenes.ReloadBuildList();
+        before?.Invoke(World);
         Engine.Scenes.SceneLoadResult loaded = World.Scenes.LoadSceneNow(level);
         if (!loaded.Ok) throw new InvalidOperationException($"{level} does not load: {string.Join("; ", loaded.Faults)}");
         Pilot = AutoplayPilot.Attach(World);
@@ -88,6 +91,18 @@ public sealed class AutoplayRun : IDisposable
         int frames = (int)(limitSeconds / FrameTime);
         for (int i = 0; i < frames && Pilot.Outcome == AutoplayOutcome.Playing; i++) Step();
         return Pilot.Outcome;
+    }
+
+    /// <summary>Plays until <paramref name="done"/> holds after a frame, the run stops, or <paramref name="limitSeconds"/> pass; whether it held.</summary>
+    public bool PlayUntil(Func<bool> done, double limitSeconds)
+    {
+        int frames = (int)(limitSeconds / FrameTime);
+        for (int i = 0; i < frames && Pilot.Outcome is AutoplayOutcome.Playing or AutoplayOutcome.ReachedExit; i++)
+        {
+            Step();
+            if (done()) return true;
+        }
+        return done();
     }
 
     /// <summary>Plays the level again and again for <paramref name="seconds"/> of simulated time; the memory after each run goes to <paramref name="memory"/>.</summary>

@@ -35,8 +35,10 @@ internal sealed class ProgramOptions
           --ads MODE         how the advertising network answers: fill (default), no-fill, empty,
                              slow, fail-open, error or consent-error
           --autoplay         an automatic player plays in place of the keyboard and mouse; headless, the
-                             program ends at the level's exit (code 0) or when it is stuck or died
-                             three times (code 3, with the place and the time)
+                             program ends at the level's exit (code 0), or, started at the splash or
+                             the menu, back at the menu after the ending (code 0), or when it is
+                             stuck, died three times or ran out of time (code 3, with the place and
+                             the time)
           --offline          the device reports no network
           --consent ANSWER   the advertising consent: ask (default in a window), granted or denied
                              (kept with the preferences); a headless run is never asked

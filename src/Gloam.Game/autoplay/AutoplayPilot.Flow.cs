@@ -47,6 +47,7 @@ public sealed partial class AutoplayPilot
     private Vector2 clickAt;
     private int clickFrames;
     private float pressedAt = -1f;
+    private bool? sceneHasPlayer;
 
     private bool PlaysOn => continueAfterExit || PlaysWholeGame;
 
@@ -55,7 +56,7 @@ public sealed partial class AutoplayPilot
         if (!firstScene) return;
         firstScene = false;
         // A level's player may be switched off while its opening cutscene plays: it is looked for among inactive objects too.
-        PlaysWholeGame = World.FindComponents<Gloam.Kit.Player.FirstPersonPlayer>(includeInactive: true).Count == 0;
+        PlaysWholeGame = !SceneHasPlayer();
     }
 
     /// <summary>The scene changed: the leg is kept, and past the ending the game is played through.</summary>
@@ -87,13 +88,21 @@ public sealed partial class AutoplayPilot
             return;
         }
         SetGoal("", null);
-        if (now > stuckSeconds) Finish(AutoplayOutcome.Stuck, "found nothing to press or play");
+        // A level's player may be off for a long cutscene: only a scene without one is stuck here.
+        if (now > stuckSeconds && !SceneHasPlayer()) Finish(AutoplayOutcome.Stuck, "found nothing to press or play");
+    }
+
+    private bool SceneHasPlayer()
+    {
+        sceneHasPlayer ??= World.FindComponents<Gloam.Kit.Player.FirstPersonPlayer>(includeInactive: true).Count > 0;
+        return sceneHasPlayer.Value;
     }
 
     /// <summary>The menu: Continue when the level it continues has a save slot, Play otherwise.</summary>
     private void MenuStep(UIButton play, float now)
     {
-        if (now < menuSeconds) return;
+        // A pilot put in a level stays out of the menu it may come back to.
+        if (!PlaysWholeGame || now < menuSeconds) return;
         UIButton button = play;
         if (World.FindComponent<ContinueLevel>() is { } continuing && LevelProgress.Slots(World).HasSave(continuing.Target)
             && FindButton(ContinueLabel) is { } proceed) button = proceed;

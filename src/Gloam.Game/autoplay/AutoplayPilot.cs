@@ -286,6 +286,7 @@ public sealed partial class AutoplayPilot : Component, IInputSource
         hadPlayer = false;
         pressedAt = -1f;
         clickFrames = 0;
+        sceneHasPlayer = null;
         // Every timer counts in this level's seconds, which start again from zero.
         lastProgressAt = rescanAt = replanAt = nextUseAt = sampleTime = 0f;
         unstickUntil = pauseUntil = randomLookUntil = 0f;

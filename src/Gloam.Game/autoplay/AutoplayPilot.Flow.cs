@@ -22,6 +22,9 @@ public sealed partial class AutoplayPilot
     public const string ContinueLabel = "Continue";
     public const string BackLabel = "Back to the menu";
 
+    /// <summary>Frames the pointer rests on a button before the click, so the button shows it is pointed at.</summary>
+    public const int HoverFrames = 24;
+
     /// <summary>Seconds after a press with the scene still there before the pilot presses again.</summary>
     public const float PressAgainAfter = 8f;
 
@@ -129,12 +132,12 @@ public sealed partial class AutoplayPilot
         if (pressedAt >= 0f && now - pressedAt < PressAgainAfter) return;
         pressedAt = now;
         clickAt = button.ScreenRect.Center;
-        clickFrames = 2;
+        clickFrames = HoverFrames + 2;
         LastPressed = Label(button) ?? button.Host.Name;
         World.Log.Write(LogLevel.Info, $"Autoplay presses '{LastPressed}' in {Level}.");
     }
 
-    /// <summary>The pointer over the pressed button, held one frame and let go the next: the click.</summary>
+    /// <summary>The pointer over the pressed button a moment, then held one frame and let go the next: the click.</summary>
     private bool WriteClick(InputState input)
     {
         if (clickFrames <= 0) return false;

@@ -200,6 +200,8 @@ public sealed partial class AutoplayPilot : Component, IInputSource
     protected override void OnAfterUpdate()
     {
         ClearIntent();
+        // Played through: it leaves the game alone from here on (a window stays open at the menu).
+        if (Outcome == AutoplayOutcome.FinishedGame) return;
         string scene = World.Scenes.ActiveSceneName;
         if (!started)
         {

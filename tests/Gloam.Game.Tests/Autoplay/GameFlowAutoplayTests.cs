@@ -12,6 +12,7 @@ namespace Gloam.Game.Tests.Autoplay;
 public sealed class GameFlowAutoplayTests
 {
     private static readonly string Content = Path.Combine(AppContext.BaseDirectory, "shipped-content");
+    private const float PressAgain = AutoplayPilot.PressAgainAfter + 2f;
 
     [Theory]
     [InlineData(0, "Play", "campaign_1")]        // a fresh profile
@@ -56,5 +57,12 @@ public sealed class GameFlowAutoplayTests
         Assert.True(lines.IndexOf("Interstitial fechado.") > shown, "the interstitial was not closed");
         Assert.Contains("back to menu", run.Pilot.Report, StringComparison.Ordinal);
         Assert.Empty(run.Errors);
+
+        // Played through, it leaves the menu alone (a window stays open there).
+        string report = run.Pilot.Report;
+        int legs = run.Pilot.Legs.Count;
+        run.World.Run(PressAgain, AutoplayRun.FrameTime);
+        Assert.Equal("menu", run.World.Scenes.ActiveSceneName);
+        Assert.Equal((report, legs), (run.Pilot.Report, run.Pilot.Legs.Count));
     }
 }

@@ -11,11 +11,33 @@ namespace Gloam.Bench;
 /// </summary>
 internal sealed class AllocationTrace : EventListener
 {
+    /// <summary>Marks the measured frames for a trace taken from outside (dotnet-trace with the provider Gloam-Bench).</summary>
+    [EventSource(Name = "Gloam-Bench")]
+    private sealed class MeasureMarks : EventSource
+    {
+        public static readonly MeasureMarks Log = new();
+
+        [Event(1)]
+        public void Start() => WriteEvent(1);
+
+        [Event(2)]
+        public void Stop() => WriteEvent(2);
+    }
+
     private const EventKeywords GcKeyword = (EventKeywords)0x1;
     private readonly Dictionary<string, (int FrameThread, int Other, long Bytes)> byType = new(StringComparer.Ordinal);
     private readonly object gate = new();
     private long frameThread = -1;
     private bool tracing;
+
+    // The frames that allocated on the frame thread, in order: which frame and how much.
+    private readonly List<(int Frame, long Bytes)> frames = new(4096);
+
+    /// <summary>Notes what one frame allocated on the frame thread (nothing is kept for a frame that allocated nothing).</summary>
+    public void NoteFrame(int frame, long bytes)
+    {
+        if (bytes != 0 && frames.Count < frames.Capacity) frames.Add((frame, bytes));
+    }
 
     /// <summary>Samples from now on count as the frame thread's when they come from the calling thread.</summary>
     public void MarkFrameThread()
@@ -23,9 +45,18 @@ internal sealed class AllocationTrace : EventListener
         lock (gate)
         {
             byType.Clear();
+            frames.Clear();
             frameThread = CurrentOsThreadId();
             tracing = true;
         }
+        MeasureMarks.Log.Start();
+    }
+
+    /// <summary>The measured frames are over: an outside trace of the run may leave what follows out.</summary>
+    public void EndMeasure()
+    {
+        MeasureMarks.Log.Stop();
+        lock (gate) tracing = false;
     }
 
     protected override void OnEventSourceCreated(EventSource source)
@@ -59,6 +90,9 @@ internal sealed class AllocationTrace : EventListener
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"{prefix}.alloc_sample {row.Key} frame_thread={row.Value.FrameThread} other_threads={row.Value.Other} sampled_bytes={row.Value.Bytes}"));
             if (rows.Count == 0) output.WriteLine(prefix + ".alloc_sample none");
+            var text = new System.Text.StringBuilder();
+            foreach ((int frame, long bytes) in frames) text.Append(CultureInfo.InvariantCulture, $" {frame}:{bytes}");
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{prefix}.allocating_frames {frames.Count}{text}"));
         }
     }
 

@@ -39,6 +39,12 @@ internal sealed class WeaponsSuite : IArgumentSuite
     // Past the level's first seconds, in which a selected weapon skips its ready sequence and NPCs wait.
     private const float Settle = 2.5f;
     private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(2);
+    // The warm-up at the measured load: at least this long, then until a stretch of QuietFrames
+    // allocates nothing on the frame's thread, and never longer than WarmLimitFrames.
+    private const int WarmMinimumFrames = 30 * 60;
+    private const int QuietFrames = 10 * 60;
+    private const int WarmLimitFrames = 300 * 60;
+    private const int RifleWarmFrames = 5 * 60;
 
     public void Run(TextWriter output) => Run(output, []);
 
@@ -143,12 +149,12 @@ internal sealed class WeaponsSuite : IArgumentSuite
         }
         // Warm the steady state of the volley before counting: every pooled copy has flown, stuck
         // and blown up many times, and the crowd, the contacts and the one-shot speakers are at
-        // their most.
-        for (int i = 0; i < 1800; i++)
+        // their most (see WarmUntilQuiet).
+        int warmed = WarmUntilQuiet(() =>
         {
             volley.Keep();
             Frame(world, rifle, fire: false);
-        }
+        });
         double hpBefore = CrowdHitPoints(world);
         int shotBefore = volley.ArrowsShot, thrownBefore = volley.GrenadesThrown;
 
@@ -161,12 +167,15 @@ internal sealed class WeaponsSuite : IArgumentSuite
         for (int i = 0; i < measuredFrames; i++)
         {
             long start = Stopwatch.GetTimestamp();
+            long was = trace != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
             volley.Keep();
             Frame(world, rifle, fire: false);
             ticks[i] = Stopwatch.GetTimestamp() - start;
+            trace?.NoteFrame(i, GC.GetAllocatedBytesForCurrentThread() - was);
         }
         long allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
         long allocatedHere = GC.GetAllocatedBytesForCurrentThread() - beforeHere;
+        trace?.EndMeasure();
 
         var ms = new double[measuredFrames];
         for (int i = 0; i < measuredFrames; i++) ms[i] = ticks[i] * 1e3 / Stopwatch.Frequency;
@@ -177,6 +186,7 @@ internal sealed class WeaponsSuite : IArgumentSuite
         output.WriteLine(Line(prefix + ".frame_ms_p99", p99, "0.000", "ms"));
         output.WriteLine(Line(prefix + ".alloc_bytes_per_frame", allocated / (double)measuredFrames, "0.##", "B"));
         output.WriteLine(Line(prefix + ".alloc_bytes_per_frame_frame_thread", allocatedHere / (double)measuredFrames, "0.##", "B"));
+        output.WriteLine(Line(prefix + ".warmup_frames", warmed, "0", "frames"));
         trace?.Report(output, prefix);
         output.WriteLine(Line(prefix + ".arrows_shot", volley.ArrowsShot - shotBefore, "0", "arrows"));
         output.WriteLine(Line(prefix + ".grenades_thrown", volley.GrenadesThrown - thrownBefore, "0", "grenades"));
@@ -184,11 +194,44 @@ internal sealed class WeaponsSuite : IArgumentSuite
         output.WriteLine(Line(prefix + ".errors_logged", world.Log.Count(LogLevel.Error), "0", "lines"));
     }
 
+    /// <summary>
+    /// Runs frames of the measured load before anything is counted, so that what grows only at a new
+    /// peak of the load has reached it: pooled copies on their first use (a shell's first throw tells
+    /// the physics which of the player's colliders it ignores), the creatures' routine pools, the
+    /// one-shot speakers, a blast's target lists, and the physics library's islands and contact sets,
+    /// which have no sizing of their own to set. It stops once a stretch of the load allocates
+    /// nothing on the frame's thread, or at the limit: load that makes garbage every frame or every
+    /// shot never goes quiet, so it still shows in the count that follows. Returns the frames run.
+    /// </summary>
+    private static int WarmUntilQuiet(Action frame)
+    {
+        int frames = 0;
+        long windowStart = GC.GetAllocatedBytesForCurrentThread();
+        int windowFrames = 0;
+        while (frames < WarmLimitFrames)
+        {
+            frame();
+            frames++;
+            windowFrames++;
+            if (windowFrames < QuietFrames) continue;
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            if (now == windowStart && frames >= WarmMinimumFrames) break;
+            windowStart = now;
+            windowFrames = 0;
+        }
+        return frames;
+    }
+
     /// <summary>One run of the level; with <paramref name="fire"/> clear the trigger stays released, which shows what the crowd and the rest of the frame cost alone.</summary>
     private static void Measure(TextWriter output, string prefix, string content, bool fire, int measuredFrames, AllocationTrace? trace)
     {
         using World world = BuildLevel(content, seed: 11, out WeaponBehavior rifle);
         for (int i = 0; i < (int)MathF.Round(Settle / FrameTime); i++) Frame(world, rifle, fire);
+        // Every pooled shell thrown once before counting: a shell's first throw tells the physics
+        // which of the player's colliders it ignores, which grows that list once. Longer would change
+        // the load: the crowd breaks off its attack after a while, and the shots then find no one.
+        int warmed = RifleWarmFrames;
+        for (int i = 0; i < warmed; i++) Frame(world, rifle, fire);
         double hpBefore = CrowdHitPoints(world);
 
         var ticks = new long[measuredFrames];
@@ -201,11 +244,14 @@ internal sealed class WeaponsSuite : IArgumentSuite
         for (int i = 0; i < measuredFrames; i++)
         {
             long start = Stopwatch.GetTimestamp();
+            long was = trace != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
             shots += Frame(world, rifle, fire);
             ticks[i] = Stopwatch.GetTimestamp() - start;
+            trace?.NoteFrame(i, GC.GetAllocatedBytesForCurrentThread() - was);
         }
         long allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
         long allocatedHere = GC.GetAllocatedBytesForCurrentThread() - beforeHere;
+        trace?.EndMeasure();
 
         var ms = new double[measuredFrames];
         for (int i = 0; i < measuredFrames; i++) ms[i] = ticks[i] * 1e3 / Stopwatch.Frequency;
@@ -219,6 +265,7 @@ internal sealed class WeaponsSuite : IArgumentSuite
         output.WriteLine(Line(prefix + ".frame_ms_p99", p99, "0.000", "ms"));
         output.WriteLine(Line(prefix + ".alloc_bytes_per_frame", allocated / (double)measuredFrames, "0.##", "B"));
         output.WriteLine(Line(prefix + ".alloc_bytes_per_frame_frame_thread", allocatedHere / (double)measuredFrames, "0.##", "B"));
+        output.WriteLine(Line(prefix + ".warmup_frames", warmed, "0", "frames"));
         trace?.Report(output, prefix);
         output.WriteLine(Line(prefix + ".shots_fired", shots, "0", "shots"));
         output.WriteLine(Line(prefix + ".damage_dealt", hpBefore - CrowdHitPoints(world), "0", "hp"));

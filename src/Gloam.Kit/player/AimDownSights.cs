@@ -105,6 +105,15 @@ public sealed class AimDownSights : Component
 
     // A blow broke the guard: it stays down until the aim input is let go.
     private bool guardBroken;
+    private float guardBlend;
+
+    /// <summary>
+    /// Where the raised guard holds the view model, from its rest (x right, y up, z along the view),
+    /// and how it turns it (pitch, yaw, roll in degrees): the blade comes up and across the view, and
+    /// the weapon's own block roll tilts it further about its tip.
+    /// </summary>
+    public Vector3 guardOffset = new(-0.15f, 0.14f, -0.03f);
+    public Vector3 guardAngles = new(-12f, -65f, 0f);
 
     protected override void OnCreated()
     {
@@ -145,8 +154,8 @@ public sealed class AimDownSights : Component
         Kick(weapon, dt);
 
         float k = 1f - MathF.Exp(-MathF.Max(0f, zoomSpeed) * dt);
-        // The raised guard holds the view model as aiming does.
-        aimBlend = Maths.Lerp(aimBlend, Aiming || Blocking ? 1f : 0f, k);
+        aimBlend = Maths.Lerp(aimBlend, Aiming ? 1f : 0f, k);
+        guardBlend = Maths.Lerp(guardBlend, Blocking ? 1f : 0f, k);
         lowerBlend = Maths.Lerp(lowerBlend, lowered ? 1f : 0f, k);
         if (viewCamera.Alive())
         {
@@ -346,12 +355,12 @@ public sealed class AimDownSights : Component
         // Zoomed inside the dead zone the weapon stays where the aim put it instead of coming to the middle.
         Vector3 aimOffset = pivot.deadzoneZooming ? Vector3.Zero : AimOffset(weapon, rest) * aimBlend;
         var lowerOffset = new Vector3(0f, -lowerAmount * lowerBlend + climbMove * 0.1f, 0f);
-        pivot.Host.LocalPosition = rest + bobOffset + sway + aimOffset + lowerOffset + poseOffset + new Vector3(0f, 0f, kickBack);
+        pivot.Host.LocalPosition = rest + bobOffset + sway + aimOffset + lowerOffset + poseOffset + guardOffset * guardBlend + new Vector3(0f, 0f, kickBack);
 
         Vector3 anim = viewAnimOffsets.Alive() ? viewAnimOffsets.weapAngleAnim : Vector3.Zero;
         Vector3 angles = gunAnglesTarget + weapAngleBobAmt + anim
             + new Vector3(pivot.animOffsetTarg.Y, 0f, pivot.animOffsetTarg.Z - side * sideRoll * StrafeScale(pose, sprinting))
-            + new Vector3(lowerBlend * 25f, 0f, kickRoll);
+            + new Vector3(lowerBlend * 25f, 0f, kickRoll) + guardAngles * guardBlend;
         if (mouseLook.Alive() && mouseLook.dzAiming) angles += new Vector3(-mouseLook.deadZoneY, mouseLook.deadZoneX, 0f);
         pivot.Host.LocalRotation = Maths.Euler(angles);
     }

@@ -61,14 +61,19 @@ public sealed class WeaponBlockTests
         using ArmedRig a = Guarding(hitCancels: true);
         PlayerRig rig = a.Rig;
         float fov = rig.Camera.fieldOfView;
-        for (int i = 0; i < 30; i++) Frame(rig, guard: true);
+        Vector3 rest = rig.ViewModel.LocalPosition;
+        for (int i = 0; i < 60; i++) Frame(rig, guard: true);
         Assert.True(rig.Aim.Blocking);
         Assert.False(rig.Aim.Aiming);
         Assert.False(rig.Player.zoomed);
         Assert.Equal(fov, rig.Camera.fieldOfView, 3);   // no narrowing of the view
+        // The blade comes up and across the view instead of its tip going to the middle.
+        Assert.True(Vector3.Distance(rest + rig.Aim.guardOffset, rig.ViewModel.LocalPosition) < 0.01f);
 
         Frame(rig, guard: false);
         Assert.False(rig.Aim.Blocking);
+        for (int i = 0; i < 60; i++) Frame(rig, guard: false);
+        Assert.True(Vector3.Distance(rest, rig.ViewModel.LocalPosition) < 0.01f);
     }
 
     // hit cancels the block → the damage of three blows of 10 from in front, the guard held throughout

@@ -21,12 +21,13 @@ namespace Gloam.Bench;
 /// simulated seconds at 60 frames per second. The magazine and reserve are topped up before every
 /// frame so the rifle fires for the whole run, and the crowd is too tough to die, so every frame
 /// carries the same load: shots, hit rays, damage, shells, tracers and the NPCs' own behaviour.
-/// Every frame is timed whole, and what the frames allocate on any thread is counted.
+/// Every frame is timed whole, and what the frames allocate is counted on every thread and on the
+/// frame's own. <c>weapons trace N</c> runs N frames of each instead and names the allocated types.
 /// The projectile run keeps 100 arrows and 50 grenades in the air over the same crowd instead: each
 /// arrow that sticks is taken back and shot again, each grenade that explodes is thrown again.
 /// </summary>
 [Suite("weapons")]
-internal sealed class WeaponsSuite : ISuite
+internal sealed class WeaponsSuite : IArgumentSuite
 {
     private const float FrameTime = 1f / 60f;
     private const int MeasuredFrames = 30 * 60;
@@ -38,8 +39,32 @@ internal sealed class WeaponsSuite : ISuite
     // Past the level's first seconds, in which a selected weapon skips its ready sequence and NPCs wait.
     private const float Settle = 2.5f;
     private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(2);
+    // The warm-up at the measured load: at least this long, then until a stretch of QuietFrames
+    // allocates nothing on the frame's thread, and never longer than WarmLimitFrames.
+    private const int WarmMinimumFrames = 30 * 60;
+    private const int QuietFrames = 10 * 60;
+    private const int WarmLimitFrames = 300 * 60;
+    private const int RifleWarmFrames = 5 * 60;
 
-    public void Run(TextWriter output)
+    public void Run(TextWriter output) => Run(output, []);
+
+    public void Run(TextWriter output, IReadOnlyList<string> arguments)
+    {
+        int frames = MeasuredFrames;
+        AllocationTrace? trace = null;
+        if (arguments.Count > 0)
+        {
+            if (arguments[0] != "trace" || arguments.Count > 2
+                || (arguments.Count == 2 && (!int.TryParse(arguments[1], NumberStyles.None, CultureInfo.InvariantCulture, out frames) || frames < 1)))
+                throw new ArgumentException("usage: weapons [trace [FRAMES]]");
+            if (arguments.Count == 1) frames = 100_000;
+            trace = new AllocationTrace();
+        }
+        using (trace)
+            Run(output, frames, trace);
+    }
+
+    private static void Run(TextWriter output, int frames, AllocationTrace? trace)
     {
         string content = ContentFolder();
         // A throwaway run first, so the measured one runs on compiled, tiered-up code.
@@ -49,9 +74,9 @@ internal sealed class WeaponsSuite : ISuite
             while (clock.Elapsed < WarmUp) Frame(warm, warmRifle, fire: true);
         }
 
-        Measure(output, "weapons", content, fire: true);
-        Measure(output, "weapons_idle", content, fire: false);
-        MeasureProjectiles(output, content);
+        Measure(output, "weapons", content, fire: true, frames, trace);
+        if (trace == null) Measure(output, "weapons_idle", content, fire: false, frames, null);
+        MeasureProjectiles(output, content, frames, trace);
     }
 
     private const int ArrowsInFlight = 100;
@@ -111,7 +136,7 @@ internal sealed class WeaponsSuite : ISuite
         }
     }
 
-    private static void MeasureProjectiles(TextWriter output, string content)
+    private static void MeasureProjectiles(TextWriter output, string content, int measuredFrames, AllocationTrace? trace)
     {
         const string prefix = "weapons_projectiles";
         using World world = BuildLevel(content, seed: 13, out WeaponBehavior rifle, projectiles: true);
@@ -124,73 +149,124 @@ internal sealed class WeaponsSuite : ISuite
         }
         // Warm the steady state of the volley before counting: every pooled copy has flown, stuck
         // and blown up many times, and the crowd, the contacts and the one-shot speakers are at
-        // their most.
-        for (int i = 0; i < 1800; i++)
+        // their most (see WarmUntilQuiet).
+        int warmed = WarmUntilQuiet(() =>
         {
             volley.Keep();
             Frame(world, rifle, fire: false);
-        }
+        });
         double hpBefore = CrowdHitPoints(world);
         int shotBefore = volley.ArrowsShot, thrownBefore = volley.GrenadesThrown;
 
-        var ticks = new long[MeasuredFrames];
+        var ticks = new long[measuredFrames];
         GC.Collect();
         GC.WaitForPendingFinalizers();
+        trace?.MarkFrameThread();
         long before = GC.GetTotalAllocatedBytes(precise: true);
-        for (int i = 0; i < MeasuredFrames; i++)
+        long beforeHere = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < measuredFrames; i++)
         {
             long start = Stopwatch.GetTimestamp();
+            long was = trace != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
             volley.Keep();
             Frame(world, rifle, fire: false);
             ticks[i] = Stopwatch.GetTimestamp() - start;
+            trace?.NoteFrame(i, GC.GetAllocatedBytesForCurrentThread() - was);
         }
         long allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+        long allocatedHere = GC.GetAllocatedBytesForCurrentThread() - beforeHere;
+        trace?.EndMeasure();
 
-        var ms = new double[MeasuredFrames];
-        for (int i = 0; i < MeasuredFrames; i++) ms[i] = ticks[i] * 1e3 / Stopwatch.Frequency;
+        var ms = new double[measuredFrames];
+        for (int i = 0; i < measuredFrames; i++) ms[i] = ticks[i] * 1e3 / Stopwatch.Frequency;
         Array.Sort(ms);
-        double median = (ms[(MeasuredFrames - 1) / 2] + ms[MeasuredFrames / 2]) / 2.0;
-        double p99 = ms[(int)Math.Ceiling(0.99 * MeasuredFrames) - 1];
+        double median = (ms[(measuredFrames - 1) / 2] + ms[measuredFrames / 2]) / 2.0;
+        double p99 = ms[(int)Math.Ceiling(0.99 * measuredFrames) - 1];
         output.WriteLine(Line(prefix + ".frame_ms_median", median, "0.000", "ms"));
         output.WriteLine(Line(prefix + ".frame_ms_p99", p99, "0.000", "ms"));
-        output.WriteLine(Line(prefix + ".alloc_bytes_per_frame", allocated / (double)MeasuredFrames, "0.##", "B"));
+        output.WriteLine(Line(prefix + ".alloc_bytes_per_frame", allocated / (double)measuredFrames, "0.##", "B"));
+        output.WriteLine(Line(prefix + ".alloc_bytes_per_frame_frame_thread", allocatedHere / (double)measuredFrames, "0.##", "B"));
+        output.WriteLine(Line(prefix + ".warmup_frames", warmed, "0", "frames"));
+        trace?.Report(output, prefix);
         output.WriteLine(Line(prefix + ".arrows_shot", volley.ArrowsShot - shotBefore, "0", "arrows"));
         output.WriteLine(Line(prefix + ".grenades_thrown", volley.GrenadesThrown - thrownBefore, "0", "grenades"));
         output.WriteLine(Line(prefix + ".damage_dealt", hpBefore - CrowdHitPoints(world), "0", "hp"));
         output.WriteLine(Line(prefix + ".errors_logged", world.Log.Count(LogLevel.Error), "0", "lines"));
     }
 
+    /// <summary>
+    /// Runs frames of the measured load before anything is counted, so that what grows only at a new
+    /// peak of the load has reached it: pooled copies on their first use (a shell's first throw tells
+    /// the physics which of the player's colliders it ignores), the creatures' routine pools, the
+    /// one-shot speakers, a blast's target lists, and the physics library's islands and contact sets,
+    /// which have no sizing of their own to set. It stops once a stretch of the load allocates
+    /// nothing on the frame's thread, or at the limit: load that makes garbage every frame or every
+    /// shot never goes quiet, so it still shows in the count that follows. Returns the frames run.
+    /// </summary>
+    private static int WarmUntilQuiet(Action frame)
+    {
+        int frames = 0;
+        long windowStart = GC.GetAllocatedBytesForCurrentThread();
+        int windowFrames = 0;
+        while (frames < WarmLimitFrames)
+        {
+            frame();
+            frames++;
+            windowFrames++;
+            if (windowFrames < QuietFrames) continue;
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            if (now == windowStart && frames >= WarmMinimumFrames) break;
+            windowStart = now;
+            windowFrames = 0;
+        }
+        return frames;
+    }
+
     /// <summary>One run of the level; with <paramref name="fire"/> clear the trigger stays released, which shows what the crowd and the rest of the frame cost alone.</summary>
-    private static void Measure(TextWriter output, string prefix, string content, bool fire)
+    private static void Measure(TextWriter output, string prefix, string content, bool fire, int measuredFrames, AllocationTrace? trace)
     {
         using World world = BuildLevel(content, seed: 11, out WeaponBehavior rifle);
         for (int i = 0; i < (int)MathF.Round(Settle / FrameTime); i++) Frame(world, rifle, fire);
+        // Every pooled shell thrown once before counting: a shell's first throw tells the physics
+        // which of the player's colliders it ignores, which grows that list once. Longer would change
+        // the load: the crowd breaks off its attack after a while, and the shots then find no one.
+        int warmed = RifleWarmFrames;
+        for (int i = 0; i < warmed; i++) Frame(world, rifle, fire);
         double hpBefore = CrowdHitPoints(world);
 
-        var ticks = new long[MeasuredFrames];
+        var ticks = new long[measuredFrames];
         long shots = 0;
         GC.Collect();
         GC.WaitForPendingFinalizers();
+        trace?.MarkFrameThread();
         long before = GC.GetTotalAllocatedBytes(precise: true);
-        for (int i = 0; i < MeasuredFrames; i++)
+        long beforeHere = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < measuredFrames; i++)
         {
             long start = Stopwatch.GetTimestamp();
+            long was = trace != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
             shots += Frame(world, rifle, fire);
             ticks[i] = Stopwatch.GetTimestamp() - start;
+            trace?.NoteFrame(i, GC.GetAllocatedBytesForCurrentThread() - was);
         }
         long allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+        long allocatedHere = GC.GetAllocatedBytesForCurrentThread() - beforeHere;
+        trace?.EndMeasure();
 
-        var ms = new double[MeasuredFrames];
-        for (int i = 0; i < MeasuredFrames; i++) ms[i] = ticks[i] * 1e3 / Stopwatch.Frequency;
+        var ms = new double[measuredFrames];
+        for (int i = 0; i < measuredFrames; i++) ms[i] = ticks[i] * 1e3 / Stopwatch.Frequency;
         Array.Sort(ms);
-        double median = (ms[(MeasuredFrames - 1) / 2] + ms[MeasuredFrames / 2]) / 2.0;
-        double p99 = ms[(int)Math.Ceiling(0.99 * MeasuredFrames) - 1];
+        double median = (ms[(measuredFrames - 1) / 2] + ms[measuredFrames / 2]) / 2.0;
+        double p99 = ms[(int)Math.Ceiling(0.99 * measuredFrames) - 1];
         int hunting = 0;
         foreach (AI ai in world.FindComponents<AI>()) if (ai.target != null) hunting++;
 
         output.WriteLine(Line(prefix + ".frame_ms_median", median, "0.000", "ms"));
         output.WriteLine(Line(prefix + ".frame_ms_p99", p99, "0.000", "ms"));
-        output.WriteLine(Line(prefix + ".alloc_bytes_per_frame", allocated / (double)MeasuredFrames, "0.##", "B"));
+        output.WriteLine(Line(prefix + ".alloc_bytes_per_frame", allocated / (double)measuredFrames, "0.##", "B"));
+        output.WriteLine(Line(prefix + ".alloc_bytes_per_frame_frame_thread", allocatedHere / (double)measuredFrames, "0.##", "B"));
+        output.WriteLine(Line(prefix + ".warmup_frames", warmed, "0", "frames"));
+        trace?.Report(output, prefix);
         output.WriteLine(Line(prefix + ".shots_fired", shots, "0", "shots"));
         output.WriteLine(Line(prefix + ".damage_dealt", hpBefore - CrowdHitPoints(world), "0", "hp"));
         output.WriteLine(Line(prefix + ".npcs_with_target", hunting, "0", "npcs"));

@@ -106,7 +106,7 @@ internal sealed class ViewModelMotion(WeaponBehavior weapon)
         bool canBackstab = r.Player.Alive() && r.Player.canBackstab;
 
         if (now < w.shootStartTime + w.fireRate) weapRollAmt = 0f;
-        else if (w.zoomIsBlock && zoomed) weapRollAmt = canBackstab ? w.backstabRoll : w.blockRoll;
+        else if (w.zoomIsBlock && r.Blocking) weapRollAmt = canBackstab ? w.backstabRoll : w.blockRoll;
         else weapRollAmt = canBackstab ? w.backstabRoll : 0f;
 
         weapRollAmtSmoothed = Maths.SmoothDampAngle(weapRollAmtSmoothed, weapRollAmt, ref rollAngleVel, RollSmoothTime, dt);

@@ -62,7 +62,22 @@ public sealed partial class WeaponBehavior
         StrafeSprint = strafeSideSprint,
         ZoomFovDeadZone = zoomFOVDz,
         CanJumpZoom = canJumpZoom,
+        ZoomFovThirdPerson = zoomFOVTp,
+        FirstPersonZoomForThirdPerson = fpZoomForTp,
     };
+
+    public override WeaponBlock Block => new()
+    {
+        ZoomIsBlock = zoomIsBlock,
+        DefenseAmount = blockDefenseAmt,
+        Coverage = blockCoverage,
+        OnlyMelee = onlyBlockMelee,
+        ShootFromBlock = shootFromBlock,
+        HitCancels = hitCancelsBlock,
+        Sound = blockSound,
+    };
+
+    public override bool SlowsBackstab => slomoBackstab;
 
     public override SceneObject? Muzzle => muzzleFlash ?? shotOrigin;
 

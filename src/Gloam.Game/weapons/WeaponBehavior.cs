@@ -883,6 +883,8 @@ public sealed partial class WeaponBehavior : InventoryWeapon
                 {
                     muzzle.Fade(r);
                     float now = t.Now;
+                    // The suppressor key does what the on-screen suppressor button does.
+                    if (IsSuppressed && r.Input.suppressorPress) ChangeGunsState();
                     reload.UpdateKey(r, now);
                     melee.UpdateBackstab(r);
                     pull.Update(r, now, t.FrameTime, readiness.IsReady(now));
@@ -927,7 +929,9 @@ public sealed partial class WeaponBehavior : InventoryWeapon
     private void UpdateFireInput(WeaponRig r)
     {
         var target = new TriggerTarget(this, r);
-        trigger.Update(ref target, r.FireHeld, new TriggerModes(semiAuto, burstFire), burstShots, fireOnRelease, doReleaseFire, meleeActive);
+        // With the guard up the trigger counts as let go, unless the weapon fires from its block.
+        bool held = r.FireHeld && !(r.Blocking && !shootFromBlock);
+        trigger.Update(ref target, held, new TriggerModes(semiAuto, burstFire), burstShots, fireOnRelease, doReleaseFire, meleeActive);
         if (Now - shootStartTime > ShootingTime) shooting = false;
     }
 

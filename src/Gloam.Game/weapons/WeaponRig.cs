@@ -76,6 +76,9 @@ internal sealed record WeaponRig(
 
     public bool Zoomed => Player.Alive() && Player.zoomed;
 
+    /// <summary>The guard of a weapon whose zoom is a block is up.</summary>
+    public bool Blocking => Aim.Alive() && Aim.Blocking;
+
     public bool DeadZoneAiming => Look.Alive() && Look.dzAiming;
 
     public bool DeadZoneZooming => Pivot.Alive() && Pivot.deadzoneZooming;

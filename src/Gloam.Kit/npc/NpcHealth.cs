@@ -89,7 +89,9 @@ public sealed class NpcHealth : Component
             {
                 // A backstab may go well below zero; the death test below only asks for zero or less.
                 hitPoints -= BackstabFactor * damage;
-                if (sloMoBackstab) PlayerRootOf(ai, World)?.SlowMotion(sloMoBackstabTime);
+                FirstPersonPlayer? root = sloMoBackstab ? PlayerRootOf(ai, World) : null;
+                // The weapon in hand may keep its backstabs at full speed.
+                if (root != null && (KitSlots.CurrentWeapon(root.playerMotorComponent) as InventoryWeapon)?.SlowsBackstab != false) root.SlowMotion(sloMoBackstabTime);
             }
             else
             {

@@ -123,7 +123,7 @@ public sealed class NpcWeapon : Component
         FirstPersonPlayer? player = struck.GetComponentInParent<FirstPersonPlayer>();
         if (player.Alive())
         {
-            player.ApplyDamage(damage, Host.Position);
+            player.ApplyDamage(damage, Host.Position, melee);
             return;
         }
         NpcHealth? health = struck.GetComponentInParent<NpcHealth>();

@@ -12,6 +12,12 @@ namespace Gloam.Kit.Player;
 /// <see cref="ViewModelPivot"/>'s object) bobs with the motor's steps (faster and wider sprinting,
 /// calmer crouched or aiming), sways against the look, tilts with strafing (<see cref="side"/>) and
 /// drops when the motor lowers the gun.
+///
+/// With a weapon whose zoom is a block, the aim input raises the guard instead (<see cref="Blocking"/>):
+/// the view model comes up into the aimed pose without the narrowing of the view, and the player
+/// root asks <see cref="TakeBlow"/> to soften the damage of each blow while it is up. In third-person
+/// view the weapon's third-person field of view applies, or aiming goes to the first-person view for
+/// as long as it lasts when the weapon asks for that (the camera rig reads <see cref="WantsFirstPersonView"/>).
 /// </summary>
 public sealed class AimDownSights : Component
 {
@@ -88,6 +94,27 @@ public sealed class AimDownSights : Component
 
     public bool Aiming { get; private set; }
 
+    /// <summary>The guard of a weapon whose zoom is a block is up.</summary>
+    public bool Blocking { get; private set; }
+
+    /// <summary>Aiming with a weapon that aims from the first-person view when the player is in third person.</summary>
+    public bool WantsFirstPersonView { get; private set; }
+
+    /// <summary>The camera rig, whose third-person view changes the aimed field of view.</summary>
+    public PlayerCamera? cameraRig;
+
+    // A blow broke the guard: it stays down until the aim input is let go.
+    private bool guardBroken;
+    private float guardBlend;
+
+    /// <summary>
+    /// Where the raised guard holds the view model, from its rest (x right, y up, z along the view),
+    /// and how it turns it (pitch, yaw, roll in degrees): the blade comes up and across the view, and
+    /// the weapon's own block roll tilts it further about its tip.
+    /// </summary>
+    public Vector3 guardOffset = new(-0.15f, 0.14f, -0.03f);
+    public Vector3 guardAngles = new(-12f, -65f, 0f);
+
     protected override void OnCreated()
     {
         player ??= GetComponentInParent<FirstPersonPlayer>() ?? World.FindWithTag("Player")?.GetComponent<FirstPersonPlayer>();
@@ -98,6 +125,7 @@ public sealed class AimDownSights : Component
         viewAnimOffsets ??= root.GetComponentInChildren<ViewAnimOffsets>();
         viewCamera ??= GetComponent<Camera>() ?? root.GetComponentInChildren<Camera>();
         mouseLook ??= root.GetComponentInChildren<MouseLook>();
+        cameraRig ??= root.GetComponentInChildren<PlayerCamera>();
         if (viewCamera != null) viewCamera.fieldOfView = defaultFov;
     }
 
@@ -112,7 +140,14 @@ public sealed class AimDownSights : Component
         bool weaponZooms = weapon == null || weapon.CanZoom;
         WeaponViewPose pose = weapon?.ViewPose ?? WeaponViewPose.Default;
         bool airborne = motor.Alive() && !motor.grounded && !pose.CanJumpZoom;
-        Aiming = canZoom && weaponZooms && input.Alive() && input.zoomHold && !reloading && !sprinting && !lowered && !airborne;
+        bool zoomHeld = input.Alive() && input.zoomHold;
+        bool guards = weapon != null && weapon.Block.ZoomIsBlock;
+        if (!zoomHeld) guardBroken = false;
+        bool alive = !player.Alive() || !player.IsDead;
+        Blocking = guards && canZoom && zoomHeld && !guardBroken && alive && !reloading && !sprinting && !lowered;
+        Aiming = !guards && canZoom && weaponZooms && zoomHeld && !reloading && !sprinting && !lowered && !airborne;
+        bool thirdPerson = cameraRig.Alive() && cameraRig.thirdPersonActive;
+        WantsFirstPersonView = Aiming && pose.FirstPersonZoomForThirdPerson;
         if (player.Alive()) player.zoomed = Aiming;
         bool deadZone = mouseLook.Alive() && mouseLook.dzAiming;
         if (pivot.Alive()) pivot.deadzoneZooming = deadZone && Aiming;
@@ -120,11 +155,13 @@ public sealed class AimDownSights : Component
 
         float k = 1f - MathF.Exp(-MathF.Max(0f, zoomSpeed) * dt);
         aimBlend = Maths.Lerp(aimBlend, Aiming ? 1f : 0f, k);
+        guardBlend = Maths.Lerp(guardBlend, Blocking ? 1f : 0f, k);
         lowerBlend = Maths.Lerp(lowerBlend, lowered ? 1f : 0f, k);
         if (viewCamera.Alive())
         {
             float aimedFov = weapon != null && weapon.ZoomFieldOfView > 0f ? weapon.ZoomFieldOfView : zoomFOV;
             if (weapon != null && deadZone && pose.ZoomFovDeadZone > 0f) aimedFov = pose.ZoomFovDeadZone;
+            if (weapon != null && thirdPerson && pose.ZoomFovThirdPerson > 0f) aimedFov = pose.ZoomFovThirdPerson;
             viewCamera.fieldOfView = Maths.Lerp(viewCamera.fieldOfView, Aiming ? aimedFov : defaultFov, k);
         }
 
@@ -136,12 +173,39 @@ public sealed class AimDownSights : Component
         Place(weapon, pose, sprinting);
     }
 
+    /// <summary>
+    /// The damage left of a blow of <paramref name="amount"/> from <paramref name="attackerPosition"/>
+    /// (zero when it came from nowhere in particular) once the raised guard has taken its share. A
+    /// blow taken with the guard up drops the guard when the weapon says so, whether or not it was covered.
+    /// </summary>
+    public float TakeBlow(float amount, Vector3 attackerPosition, bool melee)
+    {
+        if (!Blocking) return amount;
+        InventoryWeapon? weapon = HeldWeapon();
+        if (weapon == null) return amount;
+        WeaponBlock block = weapon.Block;
+        Vector3 from = player.Alive() ? player.Host.Position : Host.Position;
+        Vector3 toAttacker = attackerPosition == Vector3.Zero ? Vector3.Zero : attackerPosition - from;
+        Vector3 facing = viewCamera.Alive() ? viewCamera.Host.Forward : Host.Forward;
+        float left = block.Absorb(amount, facing, toAttacker, melee);
+        if (left < amount && block.Sound != null && player.Alive() && player.dieAudioSource.Alive())
+            player.dieAudioSource.PlayOneShot(block.Sound);
+        if (block.HitCancels)
+        {
+            guardBroken = true;
+            Blocking = false;
+        }
+        return left;
+    }
+
     // The held weapon, through the inventory on the view model.
     private WeaponInventory? inventory;
 
     private InventoryWeapon? HeldWeapon()
     {
         if (!inventory.Alive() && pivot.Alive()) inventory = pivot.Host.GetComponentInChildren<WeaponInventory>(includeInactive: true);
+        // A rig without a view-model pivot still guards with the motor's inventory.
+        if (!inventory.Alive() && motor.Alive()) inventory = motor.weaponInventoryComponent as WeaponInventory;
         return inventory.Alive() ? inventory.CurrentInventoryWeapon : null;
     }
 
@@ -192,7 +256,7 @@ public sealed class AimDownSights : Component
 
     private Stance CurrentStance(bool sprinting)
     {
-        if (Aiming) return Stance.Zoom;
+        if (Aiming || Blocking) return Stance.Zoom;
         if (player.Alive() && player.canBackstab) return Stance.Backstab;
         if (sprinting) return Stance.Sprint;
         bool moving = motor.Alive() && motor.moving && motor.grounded;
@@ -291,12 +355,12 @@ public sealed class AimDownSights : Component
         // Zoomed inside the dead zone the weapon stays where the aim put it instead of coming to the middle.
         Vector3 aimOffset = pivot.deadzoneZooming ? Vector3.Zero : AimOffset(weapon, rest) * aimBlend;
         var lowerOffset = new Vector3(0f, -lowerAmount * lowerBlend + climbMove * 0.1f, 0f);
-        pivot.Host.LocalPosition = rest + bobOffset + sway + aimOffset + lowerOffset + poseOffset + new Vector3(0f, 0f, kickBack);
+        pivot.Host.LocalPosition = rest + bobOffset + sway + aimOffset + lowerOffset + poseOffset + guardOffset * guardBlend + new Vector3(0f, 0f, kickBack);
 
         Vector3 anim = viewAnimOffsets.Alive() ? viewAnimOffsets.weapAngleAnim : Vector3.Zero;
         Vector3 angles = gunAnglesTarget + weapAngleBobAmt + anim
             + new Vector3(pivot.animOffsetTarg.Y, 0f, pivot.animOffsetTarg.Z - side * sideRoll * StrafeScale(pose, sprinting))
-            + new Vector3(lowerBlend * 25f, 0f, kickRoll);
+            + new Vector3(lowerBlend * 25f, 0f, kickRoll) + guardAngles * guardBlend;
         if (mouseLook.Alive() && mouseLook.dzAiming) angles += new Vector3(-mouseLook.deadZoneY, mouseLook.deadZoneX, 0f);
         pivot.Host.LocalRotation = Maths.Euler(angles);
     }

@@ -101,8 +101,14 @@ public sealed class FirstPersonPlayer : Component
     /// <summary>Damage from anything without a known source (falls, drowning, hazards, level scripts).</summary>
     public void ApplyDamage(float amount) => ApplyDamage(amount, Vector3.Zero);
 
-    /// <summary>Damage from an attack at <paramref name="attackerPosition"/> (NPC attacks, explosions); the HUD shows its direction.</summary>
-    public void ApplyDamage(float amount, Vector3 attackerPosition)
+    /// <summary>Damage from an attack at <paramref name="attackerPosition"/> (NPC shots, explosions); the HUD shows its direction.</summary>
+    public void ApplyDamage(float amount, Vector3 attackerPosition) => ApplyDamage(amount, attackerPosition, melee: false);
+
+    /// <summary>
+    /// Damage from an attack at <paramref name="attackerPosition"/>, struck in reach when
+    /// <paramref name="melee"/>: a raised guard softens it first (see <see cref="AimDownSights.TakeBlow"/>).
+    /// </summary>
+    public void ApplyDamage(float amount, Vector3 attackerPosition, bool melee)
     {
         if (!float.IsFinite(amount) || amount < 0f)
         {
@@ -114,6 +120,7 @@ public sealed class FirstPersonPlayer : Component
             return;
         }
         if (IsDead || amount == 0f) return;
+        if (aimComponent.Alive()) amount = aimComponent.TakeBlow(amount, attackerPosition, melee);
         hitPoints -= amount;
         lastDamageTime = World.Time.Now;
         Vector3 toAttacker = attackerPosition == Vector3.Zero ? Vector3.Zero : attackerPosition - Host.Position;

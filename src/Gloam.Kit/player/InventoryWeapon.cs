@@ -58,6 +58,12 @@ public abstract class InventoryWeapon : Component, IPlayerWeapon
     /// <summary>How the view model is held with this weapon per stance, and its bob, sway and zoom rules.</summary>
     public abstract WeaponViewPose ViewPose { get; }
 
+    /// <summary>Whether the aim input raises a guard with this weapon, and what the guard does.</summary>
+    public abstract WeaponBlock Block { get; }
+
+    /// <summary>A backstab with this weapon may slow time, when the creature stabbed allows it.</summary>
+    public abstract bool SlowsBackstab { get; }
+
     /// <summary>The point aiming brings under the middle of the view (the muzzle), or empty.</summary>
     public abstract SceneObject? Muzzle { get; }
 

@@ -10,7 +10,8 @@ namespace Gloam.Kit.Player;
 /// The camera object hangs below the view's pitch pivot, so in both views it turns with the look;
 /// in third person it backs off along the view by <see cref="zoomDistance"/> and up by
 /// <see cref="thirdPersonHeight"/>, pulled in when a wall is closer, the body is drawn and the view
-/// model is not. H toggles the view (through the player's input).
+/// model is not. H toggles the view (through the player's input). Aiming with a weapon that aims from
+/// the first-person view brings the camera to it for as long as the aim lasts, then back.
 /// </summary>
 public sealed class PlayerCamera : Component
 {
@@ -39,6 +40,12 @@ public sealed class PlayerCamera : Component
     public float wallMargin = 0.2f;
 
     public PlayerInput? input;
+
+    /// <summary>The aim component, which asks for the first-person view while aiming with some weapons.</summary>
+    public AimDownSights? aim;
+
+    // The third-person view was left for an aim and comes back when the aim ends.
+    private bool leftForAim;
 
     /// <summary>
     /// How fast the camera settles back after a weapon's kick turns it, per second: the kick is a
@@ -75,6 +82,7 @@ public sealed class PlayerCamera : Component
             input ??= playerObj.GetComponentInChildren<PlayerInput>();
             thirdPersonBody ??= playerObj.GetComponentInChildren<ThirdPersonBody>(includeInactive: true);
             look = playerObj.GetComponentInChildren<MouseLook>();
+            aim ??= playerObj.GetComponentInChildren<AimDownSights>();
         }
         if (look != null)
         {
@@ -89,7 +97,23 @@ public sealed class PlayerCamera : Component
         if (input.Alive())
         {
             input.Refresh();
-            if (input.thirdPersonPress) thirdPersonActive = !thirdPersonActive;
+            if (input.thirdPersonPress)
+            {
+                // A toggle during such an aim is the player's choice of view: the aim's end keeps it.
+                thirdPersonActive = !thirdPersonActive && !leftForAim;
+                leftForAim = false;
+            }
+        }
+        bool aimWantsFirstPerson = aim.Alive() && aim.WantsFirstPersonView;
+        if (thirdPersonActive && aimWantsFirstPerson)
+        {
+            thirdPersonActive = false;
+            leftForAim = true;
+        }
+        else if (leftForAim && !aimWantsFirstPerson)
+        {
+            thirdPersonActive = true;
+            leftForAim = false;
         }
         if (thirdPersonActive != shownThirdPerson) ShowView(thirdPersonActive);
 

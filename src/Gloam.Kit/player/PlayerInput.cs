@@ -9,8 +9,8 @@ namespace Gloam.Kit.Player;
 /// on-screen controls. Weapons and the motor read these flags; some are written from outside.
 ///
 /// Controls: WASD move, mouse look, Space jump, C crouch, Z prone, Left Shift sprint, Q/E lean,
-/// F use, left mouse fire, right mouse aim, R reload, B fire mode, V melee, G grenade,
-/// T flashlight, Y drop the weapon, J the weapon wheel, mouse wheel and 1–9 weapons. The on-screen controls write the same axes and keys,
+/// F use, left mouse fire, right mouse aim (or block, with a weapon that guards), R reload,
+/// B fire mode, V melee, G grenade, T flashlight, M suppressor on or off, Y drop the weapon, J the weapon wheel, mouse wheel and 1–9 weapons. The on-screen controls write the same axes and keys,
 /// and hold the named buttons "Fire1" and "Fire2" for the two mouse buttons.
 ///
 /// Readers call <see cref="Refresh"/> (cheap once filled) so they see this frame's input whatever
@@ -29,6 +29,9 @@ public sealed class PlayerInput : Component
     public bool meleePress;
     public bool grenadeHold;
     public bool flashlightPress;
+
+    /// <summary>Fits or removes the suppressor of a weapon that carries one (M), as the on-screen suppressor button does.</summary>
+    public bool suppressorPress;
 
     /// <summary>Drops the weapon in hand (Y).</summary>
     public bool dropPress;
@@ -114,6 +117,7 @@ public sealed class PlayerInput : Component
         meleePress = input.GetKeyDown(Key.V);
         grenadeHold = input.GetKey(Key.G);
         flashlightPress = input.GetKeyDown(Key.T);
+        suppressorPress = input.GetKeyDown(Key.M);
         dropPress = input.GetKeyDown(Key.Y);
 
         moveX = input.GetAxis("Horizontal");

@@ -53,6 +53,11 @@ public readonly struct WeaponViewPose
     /// <summary>Aiming is allowed off the ground.</summary>
     public bool CanJumpZoom { get; init; }
 
+    /// <summary>The field of view while aiming in third-person view, or 0 for the weapon's first-person one.</summary>
+    public float ZoomFovThirdPerson { get; init; }
+    /// <summary>Aiming in third-person view goes to the first-person view for as long as the aim lasts.</summary>
+    public bool FirstPersonZoomForThirdPerson { get; init; }
+
     public static readonly WeaponViewPose Default = new()
     {
         Unzoom = new Vector3(-0.02f, 0.0127f, 0f),
@@ -82,5 +87,7 @@ public readonly struct WeaponViewPose
         StrafeSprint = 0.2f,
         ZoomFovDeadZone = 53f,
         CanJumpZoom = false,
+        ZoomFovThirdPerson = 0f,
+        FirstPersonZoomForThirdPerson = false,
     };
 }

@@ -184,3 +184,75 @@ public sealed class BackstabTests
         Assert.True(health.hitPoints < (backstab ? 1000f - 300f : 1000f));
     }
 }
+
+public sealed class BlockAndBackstabSlowMotionTests
+{
+    private static WeaponBehavior Blade(WeaponScene s, Action<WeaponBehavior> configure) => s.AddWeapon("Knife", w =>
+    {
+        w.meleeSwingDelay = 0.1f;
+        w.range = 2f;
+        w.damage = 10;
+        w.fireRate = 0.5f;
+        w.semiAuto = true;
+        w.bulletsPerClip = 1;
+        w.bulletsToReload = 1;
+        w.useTracers = false;
+        w.canZoom = false;
+        configure(w);
+    });
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void A_blade_swings_from_its_raised_guard_only_when_it_shoots_from_the_block(bool shootFromBlock, bool swings)
+    {
+        using var s = new WeaponScene();
+        WeaponBehavior knife = Blade(s, w => { w.zoomIsBlock = true; w.shootFromBlock = shootFromBlock; });
+        s.Aim.Enabled = true;
+        s.Select(knife, switching: false);
+        s.PastLevelStart();
+        s.Input.zoomHold = true;
+        s.Step();
+        Assert.True(s.Aim.Blocking);
+
+        s.Input.fireHold = true;
+        s.Step();
+        s.Input.fireHold = false;
+        Assert.Equal(swings, knife.WeaponAnimatorComponent!.GetBool("MeleeSwingLeft"));
+
+        // Lowering the guard frees the blade again.
+        s.Seconds(0.6f);
+        WeaponScene.ResetTriggers(knife.WeaponAnimatorComponent!, WeaponScene.WeaponTriggers);
+        s.Input.zoomHold = false;
+        s.Input.fireHold = true;
+        s.Step();
+        s.Input.fireHold = false;
+        Assert.True(knife.WeaponAnimatorComponent!.GetBool("MeleeSwingLeft") || knife.WeaponAnimatorComponent!.GetBool("MeleeSwingRight"));
+    }
+
+    // the creature's backstab slow motion, the blade's → time slowed by the stab
+    [Theory]
+    [InlineData(true, true, true)]
+    [InlineData(true, false, false)]   // the blade keeps its stabs at full speed
+    [InlineData(false, true, false)]   // the creature does not slow time for a stab
+    public void A_backstab_slows_time_when_both_the_creature_and_the_blade_allow_it(bool creature, bool blade, bool slowed)
+    {
+        using var s = new WeaponScene();
+        WeaponBehavior knife = Blade(s, w => w.slomoBackstab = blade);
+        s.Select(knife, switching: false);
+        s.PastLevelStart();
+        (NpcHealth health, _) = s.NpcBody(at: new Vector3(0f, 1.9f, 1.5f));
+        health.sloMoBackstab = creature;
+        AI ai = health.GetComponent<AI>()!;
+        ai.playerIsBehind = true;
+        ai.WeaponInventoryComponent = s.Inventory;
+
+        s.Input.fireHold = true;
+        s.Step();
+        s.Input.fireHold = false;
+        s.Seconds(0.15f);
+        Assert.True(health.hitPoints <= 1000f - 320f);   // it was a backstab either way
+        Assert.Equal(slowed, s.Player.SlowMotionActive);
+        Assert.Equal(slowed ? s.Player.slowMotionTimeScale : 1f, s.World.Time.TimeScale, 3);
+    }
+}

@@ -216,4 +216,36 @@ public sealed class WeaponSetupTests
         Assert.Equal(!active, w.SuppressedActive);
         Assert.Equal(active ? "backup" : "suppressed", w.fireSnd!.Name);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]   // a weapon that carries no suppressor ignores the key
+    public void The_suppressor_key_fits_and_removes_the_suppressor_as_the_button_does(bool carries)
+    {
+        using var s = new WeaponScene();
+        WeaponBehavior w = s.AddWeapon(configure: x =>
+        {
+            x.IsSuppressed = carries;
+            x.SupressedSound = WeaponScene.Clip("suppressed");
+            x.FireSndBackup = WeaponScene.Clip("backup");
+        });
+        s.Select(w);
+        s.Input.Enabled = true;   // read from the keyboard
+        s.Step();
+        string before = w.fireSnd!.Name;
+
+        s.World.Input.SetKey(Engine.Input.Key.M);
+        s.Step();
+        Assert.Equal(carries, w.SuppressedActive);
+        Assert.Equal(carries ? "suppressed" : before, w.fireSnd!.Name);
+        s.World.Input.SetKey(Engine.Input.Key.M);   // held: one press, one change
+        s.Step();
+        Assert.Equal(carries, w.SuppressedActive);
+
+        s.Step();
+        s.World.Input.SetKey(Engine.Input.Key.M);
+        s.Step();
+        Assert.False(w.SuppressedActive);
+        Assert.Equal(before, w.fireSnd!.Name);
+    }
 }

@@ -53,6 +53,7 @@ public sealed class RagdollTests
     [InlineData("Ghoul")]
     [InlineData("Marksman")]
     [InlineData("Companion")]
+    [InlineData("Climber")]
     public void A_killed_creature_falls_as_one_body_and_comes_to_rest_on_the_floor(string template)
     {
         using var s = new RagdollScene(template);

@@ -185,7 +185,7 @@ public class AiArenaSwimTests
         Assert.True(swam, "the climber never took its swimming controller");
         Assert.True(Vector3.Distance(climber.Host.Position, east) <= 0.6f, $"the climber stopped at {climber.Host.Position}");
         world.Run(0.5f, 1f / 60f);
-        Assert.Equal("Npc", anim.runtimeAnimatorController?.Name);
+        Assert.Equal("Climber", anim.runtimeAnimatorController?.Name);
         Assert.Equal(0, world.Log.Count(LogLevel.Error));
     }
 }

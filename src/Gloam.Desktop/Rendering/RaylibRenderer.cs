@@ -9,8 +9,8 @@ using RlMesh = Raylib_cs.Mesh;
 namespace Gloam.Desktop.Rendering;
 
 /// <summary>
-/// Draws a world into the window: the shapes through the lit shader, billboards, see-through
-/// shapes far to near, the debug lines and labels, then the UI on top. A screenshot asked for is
+/// Draws a world into the window: the shapes through the lit shader, then billboards, particles
+/// and see-through shapes together far to near, the debug lines and labels, then the UI on top. A screenshot asked for is
 /// read back from the finished frame before it is shown.
 /// </summary>
 internal sealed class RaylibRenderer : IRenderer, IDisposable
@@ -28,6 +28,8 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly UIPainter ui;
     private readonly AdOverlayPainter ads;
     private readonly SurfaceBatches batches = new();
+    private readonly BlendedOrder blended = new();
+    private readonly SurfaceBatch[] oneBatch = new SurfaceBatch[1];
     private readonly ProceduralTextures procedural = new();
     private readonly ScreenEffects effects = new();
     private readonly ShadowMap[] shadows = [new(), new()];
@@ -201,48 +203,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             EndBatches();
         }
 
-        // Billboards are soft-edged: they blend over what is behind them and hide nothing.
-        Rlgl.DisableDepthMask();
-        IReadOnlyList<BillboardDraw> billboards = queue.Billboards;
-        for (int i = 0; i < billboards.Count; i++)
-        {
-            BillboardDraw b = billboards[i];
-            Texture2D t = textures.Get(b.Sprite);
-            Raylib.DrawBillboardPro(view, t, new Rectangle(0, 0, t.Width, t.Height), RendererSpace.Point(b.Position), view.Up, b.Size, b.Size * 0.5f, 0f, UIPainter.ToRaylib(b.Color));
-        }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
-
-        if (batches.Transparent.Count > 0 && lit.Valid && instances != 0)
-        {
-            Raylib.BeginBlendMode(BlendMode.Alpha);
-            Rlgl.DisableDepthMask();
-            lit.Begin();
-            BindTextures();
-            DrawBatches(batches.Transparent, lit: true);
-            EndBatches();
-            Rlgl.EnableDepthMask();
-            Raylib.EndBlendMode();
-        }
-
-        // Particles last, blended over everything and writing no depth, so a cloud never cuts holes in itself.
-        IReadOnlyList<ParticleDraw> particles = queue.Particles;
-        if (particles.Count > 0 && level.Particles)
-        {
-            Raylib.BeginBlendMode(BlendMode.Alpha);
-            Rlgl.DisableDepthMask();
-            Texture2D puff = textures.Puff;
-            var whole = new Rectangle(0, 0, puff.Width, puff.Height);
-            for (int i = 0; i < particles.Count; i++)
-            {
-                ParticleDraw p = particles[i];
-                var size = new Vector2(p.Size, p.Size);
-                Raylib.DrawBillboardPro(view, puff, whole, RendererSpace.Point(p.Position), view.Up, size, size * 0.5f, 0f, UIPainter.ToRaylib(p.Color));
-            }
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableDepthMask();
-            Raylib.EndBlendMode();
-        }
+        DrawBlended(view, eye, level.Particles, lit.Valid && instances != 0);
 
         IReadOnlyList<(Vector3 From, Vector3 To, Gloam.Engine.Core.Color Color)> lines = world.Debug.Lines;
         for (int i = 0; i < lines.Count; i++)
@@ -260,6 +221,68 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             rect = LabelStack.Place(placedLabels, rect);
             text.Draw(labels[i].Text, rect, LabelSize, Gloam.Engine.UI.TextAnchor.UpperLeft, false, UIPainter.ToRaylib(labels[i].Color), LabelShadow);
         }
+    }
+
+    /// <summary>
+    /// Billboards, particles and see-through shapes, farthest first, blended over what is behind them
+    /// and writing no depth: they hide nothing, and a cloud never cuts holes in itself.
+    /// </summary>
+    private void DrawBlended(Camera3D view, Vector3 eye, bool particles, bool shapesDrawn)
+    {
+        blended.Build(queue, eye, particles, shapesDrawn ? batches : null);
+        IReadOnlyList<BlendedRun> runs = blended.Runs;
+        if (runs.Count == 0) return;
+        Raylib.BeginBlendMode(BlendMode.Alpha);
+        Rlgl.DisableDepthMask();
+        bool shading = false;
+        for (int r = 0; r < runs.Count; r++)
+        {
+            BlendedRun run = runs[r];
+            if (!run.Sprites)
+            {
+                if (!shading)
+                {
+                    lit.Begin();
+                    BindTextures();
+                    shading = true;
+                }
+                oneBatch[0] = batches.Transparent[run.Batch] with { First = run.First, Count = run.Count };
+                DrawBatches(oneBatch, lit: true);
+                continue;
+            }
+            if (shading)
+            {
+                EndBatches();
+                shading = false;
+            }
+            DrawSprites(view, run.First, run.Count);
+        }
+        if (shading) EndBatches();
+        Rlgl.EnableDepthMask();
+        Raylib.EndBlendMode();
+    }
+
+    private void DrawSprites(Camera3D view, int first, int count)
+    {
+        IReadOnlyList<BillboardDraw> billboards = queue.Billboards;
+        IReadOnlyList<ParticleDraw> particles = queue.Particles;
+        Texture2D puff = textures.Puff;
+        var whole = new Rectangle(0, 0, puff.Width, puff.Height);
+        for (int i = first; i < first + count; i++)
+        {
+            (bool billboard, int index) = blended.Sprite(i);
+            if (billboard)
+            {
+                BillboardDraw b = billboards[index];
+                Texture2D t = textures.Get(b.Sprite);
+                Raylib.DrawBillboardPro(view, t, new Rectangle(0, 0, t.Width, t.Height), RendererSpace.Point(b.Position), view.Up, b.Size, b.Size * 0.5f, 0f, UIPainter.ToRaylib(b.Color));
+                continue;
+            }
+            ParticleDraw p = particles[index];
+            var size = new Vector2(p.Size, p.Size);
+            Raylib.DrawBillboardPro(view, puff, whole, RendererSpace.Point(p.Position), view.Up, size, size * 0.5f, 0f, UIPainter.ToRaylib(p.Color));
+        }
+        Rlgl.DrawRenderBatchActive();
     }
 
     private const float LabelSize = 14f;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gloam.Engine.Core;
 using Gloam.Engine.Rendering;
+using Gloam.Kit.Hud;
 using Gloam.Kit.Player;
 using Raylib_cs;
 
@@ -9,7 +10,8 @@ namespace Gloam.Desktop.Rendering;
 /// <summary>
 /// The harm over the finished 3D picture: a red flash when the player is hurt and a pulse at the
 /// edges while its health is low, one blended full-screen quad drawn only while there is harm to
-/// show, so the picture is not copied and the window's multisampling survives. The vignette, the
+/// show, so the picture is not copied and the window's multisampling survives. It stands in for the
+/// HUD's flat flash, which it tells to stay clear. The vignette, the
 /// grain and the colour grade are not here: the surface shader applies them as it writes (the
 /// clear colour is graded on the CPU), which costs no pass over the whole window.
 /// </summary>
@@ -35,6 +37,7 @@ internal sealed class ScreenEffects : IDisposable
     private readonly Shader shader;
     private readonly int resolutionLoc, hurtLoc, lowLoc;
     private FirstPersonPlayer? player;
+    private PlayerHud? hud;
     private readonly HarmFlash harm = new();
     private int searchWait;
     private World? seen;
@@ -68,16 +71,18 @@ internal sealed class ScreenEffects : IDisposable
     {
         if (world != seen)
         {
-            (seen, player, searchWait) = (world, null, 0);
+            (seen, player, hud, searchWait) = (world, null, null, 0);
             harm.Reset();
         }
         if ((player == null || !player.Alive()) && --searchWait <= 0)
         {
             // A scene without a player is searched again now and then, not every frame.
             player = world.FindWithTag("Player")?.GetComponent<FirstPersonPlayer>();
+            hud = world.FindComponent<PlayerHud>();
             harm.Reset();
             searchWait = 30;
         }
+        if (hud != null && hud.Alive()) hud.screenDrawsHarm = Valid;
         if (player != null && !player.Alive()) player = null;
         if (player == null || !on)
         {
@@ -95,12 +100,13 @@ internal sealed class ScreenEffects : IDisposable
 
 /// <summary>
 /// How hurt the picture looks: a flash that rises with each loss of health (more for a bigger one)
-/// and fades over about half a second, and a pulse at the edges while health is below
+/// and fades over about half a second (steady while health drains away), and a pulse at the edges while health is below
 /// <see cref="LowHealthShare"/> of the most, stronger the lower it is. A dead player shows no pulse.
 /// </summary>
 internal sealed class HarmFlash
 {
     public const float LowHealthShare = 0.3f;
+    private const float HitBase = 0.35f;
     private float last = float.NaN;
     private float hurt;
 
@@ -114,7 +120,10 @@ internal sealed class HarmFlash
     {
         hurt = MathF.Max(0f, hurt - MathF.Max(0f, dt) * 2f);
         maximum = MathF.Max(1f, maximum);
-        if (!float.IsNaN(last) && hitPoints < last - 0.01f) hurt = MathF.Min(1f, hurt + 0.35f + (last - hitPoints) / maximum * 2f);
+        // A loss lifts the flash to at least its base and adds the share lost: health dripping away
+        // a little each frame (standing in fire) holds a steady flash instead of stacking the base
+        // every frame until the screen drowns in red.
+        if (!float.IsNaN(last) && hitPoints < last - 0.01f) hurt = MathF.Min(1f, MathF.Max(hurt, HitBase) + (last - hitPoints) / maximum * 2f);
         last = hitPoints;
         float share = hitPoints / maximum;
         if (share >= LowHealthShare || hitPoints < 1f) return (hurt, 0f);

@@ -37,6 +37,13 @@ internal sealed class SurfaceBatches
 
     public int InstanceCount => count;
 
+    /// <summary>Where an instance stands in the world (its data holds the place mirrored into the renderer's space).</summary>
+    public Vector3 InstancePlace(int instance)
+    {
+        int at = instance * LitShader.InstanceFloats;
+        return new Vector3(data[at + 12], data[at + 13], -data[at + 14]);
+    }
+
     public IReadOnlyList<SurfaceBatch> Opaque => opaque;
 
     public IReadOnlyList<SurfaceBatch> Transparent => transparent;

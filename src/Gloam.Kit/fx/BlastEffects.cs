@@ -33,6 +33,9 @@ public sealed class BlastEffects : IOnDemandModule<BlastEffects>
     private const int SmokePuff = 3;
     private const float SmokeEvery = 0.06f;
 
+    /// <summary>Metres above the centre the fireball starts, for a blast of radius 5.</summary>
+    private const float FireLift = 0.5f;
+
     /// <summary>The view shakes within this many radii of the centre (and at least 12 m).</summary>
     public const float ShakeReachInRadii = 4f;
 
@@ -103,6 +106,10 @@ public sealed class BlastEffects : IOnDemandModule<BlastEffects>
         b.Root.Rotation = Quaternion.Identity;
 
         Size(b.Fire, 0.7f * scale, 2.8f * scale, 4f * scale);
+        // The ball starts a little above the centre: its big soft puffs, drawn at the ground, would
+        // be cut off flat by it.
+        b.Fire.Host.LocalPosition = Maths.Up * (FireLift * scale);
+        b.Core.Host.LocalPosition = Maths.Up * (0.6f * FireLift * scale);
         Size(b.Core, 1.2f * scale, 3.2f * scale, 1.5f * scale);
         Size(b.Embers, 0.09f, 0.03f, 10f * MathF.Sqrt(scale));
         Size(b.Smoke, 0.9f * scale, 5.5f * scale, 1.4f * scale);
@@ -142,9 +149,8 @@ public sealed class BlastEffects : IOnDemandModule<BlastEffects>
                 continue;
             }
             b.Age += frameTime;
-            // The smoke rolls up once the fire has had its moment, so the fireball reads first (the
-            // particles are not sorted: smoke made with the fire would be drawn over its heart).
-            // A few puffs at a time, so the cloud builds up rather than starting as one dark ball.
+            // The smoke rolls up once the fire has had its moment, so the fireball reads first; a few
+            // puffs at a time, so the cloud builds up rather than starting as one dark ball.
             while (b.SmokeLeft > 0 && b.Age >= SmokeDelay + b.SmokeNext)
             {
                 int n = Math.Min(b.SmokeLeft, SmokePuff);
@@ -245,8 +251,10 @@ public sealed class BlastEffects : IOnDemandModule<BlastEffects>
             new Color(1f, 0.75f, 0.3f, 1f), new Color(1f, 0.25f, 0.02f, 0f));
         b.Smoke = Emitter(root, "Smoke", 30, 3.8f, 180f, new Vector3(0f, 0.9f, 0f),
             new Color(0.5f, 0.44f, 0.38f, 0.28f), new Color(0.1f, 0.1f, 0.1f, 0f));
-        // The fire and smoke leave mostly upward: a ball that lifts off the ground, not a flat disc.
+        // The fire and smoke leave mostly upward: a ball that lifts off the ground, not a flat disc,
+        // and no fire is sent down into the ground.
         b.Fire.Host.LocalRotation = Maths.LookRotation(Maths.Up, Vector3.UnitZ);
+        b.Fire.spread = 120f;
         b.Smoke.Host.LocalRotation = Maths.LookRotation(Maths.Up, Vector3.UnitZ);
         b.Smoke.spread = 70f;
         b.Smoke.Host.LocalPosition = Maths.Up * 1.1f;

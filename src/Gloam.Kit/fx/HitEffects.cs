@@ -63,6 +63,11 @@ public sealed class HitEffects : Component
     public int maxTracers = 8;
     public float tracerSpeed = 250f;
     public float tracerLength = 1.5f;
+    /// <summary>
+    /// Metres out from the muzzle the streak first shows: nearer the eye a streak a finger wide
+    /// is a bar across half the screen.
+    /// </summary>
+    public float tracerNear = 2.5f;
     public float tracerWidth = 0.015f;
     public Color tracerColor = new(1f, 0.9f, 0.6f, 0.9f);
     /// <summary>How far a tracer flies when nothing stops it and no distance is given.</summary>
@@ -269,6 +274,9 @@ public sealed class HitEffects : Component
     /// <summary>How far tracer <paramref name="index"/> has to fly before it stops, and whether it is still flying.</summary>
     public (float End, bool Live) TracerState(int index) => (tracers[index].End, tracers[index].Live);
 
+    /// <summary>The streak object of tracer <paramref name="index"/> (null until first used).</summary>
+    public SceneObject? TracerObject(int index) => tracers[index].Obj;
+
     /// <summary>The bullet mark object in slot <paramref name="index"/> (null until first used).</summary>
     public SceneObject? MarkObject(int index) => marks[index].Obj;
 
@@ -311,9 +319,11 @@ public sealed class HitEffects : Component
 
     private void PlaceTracer(ref Tracer t)
     {
-        // The streak's head runs ahead at tracerSpeed; its tail follows tracerLength behind, never before the muzzle.
-        float head = MathF.Min(t.Travelled + tracerLength, t.End);
-        float tail = MathF.Max(0f, head - tracerLength);
+        // The streak's head runs ahead at tracerSpeed; its tail follows tracerLength behind, never
+        // nearer the muzzle than tracerNear.
+        float near = MathF.Max(0f, tracerNear);
+        float head = MathF.Min(t.Travelled + near + tracerLength, t.End);
+        float tail = MathF.Max(near, head - tracerLength);
         if (t.Travelled >= t.End || head <= tail)
         {
             t.Live = false;

@@ -36,6 +36,11 @@ public sealed class PlayerHud : Component
     public float damageFlashAlpha = 0.45f;
     /// <summary>The flash fades by this much alpha per second.</summary>
     public float damageFlashFade = 1.5f;
+    /// <summary>
+    /// Set by a renderer that draws the hurt flash over the picture itself: the flat flash then
+    /// stays clear, so the two do not stack into a screen drowned in red.
+    /// </summary>
+    public bool screenDrawsHarm;
     public float healthBarWidth = 220f;
     public Color healthColor = new(0.78f, 0.16f, 0.14f, 0.9f);
     public Color breathColor = new(0.45f, 0.75f, 1f, 0.9f);
@@ -119,7 +124,7 @@ public sealed class PlayerHud : Component
         if (damageFlash.Alive())
         {
             Color c = damageFlash.color;
-            damageFlash.color = new Color(c.r, c.g, c.b, flash);
+            damageFlash.color = new Color(c.r, c.g, c.b, screenDrawsHarm ? 0f : flash);
         }
     }
 

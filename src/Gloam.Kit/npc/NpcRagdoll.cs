@@ -9,7 +9,8 @@ namespace Gloam.Kit.Npc;
 /// part named "Torso", else the first body) at the end of the part that faces it: the neck, the
 /// shoulders, the hips. The parts ignore one another and the living NPCs, are damped so the body
 /// settles, and sleep once still (a body kept trembling by its joints against the ground is put to
-/// rest); a blast or a shot wakes it again. Held items and marks ride on their parts.
+/// rest); a blast or a shot wakes it again, within the world's <see cref="RagdollBudget"/> of bodies
+/// awake at once. Held items and marks ride on their parts.
 /// </summary>
 public sealed class NpcRagdoll : Component
 {
@@ -58,6 +59,12 @@ public sealed class NpcRagdoll : Component
     /// <summary>True while every part sleeps.</summary>
     public bool AtRest { get; private set; }
 
+    /// <summary>True once the body has come to rest after its fall; woken again, it is a corpse stirred, not a death.</summary>
+    public bool HasRested { get; private set; }
+
+    /// <summary>Seconds of simulation since the body went limp.</summary>
+    public float Age => age;
+
     /// <summary>
     /// Turns <paramref name="bodies"/> (kinematic, in the pose of death) into the ragdoll. The parts
     /// become dynamic at the next step; the joints take the present pose as their rest pose.
@@ -101,6 +108,7 @@ public sealed class NpcRagdoll : Component
         }
         // Dynamic now rather than at the next step, so the blast or shot that killed can throw the body.
         Physics.SyncTransforms();
+        World.GetOrAddModule<RagdollBudget>().Add(this);
     }
 
     protected override void OnPhysicsStep()
@@ -125,7 +133,7 @@ public sealed class NpcRagdoll : Component
         }
         if (allAsleep)
         {
-            AtRest = true;
+            AtRest = HasRested = true;
             quiet = 0f;
             return;
         }
@@ -142,13 +150,14 @@ public sealed class NpcRagdoll : Component
     {
         foreach (Rigidbody b in parts)
             if (b.Alive()) b.Sleep();
-        AtRest = true;
+        AtRest = HasRested = true;
         quiet = 0f;
     }
 
     protected override void OnDisabled()
     {
         foreach (PhysicsJoint j in joints) j.Break();
+        World.GetModule<RagdollBudget>()?.Remove(this);
     }
 
     private void IgnoreOwnParts()

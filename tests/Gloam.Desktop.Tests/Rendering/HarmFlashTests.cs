@@ -24,6 +24,20 @@ public class HarmFlashTests
         Assert.Equal(0f, small.Update(100f, 100f, Frame, 0f).Hurt);
     }
 
+    [Fact]
+    public void Health_draining_every_frame_holds_a_steady_flash_well_short_of_full()
+    {
+        var h = new HarmFlash();
+        float hurt = 0f, least = 1f;
+        for (int i = 0; i < 120; i++)
+        {
+            hurt = h.Update(100f - 0.4f * i, 100f, Frame, i * Frame).Hurt;
+            if (i > 0) least = MathF.Min(least, hurt);
+        }
+        Assert.InRange(least, 0.3f, 0.5f);
+        Assert.InRange(hurt, 0.3f, 0.5f);
+    }
+
     [Theory]
     [InlineData(100f, false)]
     [InlineData(31f, false)]

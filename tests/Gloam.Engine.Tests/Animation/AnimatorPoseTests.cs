@@ -241,17 +241,22 @@ public class AnimatorPoseTests
         AnimatorController weapon = AnimationAssets.Load(library, "Weapon")!;
         Assert.Empty(w.Log.Lines);
 
-        foreach (string template in new[] { "Ghoul", "Marksman", "Companion" })
+        var kinds = new List<AnimatorController>();
+        foreach (string template in new[] { "Ghoul", "Marksman", "Companion", "Climber" })
         {
             using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(content, "templates", template + ".json")));
             var children = new HashSet<string>();
             foreach (JsonElement child in doc.RootElement.GetProperty("children").EnumerateArray())
                 children.Add(child.GetProperty("name").GetString()!);
-            foreach (string path in npc.CurvePaths)
+            // Each kind's own controller moves its own parts; the plain one moves parts every kind has.
+            AnimatorController own = AnimationAssets.Load(library, template)!;
+            kinds.Add(own);
+            foreach (string path in npc.CurvePaths.Concat(own.CurvePaths))
                 Assert.True(children.Contains(path), $"{template} has no part '{path}'");
         }
+        Assert.Empty(w.Log.Lines);
         Assert.Equal([""], weapon.CurvePaths);
-        foreach (AnimatorController c in new[] { npc, weapon })
+        foreach (AnimatorController c in kinds.Append(npc).Append(weapon))
             foreach (AnimatorState state in c.Layers[0].States)
                 Assert.True(state.Curves.Count > 0, $"{c.Name} state {state.Name} moves nothing");
     }

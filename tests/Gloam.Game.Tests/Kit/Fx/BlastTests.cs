@@ -28,6 +28,9 @@ public sealed class BlastTests
 
         s.Steps(5); // 0.1 s: the ball has swollen and moved out from the centre
         Assert.True(fire.SizeAt(fire.GetParticleAge(0)) > fire.startSize);
+        // It lifts off: no puff has sunk to the centre's height, where a blast on the floor would cut it flat.
+        float lowest = Enumerable.Range(0, fire.ParticleCount).Min(i => fire.GetParticlePosition(i).Y);
+        Assert.True(lowest > centre.Y + 0.2f, $"a puff of the fireball is down at {lowest} m");
         s.Steps(17); // 0.44 s: smoke rolls, the flash is dying away
         Assert.True(fx.LastSmoke.ParticleCount > 0);
         Assert.InRange(flash.intensity, 0.01f, 3.9f);

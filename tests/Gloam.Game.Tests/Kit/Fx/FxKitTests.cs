@@ -149,11 +149,18 @@ public class FxKitTests
             fx.BulletTracers(Vector3.UnitZ, new Vector3(0f, 1f, 0f), 8f, 0f, true);
             Assert.Equal(19.5f, fx.TracerState(0).End, 0.05f);
             Assert.Equal(8f, fx.TracerState(1).End, 0.001f);
+            // Its first streak starts well out from the muzzle, not across the shooter's view.
+            SceneObject streak = fx.TracerObject(0)!;
+            Assert.Equal(fx.tracerNear, streak.Position.Z - streak.LocalScale.Z * 0.5f, 0.01f);
             s.Steps(5); // 10 m: the short one is done, the other still flying
             Assert.False(fx.TracerState(1).Live);
             Assert.True(fx.TracerState(0).Live);
             s.Steps(6);
             Assert.False(fx.TracerState(0).Live);
+            // A hit nearer than where streaks start shows none.
+            fx.BulletTracers(Vector3.UnitZ, new Vector3(0f, 1f, 18.5f), 0f, 0f, true);
+            Assert.False(fx.TracerState(0).Live);
+            Assert.False(fx.TracerObject(0)!.ActiveSelf);
         }
     }
 

@@ -53,6 +53,12 @@ public class HudTests
         rig.Player.hitPoints += 5f; // healing does not flash
         rig.Step(60);
         Assert.Equal(0f, rig.Hud.DamageFlashLevel);
+        // A renderer that draws the flash over the picture keeps the flat one clear.
+        rig.Hud.screenDrawsHarm = true;
+        rig.Player.hitPoints -= 10f;
+        rig.Step();
+        Assert.True(rig.Hud.DamageFlashLevel > 0.3f);
+        Assert.Equal(0f, rig.Hud.damageFlash!.color.a);
     }
 
     [Fact]

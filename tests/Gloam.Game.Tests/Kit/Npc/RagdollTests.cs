@@ -2,6 +2,7 @@ using System.Numerics;
 using Gloam.Engine.Core;
 using Gloam.Engine.Navigation;
 using Gloam.Engine.Physics;
+using Gloam.Engine.Rendering;
 using Gloam.Engine.Scenes;
 using Gloam.Game.Ai;
 using Gloam.Kit.Fx;
@@ -52,6 +53,7 @@ public sealed class RagdollTests
     [InlineData("Ghoul")]
     [InlineData("Marksman")]
     [InlineData("Companion")]
+    [InlineData("Climber")]
     public void A_killed_creature_falls_as_one_body_and_comes_to_rest_on_the_floor(string template)
     {
         using var s = new RagdollScene(template);
@@ -147,5 +149,115 @@ public sealed class RagdollTests
         s.Kit.Seconds(2f);
         Assert.False(s.Root.Alive());
         Assert.Equal(0, s.World.GetModule<PhysicsWorld>()!.JointCount);
+    }
+}
+
+/// <summary>
+/// Ghouls standing in a ring round a point, a camera off to one side, each killed when a test says;
+/// then a blast at the ring's centre wakes every body lying there.
+/// </summary>
+public sealed class CorpseRing : IDisposable
+{
+    public CorpseRing(int count, float radius = 2.5f)
+    {
+        Kit = new KitScene(withPlayer: false, content: RagdollScene.Shipped);
+        World.Log.WriteToConsole = false;
+        World.CreateObject("Navigation").AddComponent<NavSurface>();
+        World.CreateObject(AI.RosterObjectName).AddComponent<NpcRoster>();
+        SceneObject eye = World.CreateObject("Eye");
+        eye.Tag = Camera.MainCameraTag;
+        eye.AddComponent<Camera>();
+        eye.Position = new Vector3(-30f, 2f, 0f);
+        var objects = new List<string>();
+        for (int i = 0; i < count; i++)
+        {
+            float a = MathF.Tau * (i + 0.5f) / count;
+            objects.Add($$"""{"name": "Body{{i}}", "template": "Ghoul", "position": [{{radius * MathF.Cos(a)}}, 0, {{radius * MathF.Sin(a)}}]}""");
+        }
+        SceneLoadResult r = SceneFile.LoadText(World, "scenes/corpses.json", $$"""{"objects": [{{string.Join(",", objects)}}]}""");
+        Assert.True(r.Ok, string.Join("\n", r.Faults));
+        Bodies = r.Roots.Select(o => o.GetComponent<NpcHealth>()!).ToList();
+        foreach (NpcHealth h in Bodies) h.bodyStayTime = 60f;
+        Kit.Seconds(0.3f);
+    }
+
+    public KitScene Kit { get; }
+    public World World => Kit.World;
+    public List<NpcHealth> Bodies { get; }
+
+    public void Kill(NpcHealth h)
+    {
+        Rigidbody torso = h.Host.FindChild("Torso")!.GetComponent<Rigidbody>()!;
+        Vector3 from = h.Host.Position * 0.3f + new Vector3(0f, 1.2f, 0f);   // from inside the ring, so the bodies fall outward
+        h.ApplyDamage(1000f, Vector3.Normalize(torso.Host.Position - from), from, null, true, false, torso, 2f);
+    }
+
+    public Vector3 Trunk(NpcHealth h) => h.Ragdoll!.Trunk!.Host.Position;
+
+    public Vector3 TrunkMiddle(NpcHealth h)
+    {
+        (Vector3 min, Vector3 max) = h.Ragdoll!.Trunk!.Host.GetComponent<Collider>()!.Bounds;
+        return (min + max) * 0.5f;
+    }
+
+    public void Blast() => Explosion.Detonate(World, null, new Vector3(0f, 0.3f, 0f), new ExplosionSettings(6f, 0f, 6f, 1f, LayerMask.Default), fromPlayer: false);
+
+    public void Dispose() => Kit.Dispose();
+}
+
+public sealed class RagdollBudgetTests
+{
+    [Fact]
+    public void Many_deaths_at_once_all_fall_as_they_would_without_a_budget_though_more_are_awake()
+    {
+        Vector3[] Fallen(int budget)
+        {
+            using var s = new CorpseRing(RagdollBudget.DefaultMaxAwake + 4);
+            s.World.GetOrAddModule<RagdollBudget>().maxAwake = budget;
+            foreach (NpcHealth h in s.Bodies) s.Kill(h);
+            s.Kit.Steps(3);
+            Assert.Equal(s.Bodies.Count, s.World.GetModule<RagdollBudget>()!.Awake);
+            s.Kit.Seconds(7f);
+            Assert.Equal(0, s.World.GetModule<RagdollBudget>()!.Awake);
+            return s.Bodies.Select(s.TrunkMiddle).ToArray();
+        }
+
+        Vector3[] kept = Fallen(RagdollBudget.DefaultMaxAwake), free = Fallen(int.MaxValue);
+        for (int i = 0; i < kept.Length; i++)
+            Assert.True(Vector3.Distance(kept[i], free[i]) < 0.01f, $"Body{i} lies at {kept[i]} under the budget, {free[i]} without");
+        Assert.All(kept, k => Assert.True(k.Y < 1f, $"a body still stands, its trunk's middle {k.Y} m up"));
+    }
+
+    [Theory]
+    [InlineData(false)]   // all died together: the bodies farthest from the camera are stopped
+    [InlineData(true)]    // the near half died a long while before the far half: the oldest are stopped
+    public void A_blast_among_corpses_wakes_no_more_than_the_budget_stopping_the_farthest_or_oldest(bool nearDiedFirst)
+    {
+        const int count = 12;
+        using var s = new CorpseRing(count);
+        // The camera stands off at -x: half the ring is nearer it than the other half.
+        bool Near(int i) => MathF.Cos(MathF.Tau * (i + 0.5f) / count) < 0f;
+        foreach (int i in Enumerable.Range(0, count).Where(i => !nearDiedFirst || Near(i))) s.Kill(s.Bodies[i]);
+        if (nearDiedFirst)
+        {
+            s.Kit.Seconds(12f);
+            foreach (int i in Enumerable.Range(0, count).Where(i => !Near(i))) s.Kill(s.Bodies[i]);
+        }
+        s.Kit.Seconds(7f);
+        Assert.All(s.Bodies, h => Assert.True(h.Ragdoll!.AtRest, $"{h.Host.Name} is still awake"));
+        Vector3[] lay = s.Bodies.Select(s.Trunk).ToArray();
+
+        s.Blast();
+        s.Kit.Steps(4);
+        var budget = s.World.GetModule<RagdollBudget>()!;
+        Assert.Equal(RagdollBudget.DefaultMaxAwake, budget.Awake);
+        int[] thrown = Enumerable.Range(0, count).Where(i => !s.Bodies[i].Ragdoll!.AtRest).ToArray();
+        Assert.Equal(RagdollBudget.DefaultMaxAwake, thrown.Length);
+        // The half ranked better (nearer, or younger) all stay awake, and two of the other half.
+        Assert.All(Enumerable.Range(0, count).Where(i => Near(i) != nearDiedFirst), i => Assert.Contains(i, thrown));
+        foreach (int i in Enumerable.Range(0, count).Where(i => !thrown.Contains(i)))
+            Assert.True(Vector3.Distance(lay[i], s.Trunk(s.Bodies[i])) < 0.2f, $"Body{i} was stopped yet moved {Vector3.Distance(lay[i], s.Trunk(s.Bodies[i]))} m");
+        s.Kit.Seconds(1f);
+        Assert.True(thrown.Average(i => Vector3.Distance(lay[i], s.Trunk(s.Bodies[i]))) > 0.3f, "the blast threw none of the bodies it woke");
     }
 }

@@ -35,7 +35,7 @@ public enum AutoplayOutcome
 /// a persistent object, so it follows the player through deaths and scene loads, and it reports
 /// where and when it stopped making progress.
 /// </summary>
-public sealed class AutoplayPilot : Component, IInputSource
+public sealed partial class AutoplayPilot : Component, IInputSource
 {
     /// <summary>Seconds without getting closer to the goal before the run counts as stuck.</summary>
     public float stuckSeconds = 60f;
@@ -237,10 +237,17 @@ public sealed class AutoplayPilot : Component, IInputSource
         if (randomChoices && RandomPause(now)) return;
 
         NpcBrain? threat = Threat();
+        bool riding = Riding(now);
         if (threat != null)
         {
             SetGoal("fight ", threat.Host);
             Fight(threat, now);
+            if (riding) HoldStill();
+            lastProgressAt = now;
+            return;
+        }
+        if (riding)
+        {
             lastProgressAt = now;
             return;
         }
@@ -339,6 +346,8 @@ public sealed class AutoplayPilot : Component, IInputSource
         foreach (AmmoPickup p in World.FindComponents<AmmoPickup>()) if (!p.taken) pickups.Add(p);
         foreach (HealthPickup p in World.FindComponents<HealthPickup>()) if (!p.taken) pickups.Add(p);
         foreach (ItemPickup p in World.FindComponents<ItemPickup>()) pickups.Add(p);
+        platforms.Clear();
+        platforms.AddRange(World.FindComponents<PlatformAttach>());
         npcs.Clear();
         if (World.Find(NpcRoster.ObjectName)?.GetComponent<NpcRoster>() is { } roster) npcs.AddRange(roster.Npcs);
     }

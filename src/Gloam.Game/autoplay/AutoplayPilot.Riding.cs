@@ -5,9 +5,10 @@ using Gloam.Game.WorldObjects;
 namespace Gloam.Game.Autoplay;
 
 /// <summary>
-/// Riding a moving platform (a raft, a lift): aboard one that has yet to set off or is still under
-/// way, the pilot stands still (it may turn and shoot), since walking on would step off into
-/// whatever the platform crosses; once the platform has come to rest it walks on.
+/// Riding a moving platform (a raft, a lift): carried by one that has yet to set off or is still
+/// under way, the pilot stands still (it may turn and shoot), since walking on would step off into
+/// whatever the platform crosses; once the platform has come to rest it walks on. While its goal is
+/// a place on the platform itself it walks there first, as the platform may wait for that.
 /// </summary>
 public sealed partial class AutoplayPilot
 {
@@ -51,6 +52,13 @@ public sealed partial class AutoplayPilot
             platformMovedAt = now;
         }
         riddenAt = platform.Position;
+        // Still making for a place on the platform (a spot that casts it off): board properly
+        // first; the wait for it to set off starts once the goal lies elsewhere.
+        if (!platformMoved && goalObject.Alive() && goalObject.IsSelfOrDescendantOf(platform))
+        {
+            boardedAt = now;
+            return false;
+        }
         return platformMoved ? now - platformMovedAt < RestSeconds : now - boardedAt < BoardedWaitSeconds;
     }
 

@@ -253,10 +253,17 @@ public sealed partial class AutoplayPilot : Component, IInputSource
         if (randomChoices && RandomPause(now)) return;
 
         NpcBrain? threat = Threat();
+        bool riding = Riding(now);
         if (threat != null)
         {
             SetGoal("fight ", threat.Host);
             Fight(threat, now);
+            if (riding) HoldStill();
+            lastProgressAt = now;
+            return;
+        }
+        if (riding)
+        {
             lastProgressAt = now;
             return;
         }
@@ -365,6 +372,8 @@ public sealed partial class AutoplayPilot : Component, IInputSource
         foreach (AmmoPickup p in World.FindComponents<AmmoPickup>()) if (!p.taken) pickups.Add(p);
         foreach (HealthPickup p in World.FindComponents<HealthPickup>()) if (!p.taken) pickups.Add(p);
         foreach (ItemPickup p in World.FindComponents<ItemPickup>()) pickups.Add(p);
+        platforms.Clear();
+        platforms.AddRange(World.FindComponents<PlatformAttach>());
         npcs.Clear();
         if (World.Find(NpcRoster.ObjectName)?.GetComponent<NpcRoster>() is { } roster) npcs.AddRange(roster.Npcs);
     }

@@ -3,6 +3,8 @@ using Gloam.Engine.Core;
 using Gloam.Engine.Input;
 using Gloam.Engine.Rendering;
 using Gloam.Game.Ai;
+using Gloam.Game.Platform;
+using Gloam.Game.Story;
 using Gloam.Game.WorldObjects;
 using Gloam.Kit.Player;
 using Gloam.Testing;
@@ -96,6 +98,31 @@ public sealed class StreetDepotTests : IDisposable
         Assert.True(At(w, "FuseGuide").ActiveSelf);
         Assert.True(At(w, "Depot Story UI/Subtitles/Objective Line").ActiveSelf);
         Assert.Equal(0, w.Log.Count(LogLevel.Error));
+    }
+
+    [Fact]
+    public void The_skip_button_skips_the_depot_cutscene_to_its_objective_not_the_opening_one()
+    {
+        using World w = Start();
+        Run(w, 5f); // the opening's objective has had its time
+        Assert.False(At(w, "Opening Story UI/Subtitles/Objective Line").ActiveSelf);
+        Teleport(w, new Vector3(0f, 1.05f, 76f));
+        Teleport(w, new Vector3(0f, 1.05f, 79f));
+        Run(w, 2f);
+        Assert.False(Player(w).IsActiveAndEnabled);
+        var skip = (SkipButtonInstance)GameSlots.SkipButton.Value!;
+        Assert.True(skip.button is { interactable: true });
+
+        skip.button.Click();
+        Run(w, 0.2f);
+        Assert.True(Player(w).IsActiveAndEnabled);
+        Assert.True(At(w, "FuseGuide").ActiveSelf);
+        Assert.True(At(w, "Depot Story UI/Subtitles/Objective Line").ActiveSelf);
+        Assert.False(At(w, "Depot Story UI/Subtitles/Depot Line 0").ActiveSelf);
+        Assert.False(At(w, "Opening Story UI/Subtitles/Objective Line").ActiveSelf);
+        // The rest of the cutscene does not take the view back.
+        Run(w, 12f);
+        Assert.True(Player(w).IsActiveAndEnabled);
     }
 
     [Fact]

@@ -56,7 +56,10 @@ public sealed class LevelFlowTests : IDisposable
             SceneObject loading = w.FindComponent<LoadingInstance>(includeInactive: true)!.Host;
             Assert.False(loading.ActiveSelf);
 
-            player.Host.Position = w.FindComponent<MoveToNextLevelFULL>()!.Host.Position;
+            // A level may keep its exit shut until its last objective opens it: open it here.
+            SceneObject exit = w.FindComponent<MoveToNextLevelFULL>(includeInactive: true)!.Host;
+            exit.SetActive(true);
+            player.Host.Position = exit.Position;
             Run(w, 0.05f);
             Assert.True(loading.ActiveSelf, "the loading screen is not up");
             Run(w, 0.3f);

@@ -165,8 +165,8 @@ public sealed class ShippedStoryTests : IDisposable
         foreach (JsonElement l in doc.RootElement.GetProperty("lines").EnumerateArray())
             script[l.GetProperty("clip").GetString()!] = (l.GetProperty("speaker").GetString()!, l.GetProperty("text").GetString()!);
 
-        int checkedLines = 0;
-        foreach (string scene in new[] { "kit_test", "ai_arena" })
+        var checkedClips = new HashSet<string>(StringComparer.Ordinal);
+        foreach (string scene in new[] { "kit_test", "ai_arena", "campaign_3" })
         {
             using World w = Start(scene);
             foreach (SpeechAudioList list in w.FindComponents<SpeechAudioList>(includeInactive: true))
@@ -181,11 +181,11 @@ public sealed class ShippedStoryTests : IDisposable
                     // A recording of those words: between two and four words a second, with little silence.
                     double words = line.Text.Split(' ', StringSplitOptions.RemoveEmptyEntries).Length;
                     Assert.InRange(words / clip.LengthPrecise, 2.0, 4.0);
-                    checkedLines++;
+                    checkedClips.Add(clip.Name);
                 }
             }
         }
-        Assert.Equal(script.Count, checkedLines);
+        Assert.Equal(script.Count, checkedClips.Count);
     }
 
     [Theory]

@@ -234,6 +234,9 @@ public sealed class RoutineScheduler
                 {
                     r.pooled = false;
                     r.owner = null!;
+                    // The last wait may name steps, a routine or a condition of the owner's: a free
+                    // record must not keep them, or the scene they belong to, alive.
+                    r.wait = default;
                     r.listIndex = -1;
                     freeRecords.Push(r);
                 }

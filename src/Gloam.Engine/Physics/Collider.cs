@@ -63,7 +63,11 @@ public abstract class Collider : Component, ILevelDataCheck
 
     protected internal override void OnDisabled() => physics?.RemoveCollider(this);
 
-    protected internal override void OnDestroyed() => spareShape = null;
+    protected internal override void OnDestroyed()
+    {
+        spareShape = null;
+        if (id != 0) (physics ?? World.GetModule<PhysicsWorld>())?.ForgetIgnoredPairs(this);
+    }
 
     /// <summary>The shape in object space with the object's scale applied; false when it has no volume.</summary>
     internal abstract bool Describe(Vector3 scale, out ShapeForm form, out string problem);

@@ -29,6 +29,10 @@ public sealed partial class PhysicsWorld
     private readonly Collision collisionRecord = new();
     private readonly uint[] layerCollides = CreateLayerTable();
     private readonly HashSet<long> ignoredPairs = new();
+    // Each collider's partners in ignored pairs, so a destroyed collider's pairs go with it instead
+    // of piling up (ids are never reused) over scene after scene.
+    private readonly Dictionary<int, List<int>> ignoredPartners = new();
+    private readonly Stack<List<int>> sparePartnerLists = new();
     private readonly List<Arbiter> arbiterScratch = new();
     private bool dispatching;
 
@@ -56,13 +60,51 @@ public sealed partial class PhysicsWorld
         if (ignore)
         {
             if (!ignoredPairs.Add(key)) return;
+            AddPartner(a.id, b.id);
+            AddPartner(b.id, a.id);
             if (a.shape != null && b.shape != null) DropContact(a.shape, b.shape);
         }
         else if (ignoredPairs.Remove(key))
         {
+            RemovePartner(a.id, b.id);
+            RemovePartner(b.id, a.id);
             Wake(a);
             Wake(b);
         }
+    }
+
+    /// <summary>A destroyed collider's ignored pairs end with it.</summary>
+    internal void ForgetIgnoredPairs(Collider c)
+    {
+        if (c.id == 0 || !ignoredPartners.Remove(c.id, out List<int>? partners)) return;
+        foreach (int other in partners)
+        {
+            ignoredPairs.Remove(PairKey(c.id, other));
+            RemovePartner(other, c.id);
+        }
+        partners.Clear();
+        sparePartnerLists.Push(partners);
+    }
+
+    internal int IgnoredPairCount => ignoredPairs.Count;
+
+    private void AddPartner(int id, int other)
+    {
+        if (!ignoredPartners.TryGetValue(id, out List<int>? list))
+        {
+            list = sparePartnerLists.Count > 0 ? sparePartnerLists.Pop() : new List<int>();
+            ignoredPartners[id] = list;
+        }
+        list.Add(other);
+    }
+
+    private void RemovePartner(int id, int other)
+    {
+        if (!ignoredPartners.TryGetValue(id, out List<int>? list)) return;
+        list.Remove(other);
+        if (list.Count > 0) return;
+        ignoredPartners.Remove(id);
+        sparePartnerLists.Push(list);
     }
 
     public bool GetIgnoreCollision(Collider a, Collider b) =>

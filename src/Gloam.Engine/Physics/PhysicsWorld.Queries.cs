@@ -20,6 +20,10 @@ public sealed partial class PhysicsWorld
     private RaycastHit[] hitBuffer = new RaycastHit[16];
     private int hitCount;
     private Collider[] overlapBuffer = new Collider[16];
+    // How much of each buffer the last query filled: what lies past the next query's results is
+    // cleared, so a buffer never keeps colliders (and through them a scene that has been unloaded)
+    // from an older, longer query.
+    private int hitsHeld, overlapsHeld;
 
     private bool reportedZeroDirection, reportedNotFiniteQuery, reportedBadRadius;
 
@@ -134,6 +138,8 @@ public sealed partial class PhysicsWorld
         bool found = staticTree.Raycast(origin, dir, inverse, mask, triggers, nearest, ref best, ref hitBuffer, ref hitCount, ref walkNodes, ref walkEnter);
         found |= movingTree.Raycast(origin, dir, inverse, mask, triggers, nearest, ref best, ref hitBuffer, ref hitCount, ref walkNodes, ref walkEnter);
         if (nearest && found) hitCount = 1;
+        if (hitsHeld > hitCount) Array.Clear(hitBuffer, hitCount, hitsHeld - hitCount);
+        hitsHeld = hitCount;
         return found;
     }
 
@@ -226,6 +232,8 @@ public sealed partial class PhysicsWorld
             overlapBuffer[n++] = s.Collider;
         }
         candidates.Clear();
+        if (overlapsHeld > n) Array.Clear(overlapBuffer, n, overlapsHeld - n);
+        overlapsHeld = n;
         return new ReadOnlySpan<Collider>(overlapBuffer, 0, n);
     }
 

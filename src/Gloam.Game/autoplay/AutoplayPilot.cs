@@ -271,6 +271,7 @@ public sealed partial class AutoplayPilot : Component, IInputSource
         if (goalObject == null)
         {
             SetGoal("", null);
+            RetryGivenUp(now);
             LookAbout(dt);
             CheckStuck(now, float.PositiveInfinity);
             return;
@@ -289,6 +290,7 @@ public sealed partial class AutoplayPilot : Component, IInputSource
         Outcome = AutoplayOutcome.Playing;
         Report = "";
         given.Clear();
+        retries = 0;
         player = null;
         wasDead = false;
         ResetGoal();
@@ -711,6 +713,27 @@ public sealed partial class AutoplayPilot : Component, IInputSource
     }
 
     private void LookAbout(float dt) => yawDelta = 30f * dt;
+
+    // ---- objectives given up ----
+
+    /// <summary>Idle seconds with nothing to head for before the objectives given up are tried again.</summary>
+    public const float RetryAfterSeconds = 8f;
+
+    /// <summary>How often in one level they are tried again, so a run that cannot reach them still ends as stuck.</summary>
+    public const int MaxRetries = 3;
+
+    private int retries;
+
+    /// <summary>
+    /// With nothing left to head for, the markers and pickups given up are tried again: a fight, a
+    /// fall or a door still swinging may be all that kept the pilot from them the first time.
+    /// </summary>
+    private void RetryGivenUp(float now)
+    {
+        if (given.Count == 0 || retries >= MaxRetries || now - lastProgressAt < RetryAfterSeconds) return;
+        retries++;
+        given.Clear();
+    }
 
     private void TurnTowards(Vector3 point, out float yawError, out float pitchError)
     {

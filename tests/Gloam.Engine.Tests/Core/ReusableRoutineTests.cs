@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Gloam.Engine.Core;
 
 namespace Gloam.Engine.Tests.Core;
@@ -143,5 +144,69 @@ public class ReusableRoutineTests
                 for (int i = 0; i < 50; i++) Round();
             }));
         }
+    }
+
+    // Waits until other steps end, then is done.
+    private sealed class WaitOn : RoutineSteps
+    {
+        public RoutineSteps? on;
+        private bool waited;
+
+        protected override bool Next(out Wait wait)
+        {
+            wait = Wait.For(on);
+            if (waited) return false;
+            waited = true;
+            return true;
+        }
+
+        protected override void Ended()
+        {
+            on = null;
+            waited = false;
+        }
+    }
+
+    // Steps that belong to a component, as a creature's do.
+    private sealed class Owned(Component owner) : RoutineSteps
+    {
+        public readonly Component owner = owner;
+
+        protected override bool Next(out Wait wait)
+        {
+            wait = Wait.Seconds(0.1);
+            return owner.Alive() && owner.World.Time.FrameCount < 3;
+        }
+    }
+
+    [Fact]
+    public void A_freed_record_keeps_nothing_of_what_its_routine_last_waited_for()
+    {
+        (World w, Host h) = Make();
+        using (w)
+        {
+            var waiter = new WaitOn();
+            WeakReference gone = StartAndDestroy(w, h, waiter);
+            for (int i = 0; i < 6; i++) w.Step(0.1f);
+            Assert.False(waiter.IsRunning);
+
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            Assert.False(gone.IsAlive);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference StartAndDestroy(World w, Host h, WaitOn waiter)
+    {
+        Host other = w.CreateObject("Other").AddComponent<Host>();
+        var steps = new Owned(other);
+        other.StartRoutine("owned", steps);
+        waiter.on = steps;
+        h.StartRoutine("wait", waiter);
+        w.Step(0.1f);
+        w.Destroy(other.Host);
+        return new WeakReference(other);
     }
 }

@@ -5,6 +5,7 @@ using Gloam.Engine.Physics;
 using Gloam.Game.Autoplay;
 using Gloam.Game.Levels;
 using Gloam.Game.Tests.Kit;
+using Gloam.Game.WorldObjects;
 using Gloam.Kit.Player;
 
 namespace Gloam.Game.Tests.Autoplay;
@@ -56,6 +57,40 @@ public sealed class AutoplayPilotTests
             Assert.True(pilot.Outcome == AutoplayOutcome.Stuck, $"{pilot.Outcome} at {s.PlayerObj.Position} after {pilot.LevelSeconds} s, heading for {pilot.Goal}");
             Assert.Matches(@"made no progress for 8 s at \(-?\d+\.\d, -?\d+\.\d, -?\d+\.\d\) after \d+\.\d s", pilot.Report);
             Assert.Contains("heading for exit Exit", pilot.Report, StringComparison.Ordinal);
+        }
+    }
+
+    // A marker on a usable switch that never answers, and no exit: the pilot gives it up after its
+    // tries, then, with nothing else to head for, goes back to it a few times before it is stuck.
+    [Fact]
+    public void A_marker_given_up_is_tried_again_when_nothing_else_is_left_and_only_a_few_times()
+    {
+        var s = new KitScene();
+        using (s)
+        {
+            s.Input.Enabled = true;
+            s.PlayerObj.AddComponent<MouseLook>();
+            s.Box("Switch", new Vector3(0f, 1.2f, 5f), new Vector3(0.6f, 0.6f, 0.3f), tag: PlayerUse.UsableTag);
+            SceneObject guide = s.World.CreateObject("Guide");
+            guide.AddComponent<MissionWaypoint>().target = s.World.Find("Switch");
+            new SceneObject("Navigation").AddComponent<NavSurface>().Bake();
+            AutoplayPilot pilot = AutoplayPilot.Attach(s.World);
+            pilot.stuckSeconds = 20f;
+
+            int attempts = 0, idleSpells = 0;
+            string last = "";
+            while (pilot.Outcome == AutoplayOutcome.Playing && pilot.LevelSeconds < 200f)
+            {
+                s.Seconds(0.1f);
+                if (pilot.Goal == last) continue;
+                if (pilot.Goal == "waypoint Switch") attempts++;
+                else if (pilot.Goal.Length == 0 && attempts > 0) idleSpells++;
+                last = pilot.Goal;
+            }
+            Assert.Equal(1 + AutoplayPilot.MaxRetries, attempts);
+            Assert.Equal(1 + AutoplayPilot.MaxRetries, idleSpells);
+            Assert.True(pilot.Outcome == AutoplayOutcome.Stuck, $"{pilot.Outcome} after {pilot.LevelSeconds} s, heading for '{pilot.Goal}'");
+            Assert.Contains("found nothing to head for", pilot.Report, StringComparison.Ordinal);
         }
     }
 }

@@ -165,8 +165,8 @@ public sealed class ShippedStoryTests : IDisposable
         foreach (JsonElement l in doc.RootElement.GetProperty("lines").EnumerateArray())
             script[l.GetProperty("clip").GetString()!] = (l.GetProperty("speaker").GetString()!, l.GetProperty("text").GetString()!);
 
-        var spoken = new HashSet<string>();
-        foreach (string scene in new[] { "kit_test", "ai_arena", "campaign_1" })
+        var spoken = new HashSet<string>(StringComparer.Ordinal);
+        foreach (string scene in new[] { "kit_test", "ai_arena", "campaign_1", "campaign_3" })
         {
             using World w = Start(scene);
             foreach (SpeechAudioList list in w.FindComponents<SpeechAudioList>(includeInactive: true))

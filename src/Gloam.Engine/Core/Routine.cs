@@ -109,6 +109,9 @@ public sealed class RoutineScheduler
 
     public int Count => active.Count;
 
+    /// <summary>Pooled routine records and delayed calls made so far (kept for reuse).</summary>
+    internal (int Records, int Calls) PoolsMade => (recordsMade, callsMade);
+
     internal void MarkEnded() => anyEnded = true;
 
     internal Routine Start(Component owner, IEnumerator<Wait> steps, string? name)

@@ -197,10 +197,12 @@ internal sealed class WeaponsSuite : IArgumentSuite
     /// <summary>
     /// Runs frames of the measured load before anything is counted, so that what grows only at a new
     /// peak of the load has reached it: the one-shot speakers, a blast's target lists, and the
-    /// physics library's islands and contact sets, which have no sizing of their own to set (its
-    /// world takes no capacities). It stops once a stretch of the load allocates nothing on the
-    /// frame's thread, or at the limit: load that makes garbage every frame or every shot never
-    /// goes quiet, so it still shows in the count that follows. Returns the frames run.
+    /// physics library's contact sets, which have no sizing of their own to set (its world takes no
+    /// capacities). It stops once a stretch of the load allocates nothing on the frame's thread, or
+    /// at the limit: load that makes garbage every frame or every shot never goes quiet, so it still
+    /// shows in the count that follows. The physics library's step keeps allocating a little now and
+    /// then for as long as pooled bodies come and go, so this load reaches the limit. Returns the
+    /// frames run.
     /// </summary>
     private static int WarmUntilQuiet(Action frame)
     {

@@ -196,12 +196,13 @@ internal sealed class WeaponsSuite : IArgumentSuite
 
     /// <summary>
     /// Runs frames of the measured load before anything is counted, so that what grows only at a new
-    /// peak of the load has reached it: pooled copies on their first use (a shell's first throw tells
-    /// the physics which of the player's colliders it ignores), the creatures' routine pools, the
-    /// one-shot speakers, a blast's target lists, and the physics library's islands and contact sets,
-    /// which have no sizing of their own to set. It stops once a stretch of the load allocates
-    /// nothing on the frame's thread, or at the limit: load that makes garbage every frame or every
-    /// shot never goes quiet, so it still shows in the count that follows. Returns the frames run.
+    /// peak of the load has reached it: the one-shot speakers, a blast's target lists, and the
+    /// physics library's contact sets, which have no sizing of their own to set (its world takes no
+    /// capacities). It stops once a stretch of the load allocates nothing on the frame's thread, or
+    /// at the limit: load that makes garbage every frame or every shot never goes quiet, so it still
+    /// shows in the count that follows. The physics library's step keeps allocating a little now and
+    /// then for as long as pooled bodies come and go, so this load reaches the limit. Returns the
+    /// frames run.
     /// </summary>
     private static int WarmUntilQuiet(Action frame)
     {
@@ -227,8 +228,9 @@ internal sealed class WeaponsSuite : IArgumentSuite
     {
         using World world = BuildLevel(content, seed: 11, out WeaponBehavior rifle);
         for (int i = 0; i < (int)MathF.Round(Settle / FrameTime); i++) Frame(world, rifle, fire);
-        // Every pooled shell thrown once before counting: a shell's first throw tells the physics
-        // which of the player's colliders it ignores, which grows that list once. Longer would change
+        // Five seconds of fire before counting, so the count starts in the fight itself: the crowd has
+        // closed in and every pooled shell has been out once (the shells ignore the player from the
+        // level's load, the creatures' routines are reserved when they are made). Longer would change
         // the load: the crowd breaks off its attack after a while, and the shots then find no one.
         int warmed = RifleWarmFrames;
         for (int i = 0; i < warmed; i++) Frame(world, rifle, fire);

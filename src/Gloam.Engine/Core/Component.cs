@@ -113,6 +113,15 @@ public abstract class Component : EngineObject
     /// <summary>Calls <paramref name="call"/> after <paramref name="seconds"/> of scaled time, as a named routine that allocates nothing (pass a delegate kept in a field).</summary>
     public void StartDelayedCall(string name, double seconds, Action call) => World.Routines.StartDelayedCall(this, name, seconds, call);
 
+    /// <summary>
+    /// Makes room when the component is made for the routines it will run at once, so its first
+    /// fight or first hit allocates nothing: <paramref name="steps"/> routines of reusable steps,
+    /// <paramref name="delayedCalls"/> delayed calls pending together, and <paramref name="others"/>
+    /// routines of its own iterators. Call it from <see cref="OnCreated"/>; calling it again replaces
+    /// the reservation, and destroying the component gives it back.
+    /// </summary>
+    protected void ReserveRoutines(int steps, int delayedCalls, int others = 0) => World.Routines.Reserve(this, steps, delayedCalls, others);
+
     public void StopRoutine(string name) => routines?.StopByName(name);
 
     public void StopRoutine(Routine? routine)

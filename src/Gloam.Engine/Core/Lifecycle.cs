@@ -299,6 +299,7 @@ public sealed class Lifecycle
         if (c.afterUpdateIndex >= 0) afterUpdates.RemoveAt(c.afterUpdateIndex);
         if (c.physicsIndex >= 0) physicsSteps.RemoveAt(c.physicsIndex);
         c.updateIndex = c.afterUpdateIndex = c.physicsIndex = -1;
+        if (c.routines != null) world.Routines.Release(c.routines);
         world.Slots.Release(c);
     }
 

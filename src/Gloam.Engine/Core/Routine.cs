@@ -22,6 +22,11 @@ public sealed class Routine
         this.name = name;
     }
 
+    // A record made ahead for the scheduler's pool; it has no owner until it is handed out.
+    private Routine() => owner = null!;
+
+    internal static Routine Spare() => new();
+
     public string? Name => name;
 
     public Component Owner => owner;
@@ -50,6 +55,10 @@ public sealed class Routine
 internal sealed class RoutineList
 {
     internal readonly List<Routine> items = new();
+    // What the owner reserved ahead (see RoutineScheduler.Reserve), given back when it is destroyed.
+    internal int reservedRoutines;
+    internal int reservedRecords;
+    internal int reservedCalls;
 
     public void Remove(Routine r) => items.Remove(r);
 
@@ -80,13 +89,28 @@ internal sealed class RoutineList
 /// <summary>Runs every routine of a world. Routines resume in the order they were started.</summary>
 public sealed class RoutineScheduler
 {
+    /// <summary>
+    /// Routines a world has room for when it is made, before any component reserves more: a level's
+    /// props, doors and player with a small crowd, so that a frame past an early peak grows nothing.
+    /// </summary>
+    internal const int InitialCapacity = 256;
+
     private readonly World world;
-    private readonly List<Routine> active = new();
+    private readonly List<Routine> active = new(InitialCapacity);
     private bool anyEnded;
+    // Reserved by the living components (Reserve, Release), and the pooled records and delayed calls made so far.
+    private int routinesReserved;
+    private int recordsReserved;
+    private int callsReserved;
+    private int recordsMade;
+    private int callsMade;
 
     internal RoutineScheduler(World world) => this.world = world;
 
     public int Count => active.Count;
+
+    /// <summary>Pooled routine records and delayed calls made so far (kept for reuse).</summary>
+    internal (int Records, int Calls) PoolsMade => (recordsMade, callsMade);
 
     internal void MarkEnded() => anyEnded = true;
 
@@ -107,8 +131,47 @@ public sealed class RoutineScheduler
         return r;
     }
 
-    private readonly Stack<Routine> freeRecords = new();
-    private readonly Stack<DelayedCall> freeCalls = new();
+    private readonly Stack<Routine> freeRecords = new(InitialCapacity);
+    private readonly Stack<DelayedCall> freeCalls = new(InitialCapacity / 2);
+
+    /// <summary>
+    /// Makes room ahead for what <paramref name="owner"/> may run at once: <paramref name="steps"/>
+    /// routines of reusable steps and <paramref name="delayedCalls"/> delayed calls (their records and
+    /// calls are made now, into the pools every component draws from), and <paramref name="others"/>
+    /// routines of its own steps, which make their own records. The owner's list and the list of
+    /// running routines get room for all of them. A second reservation by the same owner replaces its
+    /// first; its destruction gives the reservation back (the pools keep what was made).
+    /// </summary>
+    internal void Reserve(Component owner, int steps, int delayedCalls, int others)
+    {
+        steps = Math.Max(0, steps);
+        delayedCalls = Math.Max(0, delayedCalls);
+        others = Math.Max(0, others);
+        RoutineList list = owner.routines ??= new RoutineList();
+        int routines = steps + delayedCalls + others;
+        int records = steps + delayedCalls;
+        routinesReserved += routines - list.reservedRoutines;
+        recordsReserved += records - list.reservedRecords;
+        callsReserved += delayedCalls - list.reservedCalls;
+        list.reservedRoutines = routines;
+        list.reservedRecords = records;
+        list.reservedCalls = delayedCalls;
+        list.items.EnsureCapacity(routines);
+        active.EnsureCapacity(routinesReserved);
+        freeRecords.EnsureCapacity(recordsReserved);
+        freeCalls.EnsureCapacity(callsReserved);
+        for (; recordsMade < recordsReserved; recordsMade++) freeRecords.Push(Routine.Spare());
+        for (; callsMade < callsReserved; callsMade++) freeCalls.Push(new DelayedCall(this));
+    }
+
+    /// <summary>Gives back what a destroyed component reserved; later reservations reuse the records and calls it leaves in the pools.</summary>
+    internal void Release(RoutineList list)
+    {
+        routinesReserved -= list.reservedRoutines;
+        recordsReserved -= list.reservedRecords;
+        callsReserved -= list.reservedCalls;
+        list.reservedRoutines = list.reservedRecords = list.reservedCalls = 0;
+    }
 
     /// <summary>
     /// Starts <paramref name="steps"/> with a record taken from a pool, so starting it again and
@@ -126,7 +189,13 @@ public sealed class RoutineScheduler
             world.Log.Warning($"Routine '{name ?? steps.GetType().Name}' could not start: '{owner.host?.Path}' is inactive or destroyed.");
             return false;
         }
-        Routine r = freeRecords.Count > 0 ? freeRecords.Pop() : new Routine(owner, steps, name);
+        Routine r;
+        if (freeRecords.Count > 0) r = freeRecords.Pop();
+        else
+        {
+            r = new Routine(owner, steps, name);
+            recordsMade++;
+        }
         r.owner = owner;
         r.steps = steps;
         r.name = name;
@@ -145,7 +214,13 @@ public sealed class RoutineScheduler
 
     internal void StartDelayedCall(Component owner, string? name, double seconds, Action call)
     {
-        DelayedCall steps = freeCalls.Count > 0 ? freeCalls.Pop() : new DelayedCall(this);
+        DelayedCall steps;
+        if (freeCalls.Count > 0) steps = freeCalls.Pop();
+        else
+        {
+            steps = new DelayedCall(this);
+            callsMade++;
+        }
         steps.Arm(seconds, call);
         if (!StartPooled(owner, steps, name)) Recycle(steps);
     }

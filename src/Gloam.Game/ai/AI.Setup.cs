@@ -19,8 +19,17 @@ public sealed partial class AI
 
     // ---- lifecycle ----
 
-    // The NPC debug view reads every NPC of the world; it sits idle until it is shown.
-    protected override void OnCreated() => AiDebugView.For(World);
+    // Routines of their own steps an NPC may run at once besides the fight's: footsteps, model yaw,
+    // the watch or patrol, a waypoint check and a retreat or jump.
+    private const int HomeRoutinesAtOnce = 5;
+
+    protected override void OnCreated()
+    {
+        // The NPC debug view reads every NPC of the world; it sits idle until it is shown.
+        AiDebugView.For(World);
+        // Made with the NPC, so its first fight and first hit find their routine records ready.
+        ReserveRoutines(Ai.AttackRoutine.StepsAtOnce, Ai.AttackRoutine.DelayedCallsAtOnce + HitReactions.DelayedCallsAtOnce, HomeRoutinesAtOnce);
+    }
 
     protected override void OnEnabled() => Activation.EnableSetup();
 

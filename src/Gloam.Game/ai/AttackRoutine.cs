@@ -22,6 +22,10 @@ internal sealed class AttackRoutine
     public const float RetreatSampleRadius = 3f;
     /// <summary>Nothing is attacked in the first second after the level loads.</summary>
     public const float LevelLoadGrace = 1f;
+    /// <summary>The routines of reusable steps a fight runs at once: the pursuit, a turn and a shot.</summary>
+    public const int StepsAtOnce = 3;
+    /// <summary>The fight's delayed calls pending at once: the drop to the short range.</summary>
+    public const int DelayedCallsAtOnce = 1;
 
     private readonly AI ai;
     private readonly List<ShootSteps> shots = new(1);
@@ -34,6 +38,9 @@ internal sealed class AttackRoutine
         this.ai = ai;
         pursuit = new PursuitSteps(this);
         dropToShortRange = () => ai.shootRange = ai.NewSRange;
+        // A shot and a turn made with the NPC: its first strike and turn allocate nothing.
+        shots.Add(new ShootSteps { Ai = ai });
+        turns.Add(new RotateSteps { Ai = ai });
     }
 
     /// <summary>
@@ -316,7 +323,7 @@ internal sealed class AttackRoutine
         return MathF.Acos(cos) * (180f / MathF.PI);
     }
 
-    /// <summary>A set of steps not running now, from <paramref name="pool"/> or made and kept there.</summary>
+    /// <summary>A set of steps not running now, from <paramref name="pool"/> or, when every one made with the NPC is running, made and kept there.</summary>
     private T FreeSteps<T>(List<T> pool) where T : AttackSteps, new()
     {
         for (int i = 0; i < pool.Count; i++)

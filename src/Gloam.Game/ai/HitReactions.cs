@@ -10,6 +10,8 @@ namespace Gloam.Game.Ai;
 internal sealed class HitReactions
 {
     public const float ShootRangeRecoverTime = 1f;
+    /// <summary>The delayed calls a hit leaves pending at once: the recovery and the end of the short reach.</summary>
+    public const int DelayedCallsAtOnce = 2;
 
     private readonly AI ai;
     private readonly Action recover;

@@ -27,11 +27,23 @@ public sealed class ObjectPool : Component
 
     // Per entry, the copies in the order they were last handed out: the front is the oldest.
     private readonly List<List<SceneObject?>> copies = new();
+    private readonly List<IPoolReady> readying = new();
     private bool built;
+    private bool ready;
 
     protected override void OnCreated() => Build();
 
     protected override void OnEnabled() => Instance.RegisterIfEmpty(this);
+
+    // By now the level this pool came with is loaded: its copies can ready themselves for it.
+    protected override void OnFirstEnabled()
+    {
+        Build();
+        ready = true;
+        foreach (List<SceneObject?> list in copies)
+            foreach (SceneObject? o in list)
+                if (o.Alive()) Ready(o);
+    }
 
     /// <summary>How many copies entry <paramref name="entry"/> keeps alive now (destroyed ones not counted).</summary>
     public int CountAlive(int entry)
@@ -138,11 +150,19 @@ public sealed class ObjectPool : Component
         }
     }
 
+    private void Ready(SceneObject copy)
+    {
+        copy.GetComponentsInChildren(readying, includeInactive: true);
+        foreach (IPoolReady r in readying) r.ReadyInPool(this);
+        readying.Clear();
+    }
+
     private SceneObject MakeCopy(ObjectTemplate template, int entry)
     {
         SceneObject o = World.Instantiate(template, Host.Position, Host.Rotation, Host);
         o.Name = template.Name + "_" + entry;
         o.SetActive(false);
+        if (ready) Ready(o);
         return o;
     }
 }

@@ -10,9 +10,11 @@ namespace Gloam.Kit.Fx;
 /// A spent shell thrown from a weapon: it tumbles, comes to rest, and returns to its pool. The
 /// weapon fills the fields and calls <see cref="InitializeShell"/> each time the pool hands the
 /// shell out; the shell then lives the weapon's shellDuration seconds, clinks on the first thing it
-/// strikes other than the player, and goes back to the pool inactive.
+/// strikes other than the player, and goes back to the pool inactive. While the level loads, a
+/// pooled shell already tells the physics to ignore the level's player, so its first throw adds
+/// nothing to the physics' tables or its own lists.
 /// </summary>
-public sealed class ShellEjector : Component
+public sealed class ShellEjector : Component, IPoolReady
 {
     public SceneObject? playerObj;
     public bool dzAiming;
@@ -57,10 +59,18 @@ public sealed class ShellEjector : Component
             Vector3 spin = new(up * spinScale * random.Range(0.75f, 1.25f), side * spinScale * random.Range(-1f, 1f), 0f);
             rigidbody.AngularVelocity = Vector3.Transform(spin, Host.Rotation);
         }
-        IgnorePlayer();
+        SceneObject? body = playerObj ?? playerRigidbody?.Host;
+        if (body != null) IgnorePlayer(body);
         returnAt = w.Time.NowPrecise + Math.Max(0f, duration);
         live = true;
         clinked = false;
+    }
+
+    /// <summary>Ignores the level's player (the one tagged Player) ahead of the first throw.</summary>
+    public void ReadyInPool(ObjectPool pool)
+    {
+        SceneObject? body = playerObj ?? playerRigidbody?.Host ?? pool.World.FindWithTag("Player");
+        if (body != null) IgnorePlayer(body);
     }
 
     protected override void OnUpdate()
@@ -89,10 +99,8 @@ public sealed class ShellEjector : Component
         else Host.SetActive(false);
     }
 
-    private void IgnorePlayer()
+    private void IgnorePlayer(SceneObject body)
     {
-        SceneObject? body = playerObj ?? playerRigidbody?.Host;
-        if (body == null) return;
         ownColliders.Clear();
         Host.GetComponentsInChildren(ownColliders, true);
         playerColliders.Clear();

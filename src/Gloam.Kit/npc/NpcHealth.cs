@@ -63,7 +63,13 @@ public sealed class NpcHealth : Component
 
     public bool IsDead => hitPoints <= 0f;
 
-    protected override void OnCreated() => initialHitPoints = hitPoints;
+    protected override void OnCreated()
+    {
+        initialHitPoints = hitPoints;
+        // The hit cooldown and a ragdoll push, ready before the first hit.
+        hitCooldownCall = EndHitCooldown;
+        ReserveRoutines(steps: 0, delayedCalls: 1, others: 1);
+    }
 
     /// <summary>
     /// The health operation. <paramref name="attacker"/> is the player's weapon object or the

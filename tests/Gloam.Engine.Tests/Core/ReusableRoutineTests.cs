@@ -45,6 +45,29 @@ public class ReusableRoutineTests
         }
     }
 
+    // Reserves one routine of steps, two delayed calls and one routine of its own when it is made.
+    private sealed class Reserving : Component
+    {
+        public readonly TwoWaits steps = new();
+        public readonly Action fired;
+        public bool reserve = true;
+        public int firedCount;
+
+        public Reserving() => fired = () => firedCount++;
+
+        protected internal override void OnCreated()
+        {
+            if (reserve) ReserveRoutines(steps: 1, delayedCalls: 2, others: 1);
+        }
+
+        public void Fight()
+        {
+            StartRoutine("two", steps);
+            StartDelayedCall("first", 0.1, fired);
+            StartDelayedCall("second", 0.2, fired);
+        }
+    }
+
     private static (World, Host) Make()
     {
         var w = new World(3);
@@ -123,6 +146,58 @@ public class ReusableRoutineTests
             w.Step(0.1f);
             Assert.Equal(new[] { "after@3" }, h.log);
         }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_component_that_reserves_its_routines_when_made_runs_its_first_ones_without_allocating(bool reserve)
+    {
+        // One fresh world: its scheduler has made no records or calls yet, and nothing in it has run a routine.
+        long FirstFight()
+        {
+            using var w = new World(3);
+            SceneObject o = w.CreateObject("Host");
+            o.SetActive(false);
+            Reserving r = o.AddComponent<Reserving>();
+            r.reserve = reserve;
+            o.SetActive(true);
+            w.Step(0.1f);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            r.Fight();
+            for (int i = 0; i < 4; i++) w.Step(0.1f);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal((2, false), (r.firedCount, r.steps.IsRunning));
+            return allocated;
+        }
+
+        FirstFight();   // the code compiled and its types loaded first
+        long bytes = FirstFight();
+        if (reserve) Assert.Equal(0, bytes);
+        else Assert.True(bytes > 0, "made on first use, the owner's list, records and calls allocate");
+    }
+
+    [Fact]
+    public void A_destroyed_component_gives_its_reservation_back_and_the_next_ones_reuse_what_it_left()
+    {
+        using var w = new World(3);
+        List<SceneObject> Crowd() => Enumerable.Range(0, 10).Select(i =>
+        {
+            SceneObject o = w.CreateObject("Npc" + i);
+            o.AddComponent<Reserving>();
+            return o;
+        }).ToList();
+
+        List<SceneObject> first = Crowd();
+        w.Step(0.1f);
+        (int Records, int Calls) made = w.Routines.PoolsMade;
+        Assert.Equal((30, 20), made);
+
+        foreach (SceneObject o in first) w.Destroy(o);
+        w.Step(0.1f);
+        Crowd();
+        w.Step(0.1f);
+        Assert.Equal(made, w.Routines.PoolsMade);   // a crowd that keeps respawning does not keep growing the pools
     }
 
     [Fact]

@@ -36,4 +36,27 @@ public sealed class AttackRoutineTests
         Assert.True(Vector3.Dot(ai.Host.Forward, -Vector3.UnitZ) > 0.99f, $"facing {ai.Host.Forward}");
         Assert.True(ai.Weapon().lastFireTime > 0f);
     }
+
+    [Fact]
+    public void An_npcs_first_fight_turn_and_strike_allocate_nothing()
+    {
+        // In a fresh scene each time: the NPC has never fought.
+        long FirstFight()
+        {
+            using var s = new AiScene();
+            s.PlacePlayer(new Vector3(0f, 0f, -4f));
+            AI ai = s.Hostile(a => a.Host.GetComponent<NpcWeapon>()!.spread = 0f);
+            s.Seconds(AiScene.Activation);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            ai.heardPlayer = true;
+            ai.timeout = s.World.Time.Now + 6f;
+            s.Seconds(BehaviourScene.Settled + 2f);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(ai.Weapon().lastFireTime > 0f);
+            return allocated;
+        }
+
+        FirstFight();   // the code compiled and its types loaded first
+        Assert.Equal(0, FirstFight());
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gloam.Game.Ai;
+using Gloam.Kit.Npc;
 
 namespace Gloam.Game.Tests.Ai;
 
@@ -29,5 +30,28 @@ public sealed class HitReactionsTests
         Assert.Equal((15f, 15f), (ai.shootRange, ai.NewSRange));
         s.Seconds(1.05f);
         Assert.Equal((15f, 2f), (ai.shootRange, ai.NewSRange));
+    }
+
+    [Fact]
+    public void An_npcs_first_hit_its_cooldown_and_its_recovery_allocate_nothing()
+    {
+        // In a fresh scene each time: nothing in it has been hit before.
+        long FirstHit()
+        {
+            using var s = new AiScene();
+            AI ai = s.StillNpc(Vector3.Zero, hitPoints: 1000f, configure: a => a.waitTime = 0.3f);
+            NpcHealth health = ai.Host.GetComponent<NpcHealth>()!;
+            health.waitTime = 0.5f;
+            s.Kit.Steps(10);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            health.ApplyDamage(10f, Vector3.Zero, new Vector3(0f, 0f, -5f), null, isPlayer: false, isExplosion: false, null, 0f);
+            s.Seconds(1.5f);   // the recovery at 0.3 s, the cooldown at 0.5 s, the end of the short reach a second later
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(health.EnableHit && !ai.agent!.IsStopped && ai.shootRange == ai.shootRangebackup);
+            return allocated;
+        }
+
+        FirstHit();   // the code compiled and its types loaded first
+        Assert.Equal(0, FirstHit());
     }
 }

@@ -103,8 +103,11 @@ internal sealed class RenderSuite : IArgumentSuite
 
 /// <summary>
 /// The shipped scenes in the window, uncapped at the default quality level: frames per second
-/// after the first second, the time to the first drawn frame and the longest frame, medians of
-/// three runs each (<c>-- render-scenes</c>, under a display).
+/// after the first second and the time to the first drawn frame, medians of three runs each; and
+/// the level change into each scene from the one before it in the build list (the last one's for
+/// the first), from the load's start to the end of the new level's first frame, in a fresh program
+/// each time, so the first visit's costs are in it (<c>-- render-scenes</c>, under a display;
+/// "quick" runs one round).
 /// </summary>
 [Suite("render-scenes")]
 internal sealed class RenderScenesSuite : IArgumentSuite
@@ -118,21 +121,29 @@ internal sealed class RenderScenesSuite : IArgumentSuite
         string content = KitSuite.FindContent();
         string build = File.ReadAllText(Path.Combine(content, "build.json"));
         int open = build.IndexOf('[', StringComparison.Ordinal), close = build.IndexOf(']', StringComparison.Ordinal);
-        foreach (string quoted in build[(open + 1)..close].Split(','))
+        List<string> scenes = build[(open + 1)..close].Split(',').Select(q => q.Trim().Trim('"')).Where(n => n.Length > 0).ToList();
+        double worst = 0;
+        string worstScene = "";
+        for (int i = 0; i < scenes.Count; i++)
         {
-            string scene = quoted.Trim().Trim('"');
-            if (scene.Length == 0) continue;
+            string scene = scenes[i], before = scenes[(i + scenes.Count - 1) % scenes.Count];
             var fps = new List<double>();
             var first = new List<double>();
+            var change = new List<double>();
             for (int r = 0; r < rounds; r++)
             {
                 string text = Programs.Gloam("--scene", scene, "--seconds", "4", "--consent", "granted", "--measure");
                 fps.Add(Programs.Figure(text, "fps"));
                 first.Add(Programs.Figure(text, "first_frame_s"));
+                change.Add(Programs.Figure(Programs.Gloam("--scene", before, "--change-to", scene, "--seconds", "2.5", "--consent", "granted", "--measure"), "level_change_ms"));
             }
+            double changed = RenderSuite.Median(change);
             output.WriteLine(FormattableString.Invariant($"render.scene_fps_{scene} {RenderSuite.Median(fps):0.0} fps"));
             output.WriteLine(FormattableString.Invariant($"render.first_frame_s_{scene} {RenderSuite.Median(first):0.000} s"));
+            output.WriteLine(FormattableString.Invariant($"render.level_change_ms_{scene} {changed:0.0} ms (from {before})"));
+            if (changed > worst) (worst, worstScene) = (changed, scene);
         }
+        output.WriteLine(FormattableString.Invariant($"render.level_change_ms_max {worst:0.0} ms ({worstScene})"));
     }
 }
 

@@ -47,10 +47,12 @@ internal sealed class GameHost
     private volatile string stopSignal = "";
     private string lastScene = "";
     private World? running;
+    private string? changeTo;
 
     public GameHost(ProgramOptions options, InputScript? script = null)
     {
         this.options = options;
+        changeTo = options.ChangeTo;
         if (script != null) player = new InputScriptPlayer(script);
     }
 
@@ -249,6 +251,7 @@ internal sealed class GameHost
                 }
                 recorder?.Add(NextFrame, devices);
                 PollWatcher();
+                ChangeSceneWhenDue(world);
                 world.Step(dt);
                 renderer.Draw(world);
                 frames++;
@@ -258,6 +261,14 @@ internal sealed class GameHost
         }
         LogEnd(world, world.GetOrAddModule<Device>().QuitRequested ? "the game quit" : pilot != null && pilot.Outcome != AutoplayOutcome.Playing ? "the automatic player's end" : "its last frame");
         return pilot == null ? 0 : AutoplayExit(pilot);
+    }
+
+    /// <summary>--change-to: one second into the run the scene is asked for as an exit asks, to load at the frame's end.</summary>
+    private void ChangeSceneWhenDue(World world)
+    {
+        if (changeTo == null || world.Time.RealNowPrecise < 1.0) return;
+        world.Scenes.LoadScene(changeTo);
+        changeTo = null;
     }
 
     /// <summary>0 at the exit, or at the end of the game for a run started in the splash or the menu; 3, with the report on the error stream, when stuck, dead or out of time.</summary>
@@ -292,6 +303,15 @@ internal sealed class GameHost
 
         var input = new RaylibInput();
         string end = "its last frame";
+        Action<float>? onProgress = null;
+        Action<SceneManager>? onLoaded = null;
+        if (meter != null)
+        {
+            onProgress = f => { if (f <= 0f) meter.LoadStarted(); };
+            onLoaded = _ => meter.LevelLoaded();
+            world.Scenes.LoadProgress += onProgress;
+            world.Scenes.SceneLoaded += onLoaded;
+        }
         {
             using RaylibRenderer renderer = this.renderer ?? new RaylibRenderer(Path.Combine(ContentFolder, "fonts", "DejaVuSans.ttf")) { ShowUI = !options.NoHud };
             using var loadingFrames = new LoadingFrames(world, Path.Combine(ContentFolder, "fonts", "DejaVuSans.ttf"));
@@ -310,6 +330,7 @@ internal sealed class GameHost
                 devices.ApplyTo(world.Input);
                 HandleHotKeys(world, renderer);
                 PollWatcher();
+                ChangeSceneWhenDue(world);
                 world.Step(dt);
                 // The game's target frame rate caps the window; unset, the display's rate does.
                 int cap = quality.TargetFrameRate > 0 ? quality.TargetFrameRate : displayRate;
@@ -325,6 +346,8 @@ internal sealed class GameHost
             if (Raylib.WindowShouldClose()) end = "the window was closed";
             else if (world.GetOrAddModule<Device>().QuitRequested) end = "the game quit";
         }
+        if (onProgress != null) world.Scenes.LoadProgress -= onProgress;
+        if (onLoaded != null) world.Scenes.SceneLoaded -= onLoaded;
         AudioDevice.Close(world);
         Raylib.CloseWindow();
         meter?.Write(Console.Out);

@@ -26,6 +26,8 @@ internal sealed class ProgramOptions
           --measure          run the window uncapped and print, after the last frame, the frames per
                              second after the first second, the time to the first drawn frame and
                              the longest frame after it
+          --change-to NAME   one second into the run, change to this scene as a level's exit does
+                             (with --measure, the change's time is printed too)
           --no-hud           leave the UI out of the picture
           --debug VIEW       show a debug view from the start: nav, ai or physics (repeatable)
           --validate         check every scene and template of the content folder (warnings pass)
@@ -51,6 +53,8 @@ internal sealed class ProgramOptions
 
     /// <summary>The scene to start in; empty means the first scene of the build list.</summary>
     public string? Scene { get; private set; }
+    /// <summary>The scene to change to one second into the run (--change-to).</summary>
+    public string? ChangeTo { get; private set; }
     public bool Headless { get; private set; }
     public int? Frames { get; private set; }
     public double? Seconds { get; private set; }
@@ -98,14 +102,15 @@ internal sealed class ProgramOptions
                 case "--print-state": o.PrintState = true; break;
                 case "--measure": o.Measure = true; break;
                 case "--help" or "-h": o.Help = true; break;
-                case "--scene":
+                case "--scene" or "--change-to":
                     if (!Value(args, ref i, a, out string? scene, out error)) return null;
                     if (!AssetLibrary.IsSafeName(scene) || scene!.Contains('/', StringComparison.Ordinal))
                     {
-                        error = $"--scene: {FaultText.Name(scene)} is not a scene name";
+                        error = $"{a}: {FaultText.Name(scene)} is not a scene name";
                         return null;
                     }
-                    o.Scene = scene;
+                    if (a == "--scene") o.Scene = scene;
+                    else o.ChangeTo = scene;
                     break;
                 case "--content":
                     if (!Value(args, ref i, a, out string? content, out error)) return null;

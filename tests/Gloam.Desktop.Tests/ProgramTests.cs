@@ -14,6 +14,7 @@ public class ProgramTests
     [InlineData(new[] { "--fullscreen" }, "unknown option '--fullscreen'")]
     [InlineData(new[] { "--scene", "kit\ntest" }, "--scene: 'kit\\ntest' is not a scene name")]
     [InlineData(new[] { "--scene", "\u0000" }, "--scene: '\\u0000' is not a scene name")]
+    [InlineData(new[] { "--change-to", "../menu" }, "--change-to: '../menu' is not a scene name")]
     [InlineData(new[] { "--seed", "1\r\nerror: forged" }, "--seed: expected a whole number, got '1\\r\\nerror: forged'")]
     [InlineData(new[] { "--screenshot", "shot\u0000.png" }, "--screenshot: expected a file path, got 'shot\\u0000.png'")]
     [InlineData(new[] { "--screenshot", "" }, "--screenshot: expected a file path, got ''")]
@@ -34,11 +35,11 @@ public class ProgramTests
     {
         ProgramOptions? o = ProgramOptions.Parse(
             ["--scene", "level1", "--headless", "--frames", "10", "--seconds", "2.5", "--fixed-dt", "0.02", "--seed", "-7", "--screenshot", "a b.png", "--no-hud",
-             "--debug", "nav", "--debug", "physics", "--debug", "nav", "--input", "walk.txt", "--record", "session.txt", "--print-state"], out string? error);
+             "--debug", "nav", "--debug", "physics", "--debug", "nav", "--input", "walk.txt", "--record", "session.txt", "--print-state", "--change-to", "level2"], out string? error);
         Assert.Null(error);
         Assert.NotNull(o);
         Assert.Equal(("level1", true, 10, 2.5, 0.02f, -7, "a b.png", true), (o.Scene, o.Headless, o.Frames, o.Seconds, o.FixedDt, o.Seed, o.Screenshot, o.NoHud));
-        Assert.Equal(("walk.txt", "session.txt", true), (o.Input, o.Record, o.PrintState));
+        Assert.Equal(("walk.txt", "session.txt", true, "level2"), (o.Input, o.Record, o.PrintState, o.ChangeTo));
         Assert.Equal(["nav", "physics"], o.DebugViews);
     }
 
@@ -53,6 +54,7 @@ public class ProgramTests
     [InlineData(new[] { "--frames", "1" }, 1, "No window can be opened: DISPLAY is not set. Run it under a virtual display with xvfb-run")]
     [InlineData(new[] { "--frames", "1" }, 1, "or without a window with --headless --frames N.")]
     [InlineData(new[] { "--headless", "--frames", "3" }, 0, "The run ends: its last frame.")]
+    [InlineData(new[] { "--headless", "--scene", "menu", "--change-to", "default", "--seconds", "1.5", "--fixed-dt", "0.05" }, 0, "Scene 'default' loaded.")]
     public async Task The_program_exits_with_its_documented_codes(string[] args, int exitCode, string printed)
     {
         ProgramRun.Result r = await ProgramRun.RunAsync(args, new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" });

@@ -5,8 +5,9 @@ namespace Gloam.Desktop.Rendering;
 
 /// <summary>
 /// The window's own figures for --measure: frames per second counted after the first second, the
-/// time from the process's start to the first drawn frame, and the longest frame after the first
-/// (a level change shows there).
+/// time from the process's start to the first drawn frame, the longest frame after the first
+/// (a level change shows there), and the longest level change: from the load's start to the end of
+/// the new level's first frame (its first step, drawn and shown).
 /// </summary>
 internal sealed class FrameMeter
 {
@@ -18,6 +19,22 @@ internal sealed class FrameMeter
     private double countFrom = -1;
     private long frames;
     private long framesAtCount;
+    private double changeFrom = -1;
+    private int framesSinceLoaded = -1;
+    private double longestChange = -1;
+
+    /// <summary>A level's load has begun (at the end of a frame's step).</summary>
+    public void LoadStarted()
+    {
+        changeFrom = clock.Elapsed.TotalSeconds;
+        framesSinceLoaded = -1;
+    }
+
+    /// <summary>The level is in; the frame under way draws it, and the next one is its first.</summary>
+    public void LevelLoaded()
+    {
+        if (changeFrom >= 0) framesSinceLoaded = 0;
+    }
 
     /// <summary>Called after each frame is shown.</summary>
     public void FrameShown()
@@ -31,6 +48,12 @@ internal sealed class FrameMeter
         }
         else longest = Math.Max(longest, now - last);
         if (framesAtCount == 0 && now >= countFrom) framesAtCount = frames;
+        if (framesSinceLoaded >= 0 && ++framesSinceLoaded == 2)
+        {
+            longestChange = Math.Max(longestChange, now - changeFrom);
+            changeFrom = -1;
+            framesSinceLoaded = -1;
+        }
         last = now;
     }
 
@@ -42,5 +65,6 @@ internal sealed class FrameMeter
         output.WriteLine(string.Create(c, $"fps {fps:0.0}"));
         output.WriteLine(string.Create(c, $"first_frame_s {firstFrame:0.000}"));
         output.WriteLine(string.Create(c, $"frame_max_ms {longest * 1000:0.0}"));
+        if (longestChange >= 0) output.WriteLine(string.Create(c, $"level_change_ms {longestChange * 1000:0.0}"));
     }
 }

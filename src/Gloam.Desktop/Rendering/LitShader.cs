@@ -10,7 +10,9 @@ namespace Gloam.Desktop.Rendering;
 /// emission (already in linear light) and its texture repeat; the rest is set once per frame
 /// (ambient, fog, grade, shadows) or once per batch (up to eight lights, the texture). Per pixel it
 /// does Lambert from those lights, two soft shadow maps, fog, the sRGB encoding and the grade, and
-/// nothing that is the same for a whole surface. Positions arrive already in renderer space.
+/// nothing that is the same for a whole surface or linear across a face: the lights are ordered by
+/// kind so each loop does only its kind's work, and the shadow maps' positions come from the
+/// corners. Positions arrive already in renderer space.
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
@@ -33,11 +35,16 @@ internal sealed class LitShader : IDisposable
         layout(location = 14) in vec4 iAlbedo;
         layout(location = 15) in vec4 iEmission;
         uniform mat4 viewProj;
+        uniform mat4 shadowVP0;
+        uniform mat4 shadowVP1;
+        invariant gl_Position;
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec2 fragUV;
         flat out vec4 fragAlbedo;
         flat out vec3 fragEmission;
+        out vec4 shadowClip0;
+        out vec4 shadowClip1;
         void main()
         {
             mat4 model = mat4(iModel0, iModel1, iModel2, iModel3);
@@ -55,6 +62,14 @@ internal sealed class LitShader : IDisposable
                 fragUV = uv * iEmission.w;
             }
             fragPosition = world.xyz;
+            // Where the point falls in each shadow map, pushed out along the normal so a surface
+            // does not shadow itself: linear across a face, so worked per corner, not per pixel.
+        #ifdef SHADOW0
+            shadowClip0 = shadowVP0 * vec4(world.xyz + normalize(fragNormal) * 0.03, 1.0);
+        #endif
+        #ifdef SHADOW1
+            shadowClip1 = shadowVP1 * vec4(world.xyz + normalize(fragNormal) * 0.02, 1.0);
+        #endif
             fragAlbedo = iAlbedo;
             fragEmission = iEmission.rgb;
             gl_Position = viewProj * world;
@@ -77,12 +92,14 @@ internal sealed class LitShader : IDisposable
         uniform vec3 fogColor;
         uniform float fogDensity;
         uniform vec3 viewPos;
+        // The lights come ordered by kind: directional up to lightEnds.x, spots up to lightEnds.y,
+        // points up to lightCount, so each loop does only its kind's work.
         uniform int lightCount;
-        uniform int lightType[MAX_LIGHTS];
+        uniform ivec2 lightEnds;
         uniform vec3 lightPos[MAX_LIGHTS];
         uniform vec3 lightDir[MAX_LIGHTS];
         uniform vec3 lightColor[MAX_LIGHTS];
-        uniform float lightRange[MAX_LIGHTS];
+        uniform float lightReach[MAX_LIGHTS];
         uniform vec2 lightCone[MAX_LIGHTS];
         uniform int shadowSlot0;
         uniform int shadowSlot1;
@@ -90,8 +107,8 @@ internal sealed class LitShader : IDisposable
         uniform sampler2D shadowMap1;
         uniform vec3 shadowParams0;
         uniform vec3 shadowParams1;
-        uniform mat4 shadowVP0;
-        uniform mat4 shadowVP1;
+        in vec4 shadowClip0;
+        in vec4 shadowClip1;
         uniform int grading;
         uniform vec3 gradeTint;
         uniform vec3 gradeLift;
@@ -100,11 +117,15 @@ internal sealed class LitShader : IDisposable
         uniform vec3 film;
         out vec4 finalColor;
 
-        float falloff(float d, float range)
+        // A point or spot light's reach and its direction from the point, from the squared
+        // distance alone (reach: one over the squared range): no root, no branch.
+        float falloff(int i, out vec3 l)
         {
-            if (range <= 0.0 || d >= range) return 0.0;
-            float r2 = (d / range) * (d / range);
-            float w = 1.0 - r2 * r2;
+            vec3 toLight = lightPos[i] - fragPosition;
+            float d2 = dot(toLight, toLight);
+            l = toLight * inversesqrt(max(d2, 1e-8));
+            float r2 = d2 * lightReach[i];
+            float w = max(1.0 - r2 * r2, 0.0);
             return w * w / (1.0 + 25.0 * r2);
         }
 
@@ -153,46 +174,47 @@ internal sealed class LitShader : IDisposable
                 vec3 light = ambient * (0.8 + 0.2 * n.y);
                 // Each map is looked up once per pixel, before the lights, and only in the programs
                 // made with it: a software rasteriser works every branch of a pixel's code, taken or not.
-                // The point is pushed out along the normal so a surface does not shadow itself.
         #ifdef SHADOW0
-                float shade0 = lit(shadowMap0, shadowVP0 * vec4(fragPosition + n * 0.03, 1.0), shadowParams0);
+                float shade0 = lit(shadowMap0, shadowClip0, shadowParams0);
         #endif
         #ifdef SHADOW1
-                float shade1 = lit(shadowMap1, shadowVP1 * vec4(fragPosition + n * 0.02, 1.0), shadowParams1);
+                float shade1 = lit(shadowMap1, shadowClip1, shadowParams1);
         #endif
-                for (int i = 0; i < MAX_LIGHTS; i++)
+                // The main light's map belongs to a directional light, the torch's to a spot.
+                for (int i = 0; i < lightEnds.x; i++)
                 {
-                    if (i >= lightCount) break;
-                    vec3 l;
-                    float k = 1.0;
-                    if (lightType[i] == 1)
-                    {
-                        l = -lightDir[i];
-                    }
-                    else
-                    {
-                        vec3 toLight = lightPos[i] - fragPosition;
-                        float d = length(toLight);
-                        l = toLight / max(d, 1e-4);
-                        k = falloff(d, lightRange[i]);
-                        if (lightType[i] == 0) k *= smoothstep(lightCone[i].x, lightCone[i].y, dot(-l, lightDir[i]));
-                    }
-                    float ndl = max(dot(n, l), 0.0);
+                    float k = max(dot(n, -lightDir[i]), 0.0);
         #ifdef SHADOW0
                     if (i == shadowSlot0) k *= shade0;
         #endif
+                    light += lightColor[i] * k;
+                }
+                for (int i = lightEnds.x; i < lightEnds.y; i++)
+                {
+                    vec3 l;
+                    float k = falloff(i, l);
+                    // The cone's smooth edge, its scale and offset set per light.
+                    float c = clamp(dot(-l, lightDir[i]) * lightCone[i].x + lightCone[i].y, 0.0, 1.0);
+                    k *= c * c * (3.0 - 2.0 * c) * max(dot(n, l), 0.0);
         #ifdef SHADOW1
                     if (i == shadowSlot1) k *= shade1;
         #endif
-                    light += lightColor[i] * (k * ndl);
+                    light += lightColor[i] * k;
+                }
+                for (int i = lightEnds.y; i < lightCount; i++)
+                {
+                    vec3 l;
+                    float k = falloff(i, l);
+                    light += lightColor[i] * (k * max(dot(n, l), 0.0));
                 }
                 color = base * light;
             }
             color += fragEmission;
             if (fogDensity > 0.0)
             {
-                float f = fogDensity * length(viewPos - fragPosition);
-                color = mix(fogColor, color, exp(-f * f));
+                // fogDensity is set squared: the fog needs the squared distance only.
+                vec3 v = viewPos - fragPosition;
+                color = mix(fogColor, color, exp(-fogDensity * dot(v, v)));
             }
             vec3 c = pow(max(color, vec3(0.0)), vec3(1.0 / 2.2));
             if (grading != 0)
@@ -227,9 +249,11 @@ internal sealed class LitShader : IDisposable
         layout(location = 12) in vec4 iModel2;
         layout(location = 13) in vec4 iModel3;
         uniform mat4 viewProj;
+        invariant gl_Position;
         void main()
         {
-            gl_Position = viewProj * (mat4(iModel0, iModel1, iModel2, iModel3) * vec4(vertexPosition, 1.0));
+            vec4 world = mat4(iModel0, iModel1, iModel2, iModel3) * vec4(vertexPosition, 1.0);
+            gl_Position = viewProj * world;
         }
         """;
 
@@ -240,16 +264,19 @@ internal sealed class LitShader : IDisposable
         """;
 
     private readonly int unlitLoc, texturedLoc, uvDriftLoc, detailLoc, ambientLoc, fogColorLoc, fogDensityLoc, viewPosLoc, viewProjLoc;
-    private readonly int lightCountLoc, lightTypeLoc, lightPosLoc, lightDirLoc, lightColorLoc, lightRangeLoc, lightConeLoc;
+    private readonly int lightCountLoc, lightEndsLoc, lightPosLoc, lightDirLoc, lightColorLoc, lightReachLoc, lightConeLoc;
     private readonly int shadowSlot0Loc, shadowSlot1Loc, shadowMap0Loc, shadowMap1Loc, shadowParams0Loc, shadowParams1Loc, shadowVP0Loc, shadowVP1Loc;
     private readonly int gradingLoc, gradeTintLoc, gradeLiftLoc, gradeShapeLoc, screenLoc, filmLoc;
     private readonly int depthViewProjLoc;
-    private readonly int[] types = new int[RenderQueue.MaxLightsPerObject];
     private readonly Vector3[] positions = new Vector3[RenderQueue.MaxLightsPerObject];
     private readonly Vector3[] directions = new Vector3[RenderQueue.MaxLightsPerObject];
     private readonly Vector3[] colors = new Vector3[RenderQueue.MaxLightsPerObject];
-    private readonly float[] ranges = new float[RenderQueue.MaxLightsPerObject];
+    private readonly float[] reaches = new float[RenderQueue.MaxLightsPerObject];
     private readonly Vector2[] cones = new Vector2[RenderQueue.MaxLightsPerObject];
+
+    /// <summary>The vertex source with the shadow maps of <paramref name="maps"/>, as <see cref="Source"/>.</summary>
+    private static string VertexFor(int maps) =>
+        VertexSource.Replace("#version 330\n", "#version 330\n" + ((maps & 1) != 0 ? "#define SHADOW0 1\n" : "") + ((maps & 2) != 0 ? "#define SHADOW1 1\n" : ""), StringComparison.Ordinal);
 
     /// <summary>The fragment source with the shadow maps of <paramref name="maps"/> (bit 0: the main light's, bit 1: the torch's), gathering 2×2 texels at a time where the driver can.</summary>
     private static string Source(int maps, bool gather)
@@ -266,10 +293,10 @@ internal sealed class LitShader : IDisposable
         Gathers = tryGather && maps != 0;
         if (Gathers)
         {
-            Shader = Raylib.LoadShaderFromMemory(VertexSource, Source(maps, true));
+            Shader = Raylib.LoadShaderFromMemory(VertexFor(maps), Source(maps, true));
             Gathers = Raylib.IsShaderValid(Shader);
         }
-        if (!Gathers) Shader = Raylib.LoadShaderFromMemory(VertexSource, Source(maps, false));
+        if (!Gathers) Shader = Raylib.LoadShaderFromMemory(VertexFor(maps), Source(maps, false));
         Depth = Raylib.LoadShaderFromMemory(DepthVertexSource, DepthFragmentSource);
         Valid = Raylib.IsShaderValid(Shader) && Raylib.IsShaderValid(Depth);
         unlitLoc = Loc("unlit");
@@ -282,11 +309,11 @@ internal sealed class LitShader : IDisposable
         viewPosLoc = Loc("viewPos");
         viewProjLoc = Loc("viewProj");
         lightCountLoc = Loc("lightCount");
-        lightTypeLoc = Loc("lightType");
+        lightEndsLoc = Loc("lightEnds");
         lightPosLoc = Loc("lightPos");
         lightDirLoc = Loc("lightDir");
         lightColorLoc = Loc("lightColor");
-        lightRangeLoc = Loc("lightRange");
+        lightReachLoc = Loc("lightReach");
         lightConeLoc = Loc("lightCone");
         shadowSlot0Loc = Loc("shadowSlot0");
         shadowSlot1Loc = Loc("shadowSlot1");
@@ -338,7 +365,7 @@ internal sealed class LitShader : IDisposable
         Vec3(filmLoc, new Vector3(vignette, grain, seed));
         Vec3(ambientLoc, Linear(settings.ambient));
         Vec3(fogColorLoc, Linear(settings.fogColor));
-        Float(fogDensityLoc, settings.FogEnabled ? settings.fogDensity : 0f);
+        Float(fogDensityLoc, settings.FogEnabled ? settings.fogDensity * settings.fogDensity : 0f);
         Vec3(viewPosLoc, viewPosition);
         Rlgl.SetUniformMatrix(viewProjLoc, viewProj);
         Int(gradingLoc, grade ? 1 : 0);
@@ -357,13 +384,6 @@ internal sealed class LitShader : IDisposable
         Vec3(which == 0 ? shadowParams0Loc : shadowParams1Loc, parameters);
     }
 
-    /// <summary>Which of the batch's light slots each shadow map belongs to (-1: none of them).</summary>
-    public void SetShadowSlots(int slot0, int slot1)
-    {
-        Int(shadowSlot0Loc, slot0);
-        Int(shadowSlot1Loc, slot1);
-    }
-
     public void SetSurface(bool unlit, bool textured, Vector2 drift)
     {
         Int(unlitLoc, unlit ? 1 : 0);
@@ -371,28 +391,57 @@ internal sealed class LitShader : IDisposable
         Vec2(uvDriftLoc, drift);
     }
 
-    /// <summary>Uploads the chosen lights (indices into the queue's lights), colours in linear light.</summary>
-    public unsafe void SetLights(RenderQueue queue, ReadOnlySpan<int> chosen)
+    /// <summary>
+    /// Uploads the chosen lights (indices into the queue's lights), ordered by kind as the shader
+    /// loops over them, colours in linear light; and which of them the two shadow maps belong to
+    /// (queue indices, -1: none).
+    /// </summary>
+    public unsafe void SetLights(RenderQueue queue, ReadOnlySpan<int> chosen, int sunShadow, int torchShadow)
     {
         int n = Math.Min(chosen.Length, RenderQueue.MaxLightsPerObject);
+        int dirs = 0, spots = 0;
+        for (int i = 0; i < n; i++)
+        {
+            LightType t = queue.Lights[chosen[i]].Type;
+            if (t == LightType.Directional) dirs++;
+            else if (t == LightType.Spot) spots++;
+        }
+        int nextDir = 0, nextSpot = dirs, nextPoint = dirs + spots;
+        int slot0 = -1, slot1 = -1;
         for (int i = 0; i < n; i++)
         {
             LightDraw l = queue.Lights[chosen[i]];
-            types[i] = l.Type switch { LightType.Spot => 0, LightType.Directional => 1, _ => 2 };
-            positions[i] = RendererSpace.Point(l.Position);
-            directions[i] = RendererSpace.Point(l.Direction);
-            colors[i] = Linear(l.Radiance);
-            ranges[i] = l.Range;
-            cones[i] = new Vector2(l.CosOuter, l.CosInner);
+            int at = l.Type switch { LightType.Directional => nextDir++, LightType.Spot => nextSpot++, _ => nextPoint++ };
+            if (chosen[i] == sunShadow) slot0 = at;
+            if (chosen[i] == torchShadow) slot1 = at;
+            positions[at] = RendererSpace.Point(l.Position);
+            directions[at] = RendererSpace.Point(l.Direction);
+            colors[at] = l.Type == LightType.Directional || l.Range > 0f ? Linear(l.Radiance) : Vector3.Zero;
+            reaches[at] = Reach(l.Range);
+            cones[at] = Cone(l.CosOuter, l.CosInner);
         }
         Int(lightCountLoc, n);
+        Int(shadowSlot0Loc, slot0);
+        Int(shadowSlot1Loc, slot1);
+        int* ends = stackalloc int[2] { dirs, dirs + spots };
+        Rlgl.SetUniform(lightEndsLoc, ends, (int)ShaderUniformDataType.IVec2, 1);
         if (n == 0) return;
-        fixed (int* t = types) Rlgl.SetUniform(lightTypeLoc, t, (int)ShaderUniformDataType.Int, n);
         fixed (Vector3* p = positions) Rlgl.SetUniform(lightPosLoc, p, (int)ShaderUniformDataType.Vec3, n);
         fixed (Vector3* d = directions) Rlgl.SetUniform(lightDirLoc, d, (int)ShaderUniformDataType.Vec3, n);
         fixed (Vector3* c = colors) Rlgl.SetUniform(lightColorLoc, c, (int)ShaderUniformDataType.Vec3, n);
-        fixed (float* r = ranges) Rlgl.SetUniform(lightRangeLoc, r, (int)ShaderUniformDataType.Float, n);
+        fixed (float* r = reaches) Rlgl.SetUniform(lightReachLoc, r, (int)ShaderUniformDataType.Float, n);
         fixed (Vector2* k = cones) Rlgl.SetUniform(lightConeLoc, k, (int)ShaderUniformDataType.Vec2, n);
+    }
+
+    /// <summary>One over the squared range, as the shader's falloff takes it; a light of no range reaches nothing.</summary>
+    internal static float Reach(float range) => range > 0f ? 1f / (range * range) : 1e30f;
+
+    /// <summary>The spot cone's smooth edge from the outer to the inner cosine as a scale and an offset of the cosine; a cone of no softness is a hard edge.</summary>
+    internal static Vector2 Cone(float cosOuter, float cosInner)
+    {
+        float width = cosInner - cosOuter;
+        float scale = width > 1e-6f ? 1f / width : 1e6f;
+        return new Vector2(scale, -cosOuter * scale);
     }
 
     /// <summary>A display colour (sRGB-like, gamma 2.2) in linear light, as the shader works.</summary>

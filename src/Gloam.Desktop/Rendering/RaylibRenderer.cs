@@ -454,8 +454,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
                 if (b.LightSet != lastSet)
                 {
                     ReadOnlySpan<int> set = batches.LightSet(b.LightSet);
-                    this.lit.SetLights(queue, set);
-                    this.lit.SetShadowSlots(shadowOn[0] ? set.IndexOf(shadowLight[0]) : -1, shadowOn[1] ? set.IndexOf(shadowLight[1]) : -1);
+                    this.lit.SetLights(queue, set, shadowOn[0] ? shadowLight[0] : -1, shadowOn[1] ? shadowLight[1] : -1);
                     lastSet = b.LightSet;
                 }
                 bool textured = b.Texture >= 0;

@@ -2,8 +2,8 @@ namespace Gloam.Desktop.Tests.Rendering;
 
 /// <summary>
 /// What the renderer must put on screen, in the real window: a pillar's shadow and the texture of
-/// the floor (against the same yard with shadows off and a plain floor), and the
-/// vignette's dark corners (against the same view without it). Each run has its own scratch content
+/// the floor (against the same yard with shadows off and a plain floor), the shadow of a torch lit
+/// among lamps of other kinds, and the vignette's dark corners (against the same view without it). Each run has its own scratch content
 /// folder, whose quality file holds the one level the run is drawn at.
 /// </summary>
 public class RendererScreenshotTests : IClassFixture<VirtualDisplay>
@@ -27,7 +27,27 @@ public class RendererScreenshotTests : IClassFixture<VirtualDisplay>
           ] }
         """;
 
-    private static string Content(bool shadows, bool vignette, bool textured)
+    // The yard by the light of a torch from the left, listed after two lamps and before a faint sun
+    // (lit by kind, the torch is not where the scene lists it), so its shadow falls right of the pillar.
+    private static string TorchYard() => """
+        { "render": { "ambient": [0.05, 0.05, 0.05], "fogDensity": 0 },
+          "objects": [
+            { "name": "Cam", "tag": "MainCamera", "position": [0, 6, -5], "rotation": [40, 0, 0],
+              "components": [ { "type": "Camera", "settings": { "backgroundColor": [0, 0, 0] } } ] },
+            { "name": "Lamp A", "position": [0, 1, -30], "components": [ { "type": "Light", "settings": { "type": "Point", "range": 3 } } ] },
+            { "name": "Lamp B", "position": [5, 1, -30], "components": [ { "type": "Light", "settings": { "type": "Point", "range": 3 } } ] },
+            { "name": "Torch", "position": [-4, 2.5, 2], "rotation": [25, 90, 0],
+              "components": [ { "type": "Light", "settings": { "type": "Spot", "spotAngle": 90, "range": 14, "intensity": 3 } } ] },
+            { "name": "Sun", "rotation": [80, 0, 0],
+              "components": [ { "type": "Light", "settings": { "type": "Directional", "intensity": 0.05, "shadows": "None" } } ] },
+            { "name": "Floor", "position": [0, -0.1, 2], "scale": [20, 0.2, 20],
+              "components": [ { "type": "MeshRenderer", "settings": { "color": [0.6, 0.6, 0.6] } } ] },
+            { "name": "Pillar", "position": [0, 1.5, 2], "scale": [1, 3, 1],
+              "components": [ { "type": "MeshRenderer", "settings": { "color": [0.6, 0.6, 0.6] } } ] }
+          ] }
+        """;
+
+    private static string Content(bool shadows, bool vignette, bool textured, string? scene = null)
     {
         string folder = Path.Combine(Path.GetTempPath(), "gloam-renderer-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(folder, "scenes"));
@@ -38,7 +58,7 @@ public class RendererScreenshotTests : IClassFixture<VirtualDisplay>
               "textureFiltering": true, "shadows": {{(shadows ? "true" : "false")}}, "vignette": {{(vignette ? "true" : "false")}}, "filmGrain": false } ] }
             """);
         File.WriteAllText(Path.Combine(folder, "materials", "Concrete.json"), """{ "texture": "concrete", "textureScale": 1 }""");
-        File.WriteAllText(Path.Combine(folder, "scenes", "yard.json"), Yard(textured));
+        File.WriteAllText(Path.Combine(folder, "scenes", "yard.json"), scene ?? Yard(textured));
         return folder;
     }
 
@@ -77,6 +97,25 @@ public class RendererScreenshotTests : IClassFixture<VirtualDisplay>
             int lighterTexels = Differing(shots.With, shots.Without, front, 4, darker: false);
             Assert.True(darkerTexels > 2000 && lighterTexels > 2000, $"the floor's texture changes {darkerTexels} pixels darker and {lighterTexels} lighter");
             Assert.True(Differing(shots.With, shots.Without, front, 40, darker: true) < 500, "shadow in front of the pillar");
+        }
+        finally
+        {
+            Directory.Delete(with, recursive: true);
+            Directory.Delete(without, recursive: true);
+        }
+    }
+
+    [SkippableFact]
+    public async Task A_torch_lit_among_lamps_of_other_kinds_casts_its_own_shadow()
+    {
+        Skip.If(display.Display == null, display.SkipReason);
+        string with = Content(shadows: true, vignette: false, textured: false, TorchYard()), without = Content(shadows: false, vignette: false, textured: false, TorchYard());
+        try
+        {
+            using ScreenshotPair shots = await Pair(with, without);
+            int shaded = Differing(shots.With, shots.Without, (690, 330, 240, 60), 30, darker: true);
+            Assert.True(shaded > 5000, $"only {shaded} pixels right of the pillar are in the torch's shadow");
+            Assert.True(Differing(shots.With, shots.Without, (0, 520, 1280, 200), 30, darker: true) < 500, "shadow in front of the pillar");
         }
         finally
         {

@@ -164,6 +164,7 @@ internal sealed class WeaponsSuite : IArgumentSuite
         trace?.MarkFrameThread();
         long before = GC.GetTotalAllocatedBytes(precise: true);
         long beforeHere = GC.GetAllocatedBytesForCurrentThread();
+        long libraryBefore = (world.GetModule<PhysicsWorld>()?.LibraryStepAllocatedBytes ?? 0);
         for (int i = 0; i < measuredFrames; i++)
         {
             long start = Stopwatch.GetTimestamp();
@@ -175,6 +176,7 @@ internal sealed class WeaponsSuite : IArgumentSuite
         }
         long allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
         long allocatedHere = GC.GetAllocatedBytesForCurrentThread() - beforeHere;
+        long allocatedByLibrary = (world.GetModule<PhysicsWorld>()?.LibraryStepAllocatedBytes ?? 0) - libraryBefore;
         trace?.EndMeasure();
 
         var ms = new double[measuredFrames];
@@ -186,6 +188,8 @@ internal sealed class WeaponsSuite : IArgumentSuite
         output.WriteLine(Line(prefix + ".frame_ms_p99", p99, "0.000", "ms"));
         output.WriteLine(Line(prefix + ".alloc_bytes_per_frame", allocated / (double)measuredFrames, "0.##", "B"));
         output.WriteLine(Line(prefix + ".alloc_bytes_per_frame_frame_thread", allocatedHere / (double)measuredFrames, "0.##", "B"));
+        output.WriteLine(Line(prefix + ".alloc_bytes_per_frame_physics_library", allocatedByLibrary / (double)measuredFrames, "0.##", "B"));
+        output.WriteLine(Line(prefix + ".alloc_bytes_per_frame_outside_physics_library", (allocatedHere - allocatedByLibrary) / (double)measuredFrames, "0.##", "B"));
         output.WriteLine(Line(prefix + ".warmup_frames", warmed, "0", "frames"));
         trace?.Report(output, prefix);
         output.WriteLine(Line(prefix + ".arrows_shot", volley.ArrowsShot - shotBefore, "0", "arrows"));
@@ -243,6 +247,7 @@ internal sealed class WeaponsSuite : IArgumentSuite
         trace?.MarkFrameThread();
         long before = GC.GetTotalAllocatedBytes(precise: true);
         long beforeHere = GC.GetAllocatedBytesForCurrentThread();
+        long libraryBefore = (world.GetModule<PhysicsWorld>()?.LibraryStepAllocatedBytes ?? 0);
         for (int i = 0; i < measuredFrames; i++)
         {
             long start = Stopwatch.GetTimestamp();
@@ -253,6 +258,7 @@ internal sealed class WeaponsSuite : IArgumentSuite
         }
         long allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
         long allocatedHere = GC.GetAllocatedBytesForCurrentThread() - beforeHere;
+        long allocatedByLibrary = (world.GetModule<PhysicsWorld>()?.LibraryStepAllocatedBytes ?? 0) - libraryBefore;
         trace?.EndMeasure();
 
         var ms = new double[measuredFrames];
@@ -267,6 +273,8 @@ internal sealed class WeaponsSuite : IArgumentSuite
         output.WriteLine(Line(prefix + ".frame_ms_p99", p99, "0.000", "ms"));
         output.WriteLine(Line(prefix + ".alloc_bytes_per_frame", allocated / (double)measuredFrames, "0.##", "B"));
         output.WriteLine(Line(prefix + ".alloc_bytes_per_frame_frame_thread", allocatedHere / (double)measuredFrames, "0.##", "B"));
+        output.WriteLine(Line(prefix + ".alloc_bytes_per_frame_physics_library", allocatedByLibrary / (double)measuredFrames, "0.##", "B"));
+        output.WriteLine(Line(prefix + ".alloc_bytes_per_frame_outside_physics_library", (allocatedHere - allocatedByLibrary) / (double)measuredFrames, "0.##", "B"));
         output.WriteLine(Line(prefix + ".warmup_frames", warmed, "0", "frames"));
         trace?.Report(output, prefix);
         output.WriteLine(Line(prefix + ".shots_fired", shots, "0", "shots"));

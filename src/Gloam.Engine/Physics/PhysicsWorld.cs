@@ -670,11 +670,20 @@ public sealed partial class PhysicsWorld : IOnDemandModule<PhysicsWorld>, IDispo
 
     // ---- the frame ----
 
+    /// <summary>
+    /// Bytes the physics library's own step has allocated on the frame's thread since the world
+    /// was made: its contact and island pools grow inside the step and can be neither sized nor
+    /// reached from here, so allocation checks can tell that growth from the game's own garbage.
+    /// </summary>
+    public long LibraryStepAllocatedBytes { get; private set; }
+
     void IFrameModule.PhysicsStep(float step)
     {
         if (disposed) return;
         Prepare(step);
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         sim.Step(step, multiThread: false);
+        LibraryStepAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         movingPosesChanged = true;
         WriteBack();
         FindTriggerPairs();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Gloam.Engine.Core;
 using Gloam.Game;
 using Gloam.Game.Autoplay;
@@ -40,6 +41,7 @@ internal sealed class SoakSuite : IArgumentSuite
             output.WriteLine(FormattableString.Invariant($"soak.{level}.repeated_warnings {repeated.Count}"));
             foreach (string w in repeated.Take(5)) output.WriteLine($"  {w}");
             output.WriteLine(FormattableString.Invariant($"soak.{level}.memory_growth_mb {growthMb:0.0} MB (over {memory.Count} runs)"));
+            output.WriteLine("  memory after each run (MB): " + string.Join(" ", memory.ConvertAll(m => (m / (1024.0 * 1024.0)).ToString("0.0", CultureInfo.InvariantCulture))));
         }
     }
 

@@ -184,13 +184,7 @@ internal sealed class WeaponsSuite : IArgumentSuite
         Array.Sort(ms);
         double median = (ms[(measuredFrames - 1) / 2] + ms[measuredFrames / 2]) / 2.0;
         double p99 = ms[(int)Math.Ceiling(0.99 * measuredFrames) - 1];
-        output.WriteLine(Line(prefix + ".frame_ms_median", median, "0.000", "ms"));
-        output.WriteLine(Line(prefix + ".frame_ms_p99", p99, "0.000", "ms"));
-        output.WriteLine(Line(prefix + ".alloc_bytes_per_frame", allocated / (double)measuredFrames, "0.##", "B"));
-        output.WriteLine(Line(prefix + ".alloc_bytes_per_frame_frame_thread", allocatedHere / (double)measuredFrames, "0.##", "B"));
-        output.WriteLine(Line(prefix + ".alloc_bytes_per_frame_physics_library", allocatedByLibrary / (double)measuredFrames, "0.##", "B"));
-        output.WriteLine(Line(prefix + ".alloc_bytes_per_frame_outside_physics_library", (allocatedHere - allocatedByLibrary) / (double)measuredFrames, "0.##", "B"));
-        output.WriteLine(Line(prefix + ".warmup_frames", warmed, "0", "frames"));
+        WriteFrameFigures(output, prefix, median, p99, measuredFrames, allocated, allocatedHere, allocatedByLibrary, warmed);
         trace?.Report(output, prefix);
         output.WriteLine(Line(prefix + ".arrows_shot", volley.ArrowsShot - shotBefore, "0", "arrows"));
         output.WriteLine(Line(prefix + ".grenades_thrown", volley.GrenadesThrown - thrownBefore, "0", "grenades"));
@@ -269,13 +263,7 @@ internal sealed class WeaponsSuite : IArgumentSuite
         int hunting = 0;
         foreach (AI ai in world.FindComponents<AI>()) if (ai.target != null) hunting++;
 
-        output.WriteLine(Line(prefix + ".frame_ms_median", median, "0.000", "ms"));
-        output.WriteLine(Line(prefix + ".frame_ms_p99", p99, "0.000", "ms"));
-        output.WriteLine(Line(prefix + ".alloc_bytes_per_frame", allocated / (double)measuredFrames, "0.##", "B"));
-        output.WriteLine(Line(prefix + ".alloc_bytes_per_frame_frame_thread", allocatedHere / (double)measuredFrames, "0.##", "B"));
-        output.WriteLine(Line(prefix + ".alloc_bytes_per_frame_physics_library", allocatedByLibrary / (double)measuredFrames, "0.##", "B"));
-        output.WriteLine(Line(prefix + ".alloc_bytes_per_frame_outside_physics_library", (allocatedHere - allocatedByLibrary) / (double)measuredFrames, "0.##", "B"));
-        output.WriteLine(Line(prefix + ".warmup_frames", warmed, "0", "frames"));
+        WriteFrameFigures(output, prefix, median, p99, measuredFrames, allocated, allocatedHere, allocatedByLibrary, warmed);
         trace?.Report(output, prefix);
         output.WriteLine(Line(prefix + ".shots_fired", shots, "0", "shots"));
         output.WriteLine(Line(prefix + ".damage_dealt", hpBefore - CrowdHitPoints(world), "0", "hp"));
@@ -306,6 +294,18 @@ internal sealed class WeaponsSuite : IArgumentSuite
         double sum = 0;
         foreach (NpcHealth h in world.FindComponents<NpcHealth>()) sum += h.hitPoints;
         return sum;
+    }
+
+    /// <summary>The frame time and the garbage per frame: every thread's, the frame thread's, and the frame thread's inside and outside the physics library's step.</summary>
+    private static void WriteFrameFigures(TextWriter output, string prefix, double median, double p99, int frames, long allocated, long allocatedHere, long allocatedByLibrary, int warmed)
+    {
+        output.WriteLine(Line(prefix + ".frame_ms_median", median, "0.000", "ms"));
+        output.WriteLine(Line(prefix + ".frame_ms_p99", p99, "0.000", "ms"));
+        output.WriteLine(Line(prefix + ".alloc_bytes_per_frame", allocated / (double)frames, "0.##", "B"));
+        output.WriteLine(Line(prefix + ".alloc_bytes_per_frame_frame_thread", allocatedHere / (double)frames, "0.##", "B"));
+        output.WriteLine(Line(prefix + ".alloc_bytes_per_frame_physics_library", allocatedByLibrary / (double)frames, "0.##", "B"));
+        output.WriteLine(Line(prefix + ".alloc_bytes_per_frame_outside_physics_library", (allocatedHere - allocatedByLibrary) / (double)frames, "0.##", "B"));
+        output.WriteLine(Line(prefix + ".warmup_frames", warmed, "0", "frames"));
     }
 
     private static string Line(string name, double value, string format, string unit) =>
